@@ -1,0 +1,2 @@
+namespace Lumbra.Engine.Raylib;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Lumbra.Engine;
+internal static class AssemblyMarker { }

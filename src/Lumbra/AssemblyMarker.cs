@@ -1,0 +1,2 @@
+namespace Quorvel.Lumbra;
+internal static class AssemblyMarker { }
