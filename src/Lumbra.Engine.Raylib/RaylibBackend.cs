@@ -1,4 +1,3 @@
-using Lumbra.Engine.Raylib.Audio;
 using Lumbra.Engine.Raylib.Drawing;
 using Lumbra.Engine.Raylib.Text;
 using Lumbra.Engine.Raylib.Window;
@@ -9,6 +8,7 @@ namespace Lumbra.Engine.Raylib;
 
 using ETexture2D = Lumbra.Engine.Texture2D;
 using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 /// <summary>
 /// The desktop backend: one window, the scene and UI drawn into the 16:9 game view, post passes,
@@ -21,8 +21,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly ToneShader _tone;
     private readonly GpuResources _gpu;
     private readonly SceneDrawer _scene;
-    private readonly UiDrawer _ui;
-    private readonly RaylibAudioOutput _audio;
+    private readonly UiDrawer? _ui = null;
     private readonly Func<ETexture2D> _grab;
     private RenderTexture2D _post;
     private string? _screenshotPath;
@@ -48,9 +47,6 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _tone = new ToneShader();
         _gpu = new GpuResources(log);
         _scene = new SceneDrawer(_lighting, _gpu);
-        _ui = new UiDrawer(_gpu, Font, log);
-        _audio = new RaylibAudioOutput(log);
-        AudioOutput.current = _audio;
         ScreenCapture.backendFulfils = true;
         _grab = GrabGameView;
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
@@ -61,15 +57,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public bool ScreenshotFailed => _screenshotFailed;
 
+    /// <summary>Drawn over the UI each frame (view width, height); for program-level overlays.</summary>
+    public Action<int, int>? DrawOverlay { get; set; }
+
     public void BeginFrame()
     {
         _window.Update();
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
-        Screen.fullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         RaylibInput.Poll(_window.Letterbox);
     }
 
-    public void UpdateAudio() => _audio.Update();
+    public void UpdateAudio() { }
 
     public void Draw()
     {
@@ -81,7 +79,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
         bool overlayOn = overlay.A > 0;
         if (overlayOn && !PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
-        _ui.Draw(view.Texture.Width, view.Texture.Height);
+        _ui?.Draw(view.Texture.Width, view.Texture.Height);
+        DrawOverlay?.Invoke(view.Texture.Width, view.Texture.Height);
         if (overlayOn && PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
         RL.EndTextureMode();
     }
@@ -90,7 +89,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         RenderTexture2D view = _window.Target;
         ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone : _scene.CameraTone;
-        Texture2D picture = view.Texture;
+        RTexture picture = view.Texture;
         if (tone != ColorTone.Normal)
         {
             // The tone is baked into a second target so that captures see it too.
@@ -134,10 +133,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void Dispose()
     {
-        AudioOutput.Reset();
         ScreenCapture.backendFulfils = false;
-        _audio.Dispose();
-        _ui.Dispose();
+        _ui?.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
         _tone.Dispose();

@@ -18,7 +18,7 @@ using RTexture = Raylib_cs.Texture2D;
 /// texture or the game view; opaque renderers first, then blended ones back to front.
 /// Allocates nothing per frame once every mesh and texture is uploaded.
 /// </summary>
-public sealed class SceneDrawer : IDisposable
+public sealed partial class SceneDrawer : IDisposable
 {
     private struct Blended
     {
@@ -263,7 +263,8 @@ public sealed class SceneDrawer : IDisposable
             if (!r.isActiveAndEnabled) continue;
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
             EMaterial? m = r.sharedMaterial;
-            bool isBlended = r is SpriteRenderer || (m != null && m.isTransparent);
+            bool isBlended = m != null && m.isTransparent;
+            IsSprite(r, ref isBlended);
             if (isBlended)
             {
                 if (blended == _blended.Length) Array.Resize(ref _blended, _blended.Length * 2);
@@ -294,11 +295,9 @@ public sealed class SceneDrawer : IDisposable
     private unsafe void DrawOne(Renderer r, ECamera cam)
     {
         EMaterial? m = r.sharedMaterial;
-        if (r is SpriteRenderer sr)
-        {
-            DrawSprite(sr, m, cam);
-            return;
-        }
+        bool handled = false;
+        DrawSprite(r, m, cam, ref handled);
+        if (handled) return;
         if (r is not MeshRenderer mr) return;
         Lumbra.Engine.Mesh? mesh = mr.currentMesh;
         if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
@@ -316,43 +315,9 @@ public sealed class SceneDrawer : IDisposable
         DrawnLastFrame++;
     }
 
-    private unsafe void DrawSprite(SpriteRenderer sr, EMaterial? m, ECamera cam)
-    {
-        if (!_quadOk) return;
-        Sprite? sprite = sr.sprite;
-        Vector2 size = sr.worldSize;
-        Vector2 pivot = new(0.5f, 0.5f);
-        Vector4 uv = new(1, 1, 0, 0);
-        RTexture tex = _gpu.White;
-        if (sprite != null)
-        {
-            tex = _gpu.GetTexture(sprite.texture);
-            float tw = Math.Max(1, sprite.texture.width), th = Math.Max(1, sprite.texture.height);
-            Rect rc = sprite.rect;
-            uv = UvTransform(new Vector2(rc.width / tw, rc.height / th), new Vector2(rc.x / tw, rc.y / th));
-            if (rc.width > 0 && rc.height > 0) pivot = new Vector2(sprite.pivot.X / rc.width, sprite.pivot.Y / rc.height);
-        }
-        else if (m?.mainTexture != null) tex = _gpu.GetTexture(m.mainTexture);
-
-        Transform t = sr.transform;
-        Matrix4x4 world;
-        Vector3 scale = t.lossyScale;
-        var local = Matrix4x4.CreateScale(size.X * (sr.flipX ? -1 : 1), size.Y * (sr.flipY ? -1 : 1), 1)
-            * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
-        if (sr.faceCamera)
-            world = local * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(t.position);
-        else
-            world = local * t.localToWorldMatrix;
-
-        EColor c = sr.color * (m?.color ?? EColor.white);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c, c.a);
-        _shader.SetSurface(Vector3.Zero, m?.unlit ?? true, uv, 0.004f);
-        Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_quad, _material, Handedness.ToRaylibModel(world));
-        Rlgl.EnableBackfaceCulling();
-        DrawnLastFrame++;
-    }
+    // Sprites in the world join when the UI's sprite type is in (SceneDrawer.Sprites.cs).
+    partial void IsSprite(Renderer r, ref bool blended);
+    partial void DrawSprite(Renderer r, EMaterial? m, ECamera cam, ref bool handled);
 
     private static Vector3 Emission(EMaterial? m)
     {

@@ -4,6 +4,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Lumbra.Engine.Raylib.Window;
 
+using Color = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// The desktop window. The game draws into a render texture the size of the 16:9 viewport,
 /// which is then copied 1:1 into the middle of the window between black bars.

@@ -56,9 +56,9 @@ public sealed class Camera : Behaviour
     public int pixelHeight => Math.Max(1, (int)MathF.Round((targetTexture?.height ?? Screen.height) * rect.W));
     public float aspect => pixelWidth / (float)pixelHeight;
 
-    protected internal override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
-    protected internal override void OnDisable() => Enabled.Remove(this);
-    protected internal override void OnDestroy() => Enabled.Remove(this);
+    protected override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDestroy() => Enabled.Remove(this);
 
     internal static void ResetAll() => Enabled.Clear();
 
@@ -104,17 +104,5 @@ public sealed class Camera : Behaviour
     {
         Vector2 o = ViewOrigin;
         return ScreenToWorldPoint(new Vector3(o.X + viewport.X * pixelWidth, o.Y + viewport.Y * pixelHeight, viewport.Z));
-    }
-
-    /// <summary>The ray from the camera through a screen point (pixels, y up).</summary>
-    public Ray ScreenPointToRay(Vector3 screen)
-    {
-        if (orthographic)
-        {
-            Vector3 p = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
-            return new Ray(p, transform.forward);
-        }
-        Vector3 near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
-        return new Ray(near, near - transform.position);
     }
 }

@@ -21,9 +21,9 @@ public sealed class Light : Behaviour
     /// <summary>The lights enabled in live objects, in the order they came on (no copy: do not modify).</summary>
     public static IReadOnlyList<Light> enabledLights => Enabled;
 
-    protected internal override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
-    protected internal override void OnDisable() => Enabled.Remove(this);
-    protected internal override void OnDestroy() => Enabled.Remove(this);
+    protected override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDestroy() => Enabled.Remove(this);
 
     internal static void ResetAll() => Enabled.Clear();
 }

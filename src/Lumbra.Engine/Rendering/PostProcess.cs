@@ -74,9 +74,9 @@ public sealed class PostProcessVolume : Behaviour
     public float weight { get; set; } = 1f;
     public float priority { get; set; }
 
-    protected internal override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
-    protected internal override void OnDisable() => Enabled.Remove(this);
-    protected internal override void OnDestroy() => Enabled.Remove(this);
+    protected override void OnEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
+    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnDestroy() => Enabled.Remove(this);
 
     /// <summary>The volume drawn this frame, or null.</summary>
     public static PostProcessVolume? current
@@ -148,5 +148,6 @@ public static class RenderingState
         RenderSettings.Reset();
         PostProcessSettings.Reset();
         ScreenCapture.Reset();
+        Screen.Reset();
     }
 }
