@@ -276,7 +276,9 @@ public static class YamlObjectReader
             concrete = declaredType;
         }
 
-        if (!AssetTypes.IsEligible(concrete))
+        // Untagged values take the declared class, which code chose; it must still be constructible data.
+        if (concrete.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null
+            || (tag == null && !AssetTypes.IsEligible(concrete)))
         {
             throw Error(context, node, path, $"{concrete.Name} cannot be read from content");
         }
