@@ -12,6 +12,7 @@ public static class DemoScene
     public const string Name = "Demo";
     public const string Line = "ようこそ、ルンブラの世界へ。星の降る町で、あなたを待っている人がいます。";
     public const float Tile = 1.6f;
+    public const string Music = "audio/bgm/bgm_harbor_day.wav";
 
     public static void Register() => SceneRegistry.Register(Name, Build);
 
@@ -63,7 +64,13 @@ public static class DemoScene
         lamp.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { color = new Color(1f, 0.85f, 0.55f), emissionColor = new Color(0.9f, 0.6f, 0.3f), unlit = true };
 
         BuildCharacter(new Vector3(0, 0.2f, 0), 210f);
-        scene.name.ToString();
+
+        var music = new GameObject("BGM").AddComponent<AudioSource>();
+        music.clip = AudioClip.Load(Music);
+        music.loop = true;
+        music.volume = 0.6f;
+        music.outputGroup = AudioMixer.main.FindGroup(AudioMixer.BgmGroup);
+        music.Play();
     }
 
     private static void BuildCharacter(Vector3 at, float yaw)

@@ -1,3 +1,4 @@
+using Lumbra.Engine.Raylib.Audio;
 using Lumbra.Engine.Raylib.Drawing;
 using Lumbra.Engine.Raylib.Text;
 using Lumbra.Engine.Raylib.Window;
@@ -17,6 +18,7 @@ using RTexture = Raylib_cs.Texture2D;
 public sealed class RaylibBackend : IBackend, IDisposable
 {
     private readonly GameWindow _window = new();
+    private readonly RaylibAudioOutput _audio;
     private readonly LightingShader _lighting;
     private readonly ToneShader _tone;
     private readonly GpuResources _gpu;
@@ -47,6 +49,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _tone = new ToneShader();
         _gpu = new GpuResources(log);
         _scene = new SceneDrawer(_lighting, _gpu);
+        _audio = new RaylibAudioOutput(log);
+        AudioOutput.current = _audio;
         ScreenCapture.backendFulfils = true;
         _grab = GrabGameView;
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
@@ -67,7 +71,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         RaylibInput.Poll(_window.Letterbox);
     }
 
-    public void UpdateAudio() { }
+    public void UpdateAudio() => _audio.Update();
 
     public void Draw()
     {
@@ -133,7 +137,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void Dispose()
     {
+        AudioOutput.Reset();
         ScreenCapture.backendFulfils = false;
+        _audio.Dispose();
         _ui?.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
