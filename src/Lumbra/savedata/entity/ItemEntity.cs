@@ -1,3 +1,4 @@
+using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.SaveData;
 
 namespace Quorvel.Lumbra.SaveData.Entity;
@@ -54,34 +55,46 @@ public class ItemEntity : IEntity
     /// Takes back the field items of chapter-0 rows found since the chapter copy: an item stays when
     /// the copy holds it or when it is a capsule-machine prize.
     /// </summary>
-    /// <param name="collections">Every collection row as (id, released chapter), in table order.</param>
-    /// <param name="gachaCollectionIds">The collection id of every capsule-machine row.</param>
-    public void RestoreChapter(IEnumerable<(int Id, int ReleasedChapterNo)> collections, IEnumerable<int> gachaCollectionIds)
+    public void RestoreChapter(IReadOnlyList<CollectionData> collections, IReadOnlyList<GachaData> gachas)
     {
         try
         {
-            var prizes = new HashSet<int>(gachaCollectionIds);
-            foreach (var (id, releasedChapter) in collections)
+            foreach (var row in collections)
             {
-                if (releasedChapter != 0)
+                if (row._released_chapter_no != 0)
                     continue;
-                var owned = GetCollectionSavedata(id);
+                var owned = GetCollectionSavedata(row._id);
                 if (owned is null)
                     continue;
-                bool keep = prizes.Contains(id);
-                foreach (var backup in _backupItems)
-                {
-                    if (backup is not null && backup.CollectionId == id)
-                        keep = true;
-                }
-                if (!keep)
-                    _items.Remove(owned);
+                if (HasBackup(row._id) || IsPrize(gachas, row._id))
+                    continue;
+                _items.Remove(owned);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             SaveLog.Warning("エラーが発生しました");
         }
+    }
+
+    private bool HasBackup(int id)
+    {
+        foreach (var backup in _backupItems)
+        {
+            if (backup is not null && backup.CollectionId == id)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsPrize(IReadOnlyList<GachaData> gachas, int id)
+    {
+        foreach (var gacha in gachas)
+        {
+            if (gacha is not null && gacha._collectionId == id)
+                return true;
+        }
+        return false;
     }
 
     public void onSave() { }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.SaveData.Entity.Variable;
 
 namespace Quorvel.Lumbra.SaveData.Entity;
@@ -339,6 +340,51 @@ public partial class MainEntity : IEntity
     }
 
     public void SetIsInitLocaleProcess(bool value) => _isInitLocaleProcess = value;
+
+    /// <summary>
+    /// Developer tools: every stored flag, integer and text goes back to its declared initial value;
+    /// cleared events and event layers are emptied. A variable the table no longer declares keeps its value.
+    /// </summary>
+    public void Initialize(VariableManager variables)
+    {
+        foreach (var flag in _flagList)
+        {
+            if (flag is not null && variables.GetFlagById(flag._id) is { } declared)
+                flag._value = declared.IsSet;
+        }
+        foreach (var integer in _intList)
+        {
+            if (integer is not null && variables.GetIntegerById(integer._id) is { } declared)
+                integer._value = declared.Value;
+        }
+        foreach (var text in _stringList)
+        {
+            if (text is not null && variables.GetStringById(text._id) is { } declared)
+                text._value = declared.Value;
+        }
+        _eventFlags.Clear();
+        _eventLayers.Clear();
+    }
+
+    /// <summary>A new game's values: every declared flag, then integer, then text, at its initial value in table order.</summary>
+    internal void Seed(VariableManager variables)
+    {
+        foreach (var flag in variables.FlagList)
+        {
+            if (flag is not null)
+                SetFlagByID(flag.Id, flag.IsSet);
+        }
+        foreach (var integer in variables.IntegerList)
+        {
+            if (integer is not null)
+                SetIntegerByID(integer.Id, integer.Value);
+        }
+        foreach (var text in variables.StringList)
+        {
+            if (text is not null)
+                SetStringByID(text.Id, text.Value);
+        }
+    }
 
     public bool IsRestoreChapter() => _backupFlagList.Count > 0;
 
