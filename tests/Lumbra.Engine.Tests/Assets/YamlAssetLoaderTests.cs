@@ -136,6 +136,7 @@ public sealed class YamlAssetLoaderTests : IDisposable
         _content.Write("tables/sub/c.yaml", "!TalkRow\n_id: 4");
         var failures = new List<AssetLoadException>();
         AssetDatabase.LoadFailed += failures.Add;
+        var log = new LogCapture().Expect("[AssetDatabase]");
         try
         {
             Assert.Null(AssetDatabase.Load<Holder>("tables/missing"));
@@ -147,9 +148,11 @@ public sealed class YamlAssetLoaderTests : IDisposable
         finally
         {
             AssetDatabase.LoadFailed -= failures.Add;
+            log.Dispose();
         }
 
         Assert.Equal(4, failures.Count);
+        Assert.True(log.Contains("tables/b.yaml:2: field 'publicScale'", LogType.Error));
         Assert.Contains(failures, f => f.File == "tables/b.yaml" && f.Line == 2 && f.Field == "publicScale");
     }
 
