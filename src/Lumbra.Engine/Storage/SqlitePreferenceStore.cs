@@ -41,7 +41,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     /// </summary>
     public static SqlitePreferenceStore Open(string directory, Action<string>? warn = null, DateTime? now = null)
     {
-        warn ??= message => Console.Error.WriteLine(message);
+        warn ??= Debug.LogWarning;
         Directory.CreateDirectory(directory);
         string path = System.IO.Path.Combine(directory, FileName);
         string? movedAside = null;

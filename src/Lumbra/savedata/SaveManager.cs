@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
@@ -11,7 +12,7 @@ namespace Quorvel.Lumbra.SaveData;
 /// Owns the six save records of the run and moves them to and from numbered slots of the preference
 /// store; keeps the chapter copies and schedules the come-back notifications.
 /// </summary>
-public class SaveManager : ISaveManager
+public class SaveManager : MonoBehaviour, ISaveManager
 {
     public const int SLOT_NON = -1;
     public const int SLOT_AUTO_SAVE = 0;
@@ -55,6 +56,10 @@ public class SaveManager : ISaveManager
     /// <summary>The slot last passed to <see cref="Load"/>.</summary>
     public int OpenSlot => _openSlot;
 
+    // Set when a fresh state was made before the variable table arrived.
+    private bool _needsSeed;
+
+    /// <summary>The services this one works with; a fresh state made before they arrived is seeded now.</summary>
     public void Construct(VariableManager? variable, LocalNotification? localNotification,
         LocalizeMessageManager? localize, ConstantManager? constants)
     {
@@ -62,10 +67,17 @@ public class SaveManager : ISaveManager
         _localNotificationManager = localNotification;
         _localizeManager = localize;
         _constantManager = constants;
+        if (_needsSeed && _variable is not null)
+        {
+            _mainData.Seed(_variable);
+            _needsSeed = false;
+        }
     }
 
+    protected override void Awake() => Create();
+
     /// <summary>Start of the run: always a fresh state (slot -1 is never saved), then no notification pending.</summary>
-    public void Create()
+    internal void Create()
     {
         RebuildEntities();
         DeleteSaveData(SLOT_NON);
@@ -228,6 +240,7 @@ public class SaveManager : ISaveManager
         _charaData = new CharaEntity();
         _itemData = new ItemEntity();
         _mainData = NewMainEntity();
+        _needsSeed = _variable is null;
         // A new game keeps no coins found and no message log of the game before it.
         _coinData = new CoinEntity();
         _messageLogData = new MessageLogEntity();

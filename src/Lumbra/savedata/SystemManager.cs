@@ -1,10 +1,11 @@
+using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Quorvel.Lumbra.SaveData;
 
 /// <summary>Keeps the slot-independent save for the whole run; its records always use slot 0.</summary>
-public class SystemManager : ISystemManager
+public class SystemManager : MonoBehaviour, ISystemManager
 {
     public const int SYSTEM_VERSION = 1;
 
@@ -23,7 +24,7 @@ public class SystemManager : ISystemManager
     private DebugEntity _debugData = new();
 
     /// <summary>Start of the run: reads the system save, or makes a fresh one in memory.</summary>
-    public void Create() => Load();
+    protected override void Awake() => Load();
 
     public bool IsSaveInited { get => _isSaveInited; set => _isSaveInited = value; }
     public SettingEntity SettingData { get => _settingData; set => _settingData = value; }

@@ -1,10 +1,12 @@
+using Lumbra.Engine;
+
 namespace Quorvel;
 
 /// <summary>
 /// Local notifications. The desktop has no notification plug-in, so scheduled notifications are
 /// recorded (and logged) instead of shown; the calls keep the effects callers rely on.
 /// </summary>
-public class LocalNotification
+public class LocalNotification : MonoBehaviour
 {
     public const string ChannelName = "通知用のチャンネル";
     public const string ProductName = "Lumbra";
@@ -27,8 +29,8 @@ public class LocalNotification
 
     public string? CreatedChannel { get; private set; }
 
-    /// <summary>Creates the notification channel, as the service does when it is made.</summary>
-    public void CreateChannel() => CreatedChannel = ChannelName;
+    /// <summary>The service asks for its notification channel as soon as it is made.</summary>
+    protected override void Awake() => CreatedChannel = ChannelName;
 
     /// <summary>Replaces the notification of <paramref name="tag"/>; with time 0 or notifications off it only cancels.</summary>
     public void addLocalNotification(string message, int tag, long timeSeconds)

@@ -1,3 +1,4 @@
+using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel;
 using Quorvel.Lumbra.Common;
@@ -44,11 +45,14 @@ internal static class SaveFixture
         return new LocalizeMessageManager { _localizeManager = table };
     }
 
+    public static LocalNotification Notifications() => new GameObject("LocalNotification").AddComponent<LocalNotification>();
+
+    /// <summary>A save manager made as the service is: created (fresh state), then given its services.</summary>
     public static SaveManager Manager(LocalNotification? notification = null, Func<DateTime>? clock = null)
     {
-        var manager = new SaveManager { Clock = clock ?? (() => Now) };
-        manager.Construct(Variables(), notification ?? new LocalNotification(), Texts(), Constants());
-        manager.Create();
+        var manager = new GameObject("SaveManager(Clone)").AddComponent<SaveManager>();
+        manager.Clock = clock ?? (() => Now);
+        manager.Construct(Variables(), notification ?? Notifications(), Texts(), Constants());
         return manager;
     }
 }

@@ -1,3 +1,4 @@
+using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel;
 using Quorvel.Lumbra.SaveData;
@@ -8,9 +9,22 @@ namespace Lumbra.Tests.SaveData;
 
 public class SaveManagerTests : IDisposable
 {
-    private readonly MemoryPreferenceStore _store = PlayerPrefs.Reset();
+    private readonly MemoryPreferenceStore _store;
+    private readonly LogCapture _log;
 
-    public void Dispose() => PlayerPrefs.Reset();
+    public SaveManagerTests()
+    {
+        EngineHost.Reset();
+        _store = PlayerPrefs.Reset();
+        _log = new LogCapture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        PlayerPrefs.Reset();
+        EngineHost.Reset();
+    }
 
     private static void Play(SaveManager m)
     {
@@ -53,6 +67,7 @@ public class SaveManagerTests : IDisposable
         var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
         PlayerPrefs.Use(store);
         var first = SaveFixture.Manager();
+        Assert.Equal("通知用のチャンネル", SaveFixture.Notifications().CreatedChannel);
         Play(first);
         Assert.True(first.Save(4));
         // What a load sets whatever was stored.
@@ -78,6 +93,7 @@ public class SaveManagerTests : IDisposable
     public void Latest_slot_follows_saves_and_deletes()
     {
         var m = SaveFixture.Manager();
+        _log.Expect("[SaveManager] セーブデータのスロット(-1)にはセーブ出来ません");
         Assert.False(m.Save(-1));
         Assert.Equal(-1, m.GetLatestSlot());
         Assert.False(_store.HasKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, -1)));
@@ -148,6 +164,7 @@ public class SaveManagerTests : IDisposable
 
         m.MainData.SetFlagByID(12, false);
         m.MainData._intList = null!; // a record that cannot be written
+        _log.Expect("[SaveManager] Save of slot 2 failed");
         Assert.False(m.Save(2));
         Assert.Equal(before, _store.GetString("QUORVEL_LUMBRA_PREF_KEY_2_MAINENTITY__FLAGLIST"));
         Assert.Equal(2, m.GetLatestSlot());
@@ -165,6 +182,7 @@ public class SaveManagerTests : IDisposable
         Assert.True(m.Save(1));
         int saves = _store.SaveCount;
         _store.FailNextSave = new IOException("disk full");
+        _log.Expect("[SaveManager] Save of slot 6 failed");
         Assert.False(m.Save(6));
         Assert.False(_store.HasKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, 6)));
         Assert.Equal(1, m.GetLatestSlot());
@@ -193,20 +211,9 @@ public class SaveManagerTests : IDisposable
         other.CacheData.CurrentMapId = 77;
         _store.SetString(key, bad);
 
-        var lines = new List<string>();
-        SaveLog.Logged += lines.Add;
-        bool whole;
-        try
-        {
-            whole = other.Load(3);
-        }
-        finally
-        {
-            SaveLog.Logged -= lines.Add;
-        }
-
-        Assert.False(whole);
-        Assert.Contains(lines, l => l.Contains("[SaveManager]") && l.Contains(key));
+        _log.Expect(key);
+        Assert.False(other.Load(3));
+        Assert.Contains(_log.Entries, e => e.IsError && e.message.StartsWith("[SaveManager] ") && e.message.Contains(key));
         // Nothing of the game loaded before remains in any record.
         Assert.NotEqual(99, other.MainData.GetIntegerByID(7, 0));
         Assert.DoesNotContain(other.CoinData._coins, c => c.CoinId == 1);
@@ -220,6 +227,7 @@ public class SaveManagerTests : IDisposable
         m.FirstLaunch();
         m.Save(1);
         _store.SetString(SaveKey.ForSlot(SaveKey.IS_SAVE_INITED, 1), "yes");
+        _log.Expect("IS_SAVE_INITED_1: \"yes\" is neither True nor False");
         Assert.False(m.Load(1));
         Assert.False(m.IsSaveInited);
         _store.SetString(SaveKey.ForSlot(SaveKey.IS_SAVE_INITED, 1), "tRuE");
@@ -274,7 +282,7 @@ public class SaveManagerTests : IDisposable
     public void Pausing_schedules_reminders_one_and_three_days_after_the_last_save(int savedDaysAgo, int? tag2, int? tag3)
     {
         var now = SaveFixture.Now;
-        var notifications = new LocalNotification();
+        var notifications = SaveFixture.Notifications();
         var m = SaveFixture.Manager(notifications, () => now);
         now = SaveFixture.Now.AddDays(savedDaysAgo);
         m.Save(2);
@@ -295,7 +303,7 @@ public class SaveManagerTests : IDisposable
     [Fact]
     public void No_reminder_without_a_saved_slot()
     {
-        var notifications = new LocalNotification();
+        var notifications = SaveFixture.Notifications();
         var m = SaveFixture.Manager(notifications);
         m.OnApplicationQuit();
         Assert.Empty(notifications.ScheduledByTag);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.SaveData.Entity.Variable;
 
@@ -316,7 +317,7 @@ public partial class MainEntity : IEntity
 
     public Vector3 GetPlayerPos() => new(_playerPosX, _playerPosY, _playerPosZ);
 
-    public Quaternion GetPlayerRot() => EulerToQuaternion(_playerRotX, _playerRotY, _playerRotZ);
+    public Quaternion GetPlayerRot() => Quat.Euler(_playerRotX, _playerRotY, _playerRotZ);
 
     public int AddCoin(int coin)
     {
@@ -414,17 +415,32 @@ public partial class MainEntity : IEntity
         _quizNewList = CopyHelper.DeepCopy(_backupQuizNewList);
     }
 
-    // Euler degrees applied Z, then X, then Y, as the engine's rotations are.
-    private static Quaternion EulerToQuaternion(float x, float y, float z)
+    /// <summary>Keeps the world pose of the player's parent (the moving rig), when there is a player with a parent.</summary>
+    public void SetPlayerTransform()
     {
-        const float toRad = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * toRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * toRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * toRad);
-        return qy * qx * qz;
+        var player = GameObject.FindWithTag("Player");
+        var rig = player is null ? null : player.transform.parent;
+        if (rig is null)
+            return;
+        var position = rig.position;
+        var euler = rig.eulerAngles;
+        _playerPosX = position.X;
+        _playerPosY = position.Y;
+        _playerPosZ = position.Z;
+        _playerRotX = euler.X;
+        _playerRotY = euler.Y;
+        _playerRotZ = euler.Z;
     }
 
-    public void SetPlayerTransform() { }
-
-    public void SetCameraFixed() { }
+    /// <summary>Keeps the camera rig's axis locks, when the main camera carries the rig.</summary>
+    public void SetCameraFixed()
+    {
+        var camera = GameObject.FindWithTag("MainCamera");
+        if (camera is null || camera.GetComponent<ICameraFixedState>() is not { } rig)
+            return;
+        _cameraFixedX = rig.IsFixedX;
+        _cameraFixedZ = rig.IsFixedZ;
+        _cameraFixedTargetPosX = rig.FixedTargetPosX;
+        _cameraFixedTargetPosZ = rig.FixedTargetPosZ;
+    }
 }
