@@ -170,6 +170,20 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (_destroyed || (!includeInactive && !_activeInHierarchy)) return null;
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        var children = _transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = children[i]._gameObject!.GetComponentInChildren(type, includeInactive);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
