@@ -26,6 +26,8 @@ public class ScenarioData : IDBasedData
     internal void SetId(int id) => _id = id;
 
     internal string EndedLogLine => _endedLogLine ??= "Scenario ended: " + ToString();
+
+    public override string ToString() => $"{name} ({GetType().Name} {Id})";
 }
 
 /// <summary>An NPC talk: each command is present only while the condition list at its index holds.</summary>
