@@ -34,7 +34,7 @@ public sealed class RunLoopTests : IDisposable
     public void A_delay_holds_the_scenario_and_its_successor_runs_in_the_frame_the_delay_finishes()
     {
         var after = new ProbeCommand("after");
-        _w.Exec.Execute(Build.Scenario(0, Build.Delay(0.1f), after), null, null);
+        _w.Exec.Execute(Build.Scenario(0, Build.Delay(0.09f), after), null, null);
 
         int frames = 0;
         while (after.StartFrames.Count == 0 && frames < 100)
@@ -43,8 +43,8 @@ public sealed class RunLoopTests : IDisposable
             frames++;
         }
 
-        // 0.1 s at 1/60 s per frame: the count goes below zero in the seventh frame.
-        Assert.Equal(7, frames);
+        // 0.09 s at 1/60 s per frame: the count goes below zero in the sixth frame.
+        Assert.Equal(6, frames);
         Assert.Single(after.StartFrames);
         Assert.False(_w.Exec.IsReady());
     }

@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Scenario.Event;
 
 namespace Quorvel.Lumbra.Datas.Scenario;

@@ -49,7 +49,7 @@ public partial class EventExecutor
         _fullFade.DestroyOverlay();
     }
 
-    private void StartFade(FadeChannel channel, GameObject? template, float r, float g, float b,
+    private void StartFade(FadeChannel channel, Template? template, float r, float g, float b,
         float start, float end, float time, Action? callback, bool isFull)
     {
         bool created = false;
@@ -329,7 +329,7 @@ public partial class EventExecutor
 
         public bool HasOverlay => Instance != null;
 
-        public void CreateOverlay(GameObject? template)
+        public void CreateOverlay(Template? template)
         {
             GameObject instance;
             if (template != null)

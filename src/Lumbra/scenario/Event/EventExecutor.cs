@@ -29,9 +29,9 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     [SerializeField] internal ScenarioManager? _scenarioManager;
     [SerializeField] internal ConstantManager? _constantManager;
     [SerializeField] internal VariableManager? _variableManager;
-    [SerializeField] internal GameObject? _canvas;
-    [SerializeField] internal GameObject? _fadeObject;
-    [SerializeField] internal GameObject? _fullFadeCanvas;
+    [SerializeField] internal Template? _canvas;
+    [SerializeField] internal Template? _fadeObject;
+    [SerializeField] internal Template? _fullFadeCanvas;
 
     // Services filled by the container.
     [Inject] internal ISaveManager? _saveManager;
