@@ -4,7 +4,7 @@ using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
-using Quorvel.Lumbra.Services;
+using Quorvel;
 
 namespace Quorvel.Lumbra.Tests.Scenario;
 
@@ -91,7 +91,8 @@ internal sealed class RecordingAnalytics : IAnalyticsManager
 {
     public readonly List<int> ClearedEvents = new();
 
-    public void SendLogEvent(string name, string text) { }
+    public void SendLogEvent(string eventName, string text) { }
+    public void SendChapterLogEvent(string format, string text) { }
     public void SendEventClearLogEvent(int eventId) => ClearedEvents.Add(eventId);
     public void SendRewardLogEvent(int eventId) { }
     public void SendGachaLogEvent(int eventId) { }

@@ -1,5 +1,4 @@
 using Lumbra.Engine;
-using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Cameras;
 using Quorvel.Lumbra.Chara;
 
@@ -74,13 +73,6 @@ public partial class EventExecutor
             var older = channel.Callback;
             channel.Stop();
             older?.Invoke();
-        }
-
-        if (isFull && isFadeIn)
-        {
-            var panel = GameObject.Find("BlackPanel");
-            var image = panel != null ? panel.GetComponent<Image>() : null;
-            if (image != null) image.enabled = false;
         }
 
         channel.Begin(speed, end, isFadeIn, immediate, callback);
@@ -194,12 +186,6 @@ public partial class EventExecutor
             if (row == null || !row._eventHideFlag) continue;
             model.SetActive(false);
             _hideCharas.Add(model);
-            var agent = parent.GetComponent<NavMeshAgent>();
-            if (agent != null)
-            {
-                agent.enabled = false;
-                _disabledCharaNavMeshes.Add(agent);
-            }
         }
     }
 
@@ -286,7 +272,7 @@ public partial class EventExecutor
     /// <summary>Gives the camera back to the map after an event.</summary>
     private void LoadFirstCameraData()
     {
-        Physics.simulationEnabled = true;
+        Time.fixedStepEnabled = true;
         if (_scenarioManager == null || !_scenarioManager.IsScenarioEvent(_runningEventID)) return;
         var cameraObject = GetCamera();
         var rig = cameraObject != null ? cameraObject.GetComponent<CameraPosition>() : null;
@@ -314,7 +300,6 @@ public partial class EventExecutor
     private sealed class FadeChannel
     {
         private readonly string _objectName;
-        private Image? _image;
 
         public FadeChannel(string objectName) => _objectName = objectName;
 
@@ -339,30 +324,25 @@ public partial class EventExecutor
             else
             {
                 instance = new GameObject(_objectName);
-                var child = new GameObject("Image");
-                child.transform.SetParent(instance.transform, false);
-                child.AddComponent<Image>();
             }
             instance.name = _objectName;
             Instance = instance;
-            _image = instance.GetComponentInChildren<Image>(true);
         }
+
+        public Color Color { get; private set; }
 
         public void SetColor(float r, float g, float b, float a)
         {
             Alpha = a;
-            if (_image != null) _image.color = new Color(r, g, b, a);
+            Color = new Color(r, g, b, a);
         }
 
         public void SetAlpha(float a)
         {
             Alpha = a;
-            if (_image != null)
-            {
-                var c = _image.color;
-                c.a = a;
-                _image.color = c;
-            }
+            var c = Color;
+            c.a = a;
+            Color = c;
         }
 
         public void Begin(float speed, float end, bool isFadeIn, bool immediate, Action? callback)
@@ -393,7 +373,6 @@ public partial class EventExecutor
         {
             if (Instance != null) Destroy(Instance);
             Instance = null;
-            _image = null;
         }
     }
 }

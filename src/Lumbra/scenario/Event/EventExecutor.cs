@@ -1,5 +1,4 @@
 using Lumbra.Engine;
-using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
@@ -7,7 +6,7 @@ using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.SaveData;
-using Quorvel.Lumbra.Services;
+using Quorvel;
 using Quorvel.Lumbra.Sound;
 
 namespace Quorvel.Lumbra.Scenario.Event;
@@ -34,15 +33,14 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     [SerializeField] internal Template? _fullFadeCanvas;
 
     // Services filled by the container.
-    [Inject] internal ISaveManager? _saveManager;
-    [Inject] internal ISystemManager? _systemManager;
-    [Inject] internal ISoundManager? _soundManager;
-    [Inject] internal IEventLayerManager? _eventLayerManager;
-    [Inject] internal IEventMapManager? _eventMapManager;
-    [Inject] internal IRemoteConfigManager? _remoteConfigManager;
-    [Inject] internal IAnalyticsManager? _analyticsManager;
-    [Inject] internal DiContainer? _container;
-    [Inject] internal LocalizeMessageManager? _localizeManager;
+    internal ISaveManager? _saveManager;
+    internal ISystemManager? _systemManager;
+    internal ISoundManager? _soundManager;
+    internal IEventLayerManager? _eventLayerManager;
+    internal IEventMapManager? _eventMapManager;
+    internal IRemoteConfigManager? _remoteConfigManager;
+    internal IAnalyticsManager? _analyticsManager;
+    internal LocalizeMessageManager? _localizeManager;
 
     // The stack: three parallel lists, the last element of each is the top.
     private readonly List<ScenarioData> _runningScenario = new();
@@ -64,7 +62,6 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     public ConstantManager? ConstantManager => _constantManager;
     public LocalizeMessageManager? LocalizeManager => _localizeManager;
     public VariableManager? VariableManager => _variableManager;
-    public DiContainer? Container => _container;
     public ISaveManager? SaveManager => _saveManager;
     public ISystemManager? SystemManager => _systemManager;
     public ISoundManager? SoundManager => _soundManager;
@@ -106,6 +103,11 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
             if (value && !_async) _asyncLevel = _runningScenario.Count;
             _async = value;
         }
+    }
+
+    static EventExecutor()
+    {
+        EngineLoop.OnReset(ResetStatics);
     }
 
     public bool IsReady() => _runningScenario.Count > 0;

@@ -1,5 +1,4 @@
 using Lumbra.Engine;
-using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
@@ -8,7 +7,7 @@ using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
-using Quorvel.Lumbra.Services;
+using Quorvel;
 using Quorvel.Lumbra.Sound;
 
 namespace Quorvel.Lumbra.Scenario.Event;
@@ -31,7 +30,6 @@ public interface IEventExecutor
     bool Async { get; set; }
     GameObject? Caller { get; }
 
-    DiContainer? Container { get; }
     ISaveManager? SaveManager { get; }
     ISystemManager? SystemManager { get; }
     ISoundManager? SoundManager { get; }
