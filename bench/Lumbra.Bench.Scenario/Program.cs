@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Datas.Variable;
@@ -19,7 +19,7 @@ EventExecutor.ResetStatics();
 Debug.echoToConsole = false;
 var host = new HeadlessHost();
 var executor = new GameObject("EventExecutor(Clone)").AddComponent<EventExecutor>();
-var save = new BenchSaveManager();
+var save = new SaveManager();
 save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
 executor._saveManager = save;
 executor._eventMapManager = new NullEventMapManager();

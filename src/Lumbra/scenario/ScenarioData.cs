@@ -10,6 +10,8 @@ public class ScenarioData : IDBasedData
     [SerializeField] internal List<ScenarioBaseData> _eventList = new();
 
     private string? _endedLogLine;
+    private Dictionary<int, int>? _labelIndex;
+    private int _labelIndexCount = -1;
 
     public ScenarioData()
     {
@@ -24,6 +26,25 @@ public class ScenarioData : IDBasedData
     public List<ScenarioBaseData> EventList => _eventList;
 
     internal void SetId(int id) => _id = id;
+
+    /// <summary>
+    /// Index of the first label with that id, or -1. The index is built on the first jump and again
+    /// whenever the list's length changed; command lists do not change while they run.
+    /// </summary>
+    internal int FindLabel(int labelId)
+    {
+        if (_labelIndex == null || _labelIndexCount != _eventList.Count)
+        {
+            _labelIndex ??= new Dictionary<int, int>();
+            _labelIndex.Clear();
+            for (int i = 0; i < _eventList.Count; i++)
+            {
+                if (_eventList[i] is ScenarioLabelData label) _labelIndex.TryAdd(label._labelId, i);
+            }
+            _labelIndexCount = _eventList.Count;
+        }
+        return _labelIndex.TryGetValue(labelId, out int index) ? index : -1;
+    }
 
     internal string EndedLogLine => _endedLogLine ??= "Scenario ended: " + ToString();
 

@@ -1,6 +1,7 @@
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Scenario;
+using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 
@@ -121,7 +122,7 @@ public sealed class EventLifecycleTests : IDisposable
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
         Assert.True(_w.Main.GetEventFlag(kind == EndKind.NpcTalk ? talkId : 700, false));
         Assert.Equal(mapMusic, _w.Sound.Calls.Contains("PlayMapBGM"));
-        Assert.Equal(autoSaved ? 1 : 0, _w.Save.AutoSaveCount);
+        Assert.Equal(autoSaved ? 1 : 0, _w.AutoSaveCount);
         Assert.Equal(scene == null ? Array.Empty<string>() : new[] { scene }, _w.LoadedScenes);
         Assert.False(cache.IsBadEnd);
         Assert.True(cache.IsAutoMapMusic);

@@ -2,6 +2,7 @@ using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Map;
+using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 using Quorvel;
@@ -13,7 +14,7 @@ internal sealed class ExecutorWorld : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly EventExecutor Exec;
-    public readonly TestSaveManager Save = new();
+    public readonly SaveManager Save = new();
     public readonly RecordingSound Sound = new();
     public readonly RecordingAnalytics Analytics = new();
     public readonly NullEventMapManager Map = new();
@@ -43,6 +44,10 @@ internal sealed class ExecutorWorld : IDisposable
     public MainEntity Main => Save.MainData;
 
     public GameCacheEntity.MainGameStatus Status => Save.CacheData.GameStatus;
+
+    public List<string> Errors => Log.Entries.Where(e => e.IsError).Select(e => e.message).ToList();
+
+    public int AutoSaveCount => Log.Entries.Count(e => e.message.StartsWith("[SaveManager] Auto save", StringComparison.Ordinal));
 
     /// <summary>Adds an event row and its scenario (same id) to the tables.</summary>
     public EventData AddEvent(int id, params ScenarioBaseData[] commands) =>
@@ -83,8 +88,11 @@ internal sealed class RecordingSound : Quorvel.Lumbra.Sound.ISoundManager
     public bool IsPlayBGM() => false;
     public void PlaySE(int id) => Calls.Add($"PlaySE {id}");
     public void StopSE() => Calls.Add("StopSE");
+    public List<int> GetPlayBgmIds() => new();
     public void SetBGMVolume(float volume) { }
+    public float GetBGMVolume() => 1f;
     public void SetSEVolume(float volume) { }
+    public float GetSEVolume() => 1f;
 }
 
 internal sealed class RecordingAnalytics : IAnalyticsManager

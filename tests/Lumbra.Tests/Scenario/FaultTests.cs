@@ -37,14 +37,11 @@ public sealed class FaultTests : IDisposable
         if (exit == BlockExit.Ended) _w.Exec.Execute(next, null, null);
 
         _w.Step();
-        if (exit == BlockExit.Ended)
-        {
-            // The block was opened by the upper level; when it ends, the level below runs in turn.
-            waiting.Release = true;
-            _w.Step(2);
-        }
-
         Assert.False(_w.Exec.Async);
+
+        // What ran in the block finishes first; after it, commands run one after another again.
+        waiting.Release = true;
+        _w.Step(2);
         Assert.Single(laterA.StartFrames);
         Assert.Empty(laterB.StartFrames);
         laterA.Release = true;
@@ -119,7 +116,7 @@ public sealed class FaultTests : IDisposable
         Assert.False(_w.Exec.IsReady());
         Assert.False(ended);
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
-        Assert.Contains(_w.Log.Errors, e => e.Contains("901"));
+        Assert.Contains(_w.Errors, e => e.Contains("901"));
     }
 
     [Fact]
@@ -219,7 +216,7 @@ public sealed class FaultTests : IDisposable
         Assert.False(_w.Exec.IsReady());
         Assert.True(ended);
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
-        var error = Assert.Single(_w.Log.Errors);
+        var error = Assert.Single(_w.Errors);
         Assert.Contains("runaway_loop", error);
         Assert.Contains("ScenarioGotoData", error);
 
@@ -237,7 +234,7 @@ public sealed class FaultTests : IDisposable
         _w.Exec.Execute(Build.Scenario(0, commands), null, null);
         _w.Step();
         Assert.False(_w.Exec.IsReady());
-        Assert.Empty(_w.Log.Errors);
+        Assert.Empty(_w.Errors);
     }
 
     [Fact]
@@ -254,7 +251,7 @@ public sealed class FaultTests : IDisposable
 
         Assert.False(_w.Exec.IsReady());
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
-        var error = Assert.Single(_w.Log.Errors);
+        var error = Assert.Single(_w.Errors);
         Assert.Contains("self_call", error);
         Assert.Contains("ScenarioCallData", error);
         Assert.Equal(0, _w.Exec.StackDepth);

@@ -13,7 +13,6 @@ internal sealed class ProbeCommand : ScenarioBaseData
     public readonly List<int> DoneFrames = new();
     public bool Release;
     public Action<IEventExecutor>? OnExecute;
-    public Func<bool>? DoneWhen;
 
     public ProbeCommand(string probeName, bool instant = true)
     {
@@ -29,7 +28,7 @@ internal sealed class ProbeCommand : ScenarioBaseData
 
     public override bool Run(IEventExecutor exec)
     {
-        bool done = DoneWhen?.Invoke() ?? Release;
+        bool done = Release;
         if (done) DoneFrames.Add(Time.frameCount);
         return done;
     }

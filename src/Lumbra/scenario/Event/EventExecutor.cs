@@ -235,17 +235,12 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     {
         if (_runningScenario.Count == 0) return;
         int top = _runningScenario.Count - 1;
-        var list = _runningScenario[top]._eventList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ScenarioLabelData label && label._labelId == id)
-            {
-                _runningScenarioNo[top] = i;
-                if (_async && _asyncLevel == _runningScenario.Count && !IsInsideBlock(list, i))
-                    _async = false;
-                return;
-            }
-        }
+        var scenario = _runningScenario[top];
+        int index = scenario.FindLabel(id);
+        if (index < 0) return;
+        _runningScenarioNo[top] = index;
+        if (_async && _asyncLevel == _runningScenario.Count && !IsInsideBlock(scenario._eventList, index))
+            _async = false;
     }
 
     /// <summary>Whether the command after <paramref name="index"/> still lies inside a side-by-side block.</summary>
