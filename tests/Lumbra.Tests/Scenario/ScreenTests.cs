@@ -100,4 +100,55 @@ public sealed class ScreenTests : IDisposable
         model.SetActive(true);
         Assert.Same(hiddenModel, _w.Exec.GetCharacter(5, isCheckModel: true));
     }
+
+    private sealed class NpcConfig : MonoBehaviour, Quorvel.Lumbra.Scenario.Event.INpcEventConfig
+    {
+        public GameObject? Target;
+
+        public GameObject? ConnectedObject => Target;
+    }
+
+    private static GameObject Character(string name, int id)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<CharacterIdentifier>().CharacterID = id;
+        var model = new GameObject("Model") { tag = "Chara" };
+        model.transform.SetParent(root.transform, false);
+        return root;
+    }
+
+    [Fact]
+    public void Characters_hidden_in_events_are_hidden_except_the_talking_partner_and_come_back_after()
+    {
+        var constants = new ConstantManager();
+        constants._characterList.Add(new CharacterData { _id = 1, _eventHideFlag = true });
+        constants._characterList.Add(new CharacterData { _id = 2, _eventHideFlag = true });
+        constants._characterList.Add(new CharacterData { _id = 3, _eventHideFlag = false });
+        _w.Exec._constantManager = constants;
+        var hidden = Character("villager", 1);
+        var partner = Character("gatekeeper", 2);
+        var shown = Character("child", 3);
+        var target = new GameObject("EventTrigger");
+        target.transform.SetParent(partner.transform, false);
+        var caller = new GameObject("Event_000800") { tag = "EventNpc" };
+        caller.AddComponent<NpcConfig>().Target = target;
+
+        var row = Build.Event(800);
+        row._hideChara = true;
+        bool seenHidden = false;
+        var probe = new ProbeCommand("during") { OnExecute = _ => seenHidden = !hidden.transform.Find("Model")!.gameObject.activeSelf };
+        _w.AddEvent(row, probe);
+        _w.Exec.FireEvent(800);
+        _w.Exec.Execute(800, caller, null);
+
+        Assert.False(hidden.transform.Find("Model")!.gameObject.activeSelf);
+        Assert.True(partner.transform.Find("Model")!.gameObject.activeSelf);
+        Assert.True(shown.transform.Find("Model")!.gameObject.activeSelf);
+        Assert.Same(partner, _w.Exec.TalkChara);
+
+        _w.Step();
+        Assert.True(seenHidden);
+        Assert.True(hidden.transform.Find("Model")!.gameObject.activeSelf);
+        Assert.Null(_w.Exec.TalkChara);
+    }
 }
