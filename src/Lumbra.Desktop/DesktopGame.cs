@@ -15,14 +15,14 @@ internal static class DesktopGame
     public static int Run(LaunchOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        string? content = ContentLocator.Find();
+        string content = Lumbra.Engine.ContentPaths.Root;
         using var window = new GameWindow();
         window.Open();
 
         var glyphs = GlyphSet.CreateDefault();
         glyphs.AddText(DemoLine);
-        if (content != null) glyphs.AddFolder(content);
-        string fontPath = content != null ? Path.Combine(content, FontAtlas.DefaultRelativePath) : FontAtlas.DefaultRelativePath;
+        glyphs.AddFolder(content);
+        string fontPath = Path.Combine(content, FontAtlas.DefaultRelativePath);
         using FontAtlas font = FontAtlas.Load(fontPath, glyphs, 48, msg => Console.Error.WriteLine(msg));
         using var shader = new LightingShader();
         var demo = new BootDemo(font, shader);

@@ -5,6 +5,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Lumbra.Engine.Raylib.Drawing;
 
+using Mesh = Raylib_cs.Mesh;
+using Material = Raylib_cs.Material;
+using Color = Raylib_cs.Color;
+
 /// <summary>First-light demo drawn straight with raylib until the engine scene graph is wired.</summary>
 public sealed class BootDemo : IDisposable
 {

@@ -65,12 +65,12 @@ public sealed class GameWindow : IDisposable
     {
         RL.EndTextureMode();
         RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
+        RL.ClearBackground(Raylib_cs.Color.Black);
         Texture2D tex = _target.Texture;
         // Render textures are stored bottom-up: a negative source height flips them upright.
         var source = new Rectangle(0, 0, tex.Width, -tex.Height);
         var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
-        RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, Color.White);
+        RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
         bool ok = true;
         if (screenshotPath != null) ok = CaptureScreen(screenshotPath);
         RL.EndDrawing();

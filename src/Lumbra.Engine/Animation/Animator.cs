@@ -153,11 +153,33 @@ public sealed class Animator : Behaviour, IAnimatorPlaybackSink
         UpdateBehaviours();
     }
 
-    protected internal override void Update()
+    private static readonly List<Animator> s_active = new();
+
+    static Animator()
     {
-        if (_controller is null) return;
-        Update(Time.deltaTime);
+        EngineLoop.Add(LoopPhase.PostUpdate, StepAll);
+        EngineLoop.OnReset(s_active.Clear);
     }
+
+    /// <summary>Advances every active animator by the scaled frame time, after Update.</summary>
+    private static void StepAll()
+    {
+        float dt = Time.deltaTime;
+        for (int i = 0; i < s_active.Count; i++)
+        {
+            var a = s_active[i];
+            if (a && a._controller is not null) a.Update(dt);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!s_active.Contains(this)) s_active.Add(this);
+    }
+
+    protected override void OnDisable() => s_active.Remove(this);
+
+    protected override void OnDestroy() => s_active.Remove(this);
 
     private void UpdateBehaviours()
     {

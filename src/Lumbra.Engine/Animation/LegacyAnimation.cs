@@ -36,12 +36,12 @@ public sealed class Animation : Behaviour
 
     public void Stop() => _playing = null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playAutomatically && !string.IsNullOrEmpty(clip)) Play(clip);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_playing is null) return;
         _time += Time.deltaTime;

@@ -139,7 +139,7 @@ public sealed class PlayableDirector : Behaviour
         stopped?.Invoke(this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && _playableAsset is not null)
         {
@@ -148,12 +148,12 @@ public sealed class PlayableDirector : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_playing) Stop();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || _paused) return;
         Advance(Time.deltaTime);

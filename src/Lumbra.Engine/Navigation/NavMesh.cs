@@ -49,6 +49,18 @@ public static class NavMesh
 
     private static readonly List<NavGrid> s_grids = new();
 
+    static NavMesh()
+    {
+        // Agents walk after Update and routines, before animators read their speed.
+        EngineLoop.Add(LoopPhase.PostUpdate, StepAgents, -10);
+        EngineLoop.OnReset(ResetState);
+    }
+
+    /// <summary>Makes sure the frame loop moves agents and resets clear navigation.</summary>
+    internal static void EnsureSystem() { }
+
+    private static void StepAgents() => NavMeshAgent.StepAll(Time.deltaTime);
+
     internal static IReadOnlyList<NavGrid> Grids => s_grids;
 
     internal static void AddGrid(NavGrid grid)

@@ -180,8 +180,9 @@ public sealed class NavMeshAgent : Behaviour
 
     // ---- lifecycle -----------------------------------------------------------------------
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
+        NavMesh.EnsureSystem();
         if (_agentIndex < 0)
         {
             _agentIndex = s_agents.Count;
@@ -191,7 +192,7 @@ public sealed class NavMeshAgent : Behaviour
         EnsurePlaced();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         int i = s_agents.IndexOf(this);
         if (i >= 0) s_agents.RemoveAt(i);
@@ -200,7 +201,7 @@ public sealed class NavMeshAgent : Behaviour
         _placed = false;
     }
 
-    protected internal override void OnDestroy() => OnDisable();
+    protected override void OnDestroy() => OnDisable();
 
     /// <summary>Finds the ground under the agent and puts it there.</summary>
     private bool EnsurePlaced()

@@ -70,15 +70,16 @@ public sealed class NavMeshObstacle : Behaviour
         _carved.Clear();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
+        NavMesh.EnsureSystem();
         if (_active) return;
         _active = true;
         s_active.Add(this);
         CarveAll();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!_active) return;
         _active = false;
@@ -86,9 +87,9 @@ public sealed class NavMeshObstacle : Behaviour
         UncarveAll();
     }
 
-    protected internal override void OnDestroy() => OnDisable();
+    protected override void OnDestroy() => OnDisable();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = transform;
         if (Vector3.Distance(t.position, _carvedPosition) > carvingMoveThreshold

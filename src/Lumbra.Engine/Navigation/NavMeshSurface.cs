@@ -35,7 +35,6 @@ public sealed class NavMeshSurface : Behaviour
 
     [NonSerialized] private NavGrid? _grid;
     private static readonly List<Collider> s_colliders = new();
-    private static readonly List<NavMeshModifier> s_modifiers = new();
 
     public bool hasData => _grid is not null;
 
@@ -83,9 +82,7 @@ public sealed class NavMeshSurface : Behaviour
             var go = c.gameObject;
             if ((layerMask & (1 << go.layer)) == 0) continue;
             bool notWalkable = false, ignore = false;
-            s_modifiers.Clear();
-            go.GetComponentsInParent(true, s_modifiers);
-            foreach (var m in s_modifiers)
+            foreach (var m in go.GetComponentsInParent<NavMeshModifier>(true))
             {
                 if (!m.enabled) continue;
                 ignore |= m.ignoreFromBuild;
@@ -106,13 +103,14 @@ public sealed class NavMeshSurface : Behaviour
         return sources;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
+        NavMesh.EnsureSystem();
         if (_grid is null && buildOnEnable) BuildNavMesh();
         else if (_grid is not null) NavMesh.AddGrid(_grid);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_grid is not null) NavMesh.RemoveGrid(_grid);
     }

@@ -42,9 +42,9 @@ public abstract class Collider : Behaviour
         return true;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Add(this);
-    protected internal override void OnDisable() => PhysicsWorld.Remove(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Remove(this);
+    protected override void OnEnable() => PhysicsWorld.Add(this);
+    protected override void OnDisable() => PhysicsWorld.Remove(this);
+    protected override void OnDestroy() => PhysicsWorld.Remove(this);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

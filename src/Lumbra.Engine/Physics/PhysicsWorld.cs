@@ -37,6 +37,12 @@ internal static class PhysicsWorld
     private static int s_stamp;
     private static int s_nextId = 1;
 
+    static PhysicsWorld()
+    {
+        EngineLoop.Add(LoopPhase.FixedStep, Physics.FixedStep);
+        EngineLoop.OnReset(Physics.ResetState);
+    }
+
     public static IReadOnlyList<Collider> Colliders => s_colliders;
 
     public static void Add(Collider c)
@@ -89,14 +95,19 @@ internal static class PhysicsWorld
             int cap = Math.Max(n, s_shapes.Length * 2);
             s_shapes = new WorldShape[cap]; s_bounds = new Bounds[cap]; s_bodies = new Rigidbody?[cap]; s_snapshot = new Collider[cap];
         }
+        int live = 0;
         for (int i = 0; i < n; i++)
         {
             var c = s_colliders[i];
-            s_snapshot[i] = c;
-            s_shapes[i] = c.GetWorldShape();
-            s_bounds[i] = s_shapes[i].GetBounds();
-            s_bodies[i] = c.attachedRigidbody;
+            if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
+            s_snapshot[live] = c;
+            s_shapes[live] = c.GetWorldShape();
+            s_bounds[live] = s_shapes[live].GetBounds();
+            s_bodies[live] = c.attachedRigidbody;
+            live++;
         }
+        int total = n;
+        n = live;
         s_stamp++;
         for (int i = 0; i < n; i++)
         {
@@ -133,14 +144,14 @@ internal static class PhysicsWorld
         {
             var pair = s_pairs[key];
             s_pairs.Remove(key);
-            if (IsRegistered(pair.A) && IsRegistered(pair.B))
+            if (IsRegistered(pair.A) && IsRegistered(pair.B) && pair.A && pair.B)
                 s_events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
             pair.A = null!; pair.B = null!;
             s_pairPool.Push(pair);
         }
         s_stale.Clear();
-        Array.Clear(s_snapshot, 0, n);
-        Array.Clear(s_bodies, 0, n);
+        Array.Clear(s_snapshot, 0, total);
+        Array.Clear(s_bodies, 0, total);
 
         for (int e = 0; e < s_events.Count; e++)
         {
@@ -173,9 +184,9 @@ internal static class PhysicsWorld
             {
                 switch (kind)
                 {
-                    case Kind.Enter: comp.OnTriggerEnter(other); break;
-                    case Kind.Stay: comp.OnTriggerStay(other); break;
-                    default: comp.OnTriggerExit(other); break;
+                    case Kind.Enter: comp.InvokeTriggerEnter(other); break;
+                    case Kind.Stay: comp.InvokeTriggerStay(other); break;
+                    default: comp.InvokeTriggerExit(other); break;
                 }
             }
             catch (Exception ex)
@@ -190,6 +201,8 @@ internal static class PhysicsWorld
 
     private static bool Accepts(Collider c, int layerMask, QueryTriggerInteraction q)
     {
+        // Destroyed objects leave queries at once, before their teardown at the end of the frame.
+        if (!c || !c.gameObject.activeInHierarchy) return false;
         if ((layerMask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger)
         {

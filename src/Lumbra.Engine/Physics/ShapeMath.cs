@@ -71,8 +71,9 @@ internal static class ShapeMath
     {
         Quaternion inv = Quaternion.Conjugate(rotation);
         Vector3 local = Vector3.Transform(p - center, inv);
-        local = Vector3.Clamp(local, -half, half);
-        return center + Vector3.Transform(local, rotation);
+        Vector3 clamped = Vector3.Clamp(local, -half, half);
+        if (clamped == local) return p; // inside: the point itself, without rounding through the rotation
+        return center + Vector3.Transform(clamped, rotation);
     }
 
     /// <summary>Closest point of the shape's volume to p (p itself when inside).</summary>

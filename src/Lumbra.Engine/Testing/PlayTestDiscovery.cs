@@ -138,8 +138,11 @@ public static class PlayTestDiscovery
 
     private static int CompareTests(PlayTestInfo a, PlayTestInfo b)
     {
-        if (a.Order.HasValue != b.Order.HasValue) return a.Order.HasValue ? -1 : 1;
-        if (a.Order.HasValue && a.Order.Value != b.Order.Value) return a.Order.Value.CompareTo(b.Order.Value);
+        if (a.Order is int x && b.Order is int y)
+        {
+            if (x != y) return x.CompareTo(y);
+        }
+        else if (a.Order.HasValue != b.Order.HasValue) return a.Order.HasValue ? -1 : 1;
         return string.CompareOrdinal(a.Name, b.Name);
     }
 
