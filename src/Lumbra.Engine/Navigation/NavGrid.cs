@@ -306,7 +306,12 @@ internal sealed class NavGrid
 
     /// <summary>Nearest point (in XZ) to (x, z) lying in a free cell, optionally only cells of
     /// one connected region; searched in growing rings up to maxDistance.</summary>
-    public bool Nearest(float x, float z, float maxDistance, int component, out int cell, out float px, out float pz)
+    public bool Nearest(float x, float z, float maxDistance, int component, out int cell, out float px, out float pz) =>
+        Nearest(x, float.NaN, z, maxDistance, component, out cell, out px, out pz);
+
+    /// <summary>As above; with a height given, distances are measured in 3D so ground far
+    /// above or below (a wall's top) loses against ground beside the point.</summary>
+    public bool Nearest(float x, float y, float z, float maxDistance, int component, out int cell, out float px, out float pz)
     {
         if (component >= 0) EnsureComponents();
         CellOf(x, z, out int gx, out int gz);
@@ -328,10 +333,17 @@ internal sealed class NavGrid
                     if (cx < 0 || cz < 0 || cx >= Width || cz >= Depth) continue;
                     int i = cz * Width + cx;
                     if (!IsFree(i) || (component >= 0 && _component[i] != component)) continue;
-                    float minX = OriginX + cx * CellSize + inset, maxX = OriginX + (cx + 1) * CellSize - inset;
-                    float minZ = OriginZ + cz * CellSize + inset, maxZ = OriginZ + (cz + 1) * CellSize - inset;
+                    float minX = OriginX + cx * CellSize, maxX = OriginX + (cx + 1) * CellSize;
+                    float minZ = OriginZ + cz * CellSize, maxZ = OriginZ + (cz + 1) * CellSize;
                     float qx = Math.Clamp(x, minX, maxX), qz = Math.Clamp(z, minZ, maxZ);
-                    float dist = MathF.Sqrt((qx - x) * (qx - x) + (qz - z) * (qz - z));
+                    if (IndexOf(qx, qz) != i)
+                    {
+                        // On a shared edge the point would fall into the neighbour: keep it just inside.
+                        qx = Math.Clamp(x, minX + inset, maxX - inset);
+                        qz = Math.Clamp(z, minZ + inset, maxZ - inset);
+                    }
+                    float dy = float.IsNaN(y) ? 0f : HeightAt(i, qx, qz) - y;
+                    float dist = MathF.Sqrt((qx - x) * (qx - x) + (qz - z) * (qz - z) + dy * dy);
                     if (dist < best) { best = dist; cell = i; px = qx; pz = qz; }
                 }
             }
@@ -504,29 +516,30 @@ internal sealed class NavGrid
         int c = z * Width + x;
         if (!IsFree(c)) return false;
         float dx = bx - ax, dz = bz - az;
-        int stepX = dx > 0 ? 1 : -1, stepZ = dz > 0 ? 1 : -1;
+        int stepX = ex > x ? 1 : ex < x ? -1 : (dx > 0 ? 1 : -1), stepZ = ez > z ? 1 : ez < z ? -1 : (dz > 0 ? 1 : -1);
         float tDeltaX = dx != 0 ? CellSize / MathF.Abs(dx) : float.PositiveInfinity;
         float tDeltaZ = dz != 0 ? CellSize / MathF.Abs(dz) : float.PositiveInfinity;
         float nextX = OriginX + (x + (stepX > 0 ? 1 : 0)) * CellSize;
         float nextZ = OriginZ + (z + (stepZ > 0 ? 1 : 0)) * CellSize;
         float tMaxX = dx != 0 ? (nextX - ax) / dx : float.PositiveInfinity;
         float tMaxZ = dz != 0 ? (nextZ - az) / dz : float.PositiveInfinity;
-        int guard = Width + Depth + 4;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         while ((x != ex || z != ez) && guard-- > 0)
         {
             int prev = c;
-            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            // Never step past the end cell on an axis: rounding must not make the walk miss it.
+            bool canX = x != ex, canZ = z != ez;
+            if (canX && canZ && MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
             {
                 // Through a corner: both side cells must be walkable.
                 if (!Passable(prev, z * Width + x + stepX) || !Passable(prev, (z + stepZ) * Width + x)) return false;
                 x += stepX; z += stepZ; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
             }
-            else if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+            else if (canX && (!canZ || tMaxX < tMaxZ)) { x += stepX; tMaxX += tDeltaX; }
             else { z += stepZ; tMaxZ += tDeltaZ; }
             if (x < 0 || z < 0 || x >= Width || z >= Depth) return false;
             c = z * Width + x;
             if (!Passable(prev, c)) return false;
-            if (tMaxX > 1f && tMaxZ > 1f && (x != ex || z != ez)) break;
         }
         return x == ex && z == ez;
     }
@@ -536,18 +549,22 @@ internal sealed class NavGrid
     public Vector3 Constrain(Vector3 from, Vector3 to)
     {
         int a = IndexOf(from.X, from.Z);
-        if (Accept(a, to.X, to.Z, out float y)) return new Vector3(to.X, y, to.Z);
-        if (Accept(a, to.X, from.Z, out y)) return new Vector3(to.X, y, from.Z);
-        if (Accept(a, from.X, to.Z, out y)) return new Vector3(from.X, y, to.Z);
+        if (Accept(a, from, to.X, to.Z, out float y)) return new Vector3(to.X, y, to.Z);
+        if (Accept(a, from, to.X, from.Z, out y)) return new Vector3(to.X, y, from.Z);
+        if (Accept(a, from, from.X, to.Z, out y)) return new Vector3(from.X, y, to.Z);
         return IsFree(a) ? new Vector3(from.X, HeightAt(a, from.X, from.Z), from.Z) : from;
     }
 
-    private bool Accept(int from, float x, float z, out float y)
+    private bool Accept(int from, Vector3 start, float x, float z, out float y)
     {
         int b = IndexOf(x, z);
         y = 0f;
         if (!IsFree(b)) return false;
-        if (IsFree(from) && MathF.Abs(CellHeight(from) - CellHeight(b)) > MaxStep) return false;
+        if (IsFree(from))
+        {
+            if (MathF.Abs(CellHeight(from) - CellHeight(b)) > MaxStep) return false;
+            if (from != b && !LineOfSight(start.X, start.Z, x, z)) return false;
+        }
         y = HeightAt(b, x, z);
         return true;
     }

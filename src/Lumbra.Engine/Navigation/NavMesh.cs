@@ -102,7 +102,7 @@ public static class NavMesh
         for (int i = 0; i < s_grids.Count; i++)
         {
             var g = s_grids[i];
-            if (!g.Nearest(sourcePosition.X, sourcePosition.Z, maxDistance, -1, out int cell, out float x, out float z)) continue;
+            if (!g.Nearest(sourcePosition.X, sourcePosition.Y, sourcePosition.Z, maxDistance, -1, out int cell, out float x, out float z)) continue;
             var p = new Vector3(x, g.HeightAt(cell, x, z), z);
             float d = Vector3.Distance(p, sourcePosition);
             if (d > maxDistance || d >= best) continue;

@@ -209,7 +209,7 @@ public sealed class NavMeshAgent : Behaviour
         if (_placed && _grid is not null && NavMesh.Grids.Contains(_grid)) return true;
         Vector3 p = transform.position;
         var grid = NavMesh.GridAt(p);
-        if (grid is null || !grid.Nearest(p.X, p.Z, PlacementDistance, -1, out int cell, out float x, out float z))
+        if (grid is null || !grid.Nearest(p.X, p.Y - baseOffset, p.Z, PlacementDistance, -1, out int cell, out float x, out float z))
         {
             _placed = false;
             return false;

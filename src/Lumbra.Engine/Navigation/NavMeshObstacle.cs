@@ -23,6 +23,7 @@ public sealed class NavMeshObstacle : Behaviour
     [NonSerialized] private Vector3 _carvedPosition;
     [NonSerialized] private Quaternion _carvedRotation;
     [NonSerialized] private Vector3 _carvedScale;
+    [NonSerialized] private (NavMeshObstacleShape, Vector3, Vector3, float, float, bool) _carvedParams;
     [NonSerialized] private bool _active;
 
     private static readonly List<NavMeshObstacle> s_active = new();
@@ -61,6 +62,7 @@ public sealed class NavMeshObstacle : Behaviour
     {
         var t = transform;
         _carvedPosition = t.position; _carvedRotation = t.rotation; _carvedScale = t.lossyScale;
+        _carvedParams = Params;
         foreach (var g in NavMesh.Grids) Carve(g);
     }
 
@@ -89,9 +91,17 @@ public sealed class NavMeshObstacle : Behaviour
 
     protected override void OnDestroy() => OnDisable();
 
+    private (NavMeshObstacleShape, Vector3, Vector3, float, float, bool) Params => (shape, center, size, radius, height, carving);
+
     protected override void Update()
     {
         var t = transform;
+        if (_carvedParams != Params)
+        {
+            if (!carving) UncarveAll();
+            CarveAll();
+            return;
+        }
         if (Vector3.Distance(t.position, _carvedPosition) > carvingMoveThreshold
             || Quaternion.Dot(t.rotation, _carvedRotation) < 0.99999f
             || t.lossyScale != _carvedScale)
