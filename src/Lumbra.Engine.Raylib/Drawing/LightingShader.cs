@@ -1,0 +1,170 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lumbra.Engine.Raylib.Drawing;
+
+/// <summary>
+/// The one lit shader of the 3D pass: ambient + one directional light + up to
+/// <see cref="MaxPointLights"/> point lights, with emission, fog and the material's alpha.
+/// </summary>
+public sealed class LightingShader : IDisposable
+{
+    public const int MaxPointLights = 8;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        #define MAX_POINT_LIGHTS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientColor;
+        uniform vec3 dirDirection;
+        uniform vec3 dirColor;
+        uniform int pointCount;
+        uniform vec3 pointPosition[MAX_POINT_LIGHTS];
+        uniform vec3 pointColor[MAX_POINT_LIGHTS];
+        uniform float pointRange[MAX_POINT_LIGHTS];
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambientColor + dirColor * max(dot(n, -dirDirection), 0.0);
+            for (int i = 0; i < MAX_POINT_LIGHTS; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPosition[i] - fragPosition;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
+            if (fogColor.a > 0.0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+                rgb = mix(rgb, fogColor.rgb, f * fogColor.a);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private readonly int _ambient, _dirDirection, _dirColor, _pointCount, _pointPosition, _pointColor, _pointRange;
+    private readonly int _emission, _unlit, _uvTransform, _viewPos, _fogColor, _fogRange;
+    private readonly Vector3[] _positions = new Vector3[MaxPointLights];
+    private readonly Vector3[] _colors = new Vector3[MaxPointLights];
+    private readonly float[] _ranges = new float[MaxPointLights];
+    private int _points;
+
+    public Shader Shader { get; }
+    public bool IsValid => Shader.Id != 0;
+
+    public unsafe LightingShader()
+    {
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader s = Shader;
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
+        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
+        _ambient = Raylib_cs.Raylib.GetShaderLocation(s, "ambientColor");
+        _dirDirection = Raylib_cs.Raylib.GetShaderLocation(s, "dirDirection");
+        _dirColor = Raylib_cs.Raylib.GetShaderLocation(s, "dirColor");
+        _pointCount = Raylib_cs.Raylib.GetShaderLocation(s, "pointCount");
+        _pointPosition = Raylib_cs.Raylib.GetShaderLocation(s, "pointPosition");
+        _pointColor = Raylib_cs.Raylib.GetShaderLocation(s, "pointColor");
+        _pointRange = Raylib_cs.Raylib.GetShaderLocation(s, "pointRange");
+        _emission = Raylib_cs.Raylib.GetShaderLocation(s, "emission");
+        _unlit = Raylib_cs.Raylib.GetShaderLocation(s, "unlit");
+        _uvTransform = Raylib_cs.Raylib.GetShaderLocation(s, "uvTransform");
+        _viewPos = Raylib_cs.Raylib.GetShaderLocation(s, "viewPos");
+        _fogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
+        _fogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
+        SetSurface(Vector3.Zero, false, new Vector4(1, 1, 0, 0));
+        SetFog(Vector4.Zero, 0, 1);
+    }
+
+    /// <summary>Starts a frame's light list: ambient and the directional light (direction in raylib space).</summary>
+    public void BeginLights(Vector3 ambient, Vector3 directionalDirection, Vector3 directionalColor, Vector3 viewPosition)
+    {
+        Set(_ambient, ambient);
+        Vector3 dir = directionalDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(directionalDirection) : new Vector3(0, -1, 0);
+        Set(_dirDirection, dir);
+        Set(_dirColor, directionalColor);
+        Set(_viewPos, viewPosition);
+        _points = 0;
+    }
+
+    /// <summary>Adds a point light (position in raylib space); lights past the limit are dropped.</summary>
+    public bool AddPointLight(Vector3 position, Vector3 color, float range)
+    {
+        if (_points >= MaxPointLights) return false;
+        _positions[_points] = position;
+        _colors[_points] = color;
+        _ranges[_points] = range;
+        _points++;
+        return true;
+    }
+
+    public void EndLights()
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _pointCount, _points, ShaderUniformDataType.Int);
+        if (_points == 0) return;
+        Raylib_cs.Raylib.SetShaderValueV<Vector3>(Shader, _pointPosition, _positions, ShaderUniformDataType.Vec3, _points);
+        Raylib_cs.Raylib.SetShaderValueV<Vector3>(Shader, _pointColor, _colors, ShaderUniformDataType.Vec3, _points);
+        Raylib_cs.Raylib.SetShaderValueV<float>(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, _points);
+    }
+
+    /// <summary>Per-draw surface values: emission colour, unlit switch, texture scale (xy) and offset (zw).</summary>
+    public void SetSurface(Vector3 emission, bool unlit, Vector4 uvTransform)
+    {
+        Set(_emission, emission);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _uvTransform, uvTransform, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Linear fog from <paramref name="start"/> to <paramref name="end"/>; alpha 0 switches it off.</summary>
+    public void SetFog(Vector4 color, float start, float end)
+    {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _fogColor, color, ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(Shader, _fogRange, new Vector2(start, end), ShaderUniformDataType.Vec2);
+    }
+
+    private void Set(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (IsValid) Raylib_cs.Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumbra.Engine.Raylib.Window;
+
+/// <summary>
+/// The desktop window. The game draws into a render texture the size of the 16:9 viewport,
+/// which is then copied 1:1 into the middle of the window between black bars.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 960;
+    public const int DefaultHeight = 540;
+    public const string Title = "Lumbra";
+    public const int TargetFps = 60;
+
+    private RenderTexture2D _target;
+    private bool _open;
+
+    public Letterbox Letterbox { get; private set; }
+    /// <summary>The off-screen target the game draws into this frame.</summary>
+    public RenderTexture2D Target => _target;
+    public bool ShouldClose => RL.WindowShouldClose();
+    public int FrameCount { get; private set; }
+
+    /// <summary>Opens the window. Call <see cref="DisplayCheck.HasDisplay"/> first: raylib aborts without one.</summary>
+    public void Open(int width = DefaultWidth, int height = DefaultHeight)
+    {
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, Title);
+        RL.SetWindowMinSize(320, 180);
+        RL.SetTargetFPS(TargetFps);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
+        _open = true;
+        Resize();
+    }
+
+    private void Resize()
+    {
+        Letterbox = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (_target.Id != 0 && _target.Texture.Width == Letterbox.Width && _target.Texture.Height == Letterbox.Height)
+            return;
+        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        _target = RL.LoadRenderTexture(Letterbox.Width, Letterbox.Height);
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Handles the window keys and size, then starts drawing into the game target.</summary>
+    public void BeginFrame()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+            RL.ToggleBorderlessWindowed();
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight) Resize();
+        RL.BeginTextureMode(_target);
+    }
+
+    /// <summary>
+    /// Ends the game target, puts it on screen and, when <paramref name="screenshotPath"/> is given,
+    /// saves the window as PNG before the buffers swap. Returns false when the capture failed.
+    /// </summary>
+    public bool EndFrame(string? screenshotPath = null)
+    {
+        RL.EndTextureMode();
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        Texture2D tex = _target.Texture;
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
+        RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, Color.White);
+        bool ok = true;
+        if (screenshotPath != null) ok = CaptureScreen(screenshotPath);
+        RL.EndDrawing();
+        FrameCount++;
+        return ok;
+    }
+
+    /// <summary>Saves the back buffer as it is now; the pending batch is flushed first so it is complete.</summary>
+    public static bool CaptureScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Image image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        _target = default;
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Reflection;
+
+namespace Lumbra.Engine;
+
+/// <summary>
+/// The closed set of classes a YAML tag may name. A tag "!Foo" picks the registered class whose simple
+/// name is Foo; nothing else is ever instantiated from a file, so content cannot reach arbitrary types.
+/// </summary>
+public static class AssetTypes
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Ambiguous = new(StringComparer.Ordinal);
+
+    /// <summary>Registers one concrete class (a data asset or a plain [Serializable] record).</summary>
+    public static void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsEligible(type))
+        {
+            throw new ArgumentException(
+                $"{type.FullName} cannot be an asset type: it must be a concrete class deriving from ScriptableObject or marked [Serializable], with a parameterless constructor.",
+                nameof(type));
+        }
+
+        lock (Gate)
+        {
+            if (Ambiguous.Contains(type.Name))
+            {
+                return;
+            }
+
+            if (ByName.TryGetValue(type.Name, out var existing))
+            {
+                if (existing != type)
+                {
+                    // Two classes share a simple name: a tag cannot choose, so neither may be tagged.
+                    ByName.Remove(type.Name);
+                    Ambiguous.Add(type.Name);
+                }
+
+                return;
+            }
+
+            ByName.Add(type.Name, type);
+        }
+    }
+
+    /// <summary>Registers every eligible class of one assembly (data assets and [Serializable] records).</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (IsEligible(type))
+            {
+                Register(type);
+            }
+        }
+    }
+
+    /// <summary>The class a tag names, or null when the tag is unknown or ambiguous.</summary>
+    public static Type? Resolve(string simpleName)
+    {
+        lock (Gate)
+        {
+            return ByName.TryGetValue(simpleName, out var type) ? type : null;
+        }
+    }
+
+    public static bool IsAmbiguous(string simpleName)
+    {
+        lock (Gate)
+        {
+            return Ambiguous.Contains(simpleName);
+        }
+    }
+
+    /// <summary>Empties the registry (tests that build their own closed set).</summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            ByName.Clear();
+            Ambiguous.Clear();
+        }
+    }
+
+    internal static bool IsEligible(Type type)
+    {
+        if (!type.IsClass || type.IsAbstract || type.IsGenericTypeDefinition || type.ContainsGenericParameters)
+        {
+            return false;
+        }
+
+        if (!typeof(ScriptableObject).IsAssignableFrom(type) && !type.IsDefined(typeof(SerializableAttribute), inherit: false))
+        {
+            return false;
+        }
+
+        // Delegates and attributes are [Serializable] in the runtime; they are never content.
+        if (typeof(Delegate).IsAssignableFrom(type) || typeof(Attribute).IsAssignableFrom(type) || typeof(Exception).IsAssignableFrom(type))
+        {
+            return false;
+        }
+
+        return type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Lumbra.Engine;
+
+namespace Lumbra.Engine.Tests.Assets;
+
+public sealed class YamlAssetLoaderTests : IDisposable
+{
+    private readonly TempContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private const string HolderYaml = """
+        !Holder
+        publicScale: 2.5
+        _rows:
+          - &b !TalkRow
+            name: second_listed_first
+            _id: 2
+            _talkName: "ルミ"
+            _zone: Night
+            _range: [1.5, 3]
+            _conditions:
+              - { _flag: 12, _value: true }
+              - !Condition { _flag: 13 }
+          - !TalkRow { _id: 1, _talkName: "", _zone: 1, _range: { X: 4, y: 5 } }
+          - !OtherRow { _id: 3, _partner: *b }
+        _favourites: [*b]
+        """;
+
+    [Fact]
+    public void Holder_with_inline_rows_fills_private_base_and_public_fields_in_order()
+    {
+        _content.Write("tables/holder.yaml", HolderYaml);
+
+        var holder = AssetDatabase.LoadChecked<Holder>("tables/holder");
+
+        Assert.Equal("holder", holder.name);
+        Assert.Equal(2.5f, holder.publicScale);
+        Assert.Equal(7, holder.NotSerialized);
+        Assert.Equal(new[] { 2, 1, 3 }, holder.Rows.Select(r => r.Id));
+
+        var first = Assert.IsType<TalkRow>(holder.Rows[0]);
+        Assert.Equal("second_listed_first", first.name);
+        Assert.Equal("ルミ", first.TalkName);
+        Assert.Equal(Zone.Night, first.Zone);
+        Assert.Equal(new Vector2(1.5f, 3f), first.Range);
+        Assert.Equal(new[] { (12, true), (13, false) }, first.Conditions.Select(c => (c.Flag, c.Value)));
+
+        var second = Assert.IsType<TalkRow>(holder.Rows[1]);
+        Assert.Equal(string.Empty, second.name);
+        Assert.Equal(Zone.Evening, second.Zone);
+        Assert.Equal(new Vector2(4, 5), second.Range);
+
+        // An alias is the anchored instance itself, not a copy.
+        Assert.Same(first, ((OtherRow)holder.Rows[2]).Partner);
+        Assert.Same(first, holder.Favourites[0]);
+
+        // Loaded once: every caller sees the same rows.
+        Assert.Same(holder, AssetDatabase.LoadChecked<Holder>("tables/holder.yaml"));
+        Assert.Same(holder, AssetDatabase.LoadByName<Holder>("holder"));
+    }
+
+    [Fact]
+    public void References_to_other_files_resolve_by_path_and_nested_name()
+    {
+        _content.Write("tables/holder.yaml", HolderYaml);
+        _content.Write("tables/linked.yaml", """
+            !Holder
+            _linked: !ref tables/holder#nested_other
+            _rows:
+              - tables/holder#second_listed_first
+            """);
+        _content.Write("tables/holder.yaml", HolderYaml.Replace("!OtherRow { _id: 3,", "!OtherRow { name: nested_other, _id: 3,"));
+
+        var linked = AssetDatabase.LoadChecked<Holder>("tables/linked");
+        var holder = AssetDatabase.LoadChecked<Holder>("tables/holder");
+
+        Assert.Same(holder.Rows[2], linked.Linked);
+        Assert.Same(holder.Rows[0], linked.Rows[0]);
+    }
+
+    [Fact]
+    public void Registered_resolver_serves_non_asset_references()
+    {
+        AssetDatabase.RegisterReferenceResolver(typeof(Uri), text => text == "known" ? new Uri("https://example.org/") : null);
+        var ok = AssetDatabase.LoadFromText<UriHolder>("_link: known", "uri.yaml");
+        Assert.Equal("https://example.org/", ok.Link!.ToString());
+
+        var e = Assert.Throws<AssetLoadException>(() => AssetDatabase.LoadFromText<UriHolder>("\n_link: unknown", "uri.yaml"));
+        Assert.Equal(("uri.yaml", 2, "_link"), (e.File, e.Line, e.Field));
+        Assert.Contains("missing reference 'unknown'", e.Message);
+    }
+
+    public sealed class UriHolder : ScriptableObject
+    {
+        [SerializeField] private Uri? _link;
+
+        public Uri? Link => _link;
+    }
+
+    [Theory]
+    [InlineData("publicScale: 1\n_rows: [1, 2\n_linked: x", 2, "", "bad YAML")]
+    [InlineData("publicScale: 1\n_rows: a\n  b: c", 3, "", "bad YAML")]
+    [InlineData("_rows:\n  - !Nonsense { _id: 1 }", 2, "_rows[0]", "tag '!Nonsense' is unknown")]
+    [InlineData("_rows:\n  - !FileInfo { }", 2, "_rows[0]", "tag '!FileInfo' is unknown")]
+    [InlineData("_rows:\n  - !Condition { _flag: 1 }", 2, "_rows[0]", "is not a RowBase")]
+    [InlineData("_rows:\n  - { _id: 1 }", 2, "_rows[0]", "needs a tag")]
+    [InlineData("_rows:\n  - !TalkRow\n    _id: 1\n    _talkNam: x", 4, "_rows[0]._talkNam", "no serialized field '_talkNam'")]
+    [InlineData("_rows:\n  - !TalkRow\n    _id: one", 3, "_rows[0]._id", "'one' is not a whole number")]
+    [InlineData("_rows:\n  - !TalkRow\n    _zone: Noon", 3, "_rows[0]._zone", "'Noon' is not a Zone")]
+    [InlineData("_rows:\n  - !TalkRow\n    _zone: 7", 3, "_rows[0]._zone", "is not a Zone")]
+    [InlineData("_rows:\n  - !TalkRow\n    _conditions:\n      - { _value: maybe }", 4, "_rows[0]._conditions[0]._value", "not true or false")]
+    [InlineData("_rows:\n  - !TalkRow\n    _range: [1, 2, 3]", 3, "_rows[0]._range", "has 2 values")]
+    [InlineData("_linked: tables/absent", 1, "_linked", "not found")]
+    [InlineData("_linked: ../outside", 1, "_linked", "not a content-relative")]
+    [InlineData("_rows: 5", 1, "_rows", "expected a list")]
+    [InlineData("_notSerialized: 3", 1, "_notSerialized", "no serialized field")]
+    public void Broken_content_names_file_line_and_field(string yaml, int line, string field, string problem)
+    {
+        _content.Write("tables/broken.yaml", yaml);
+
+        var e = Assert.Throws<AssetLoadException>(() => AssetDatabase.LoadChecked<Holder>("tables/broken"));
+
+        Assert.Equal("tables/broken.yaml", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith($"tables/broken.yaml:{line}:", e.Message);
+    }
+
+    [Fact]
+    public void Quiet_load_reports_and_returns_nothing_and_load_all_skips_broken_files()
+    {
+        _content.Write("tables/a.yaml", "!Holder\npublicScale: 1");
+        _content.Write("tables/b.yaml", "!Holder\npublicScale: wide");
+        _content.Write("tables/sub/c.yaml", "!TalkRow\n_id: 4");
+        var failures = new List<AssetLoadException>();
+        AssetDatabase.LoadFailed += failures.Add;
+        try
+        {
+            Assert.Null(AssetDatabase.Load<Holder>("tables/missing"));
+            Assert.Null(AssetDatabase.LoadByName<Holder>("nothing_named_so"));
+            var all = AssetDatabase.LoadAll<Holder>("tables");
+            Assert.Equal(new[] { "a" }, all.Select(h => h.name));
+            Assert.Equal(new[] { 4 }, AssetDatabase.LoadAll<TalkRow>("tables").Select(r => r.Id));
+        }
+        finally
+        {
+            AssetDatabase.LoadFailed -= failures.Add;
+        }
+
+        Assert.Equal(4, failures.Count);
+        Assert.Contains(failures, f => f.File == "tables/b.yaml" && f.Line == 2 && f.Field == "publicScale");
+    }
+
+    [Fact]
+    public void A_file_that_refers_back_to_itself_is_an_error_not_a_hang()
+    {
+        _content.Write("tables/loop.yaml", "_linked: tables/loop#x\n_rows: []");
+
+        var e = Assert.Throws<AssetLoadException>(() => AssetDatabase.LoadChecked<Holder>("tables/loop"));
+
+        Assert.Contains("refers back to itself", e.Message);
+    }
+
+    [Fact]
+    public void Assembly_scan_registers_data_assets_and_serializable_records_only()
+    {
+        AssetTypes.Clear();
+        AssetTypes.RegisterAssembly(typeof(TalkRow).Assembly);
+
+        Assert.Equal(typeof(TalkRow), AssetTypes.Resolve("TalkRow"));
+        Assert.Equal(typeof(Condition), AssetTypes.Resolve("Condition"));
+        Assert.Null(AssetTypes.Resolve("RowBase"));          // abstract
+        Assert.Null(AssetTypes.Resolve("TempContent"));      // neither asset nor [Serializable]
+        Assert.Null(AssetTypes.Resolve(nameof(YamlAssetLoaderTests)));
+    }
+}
