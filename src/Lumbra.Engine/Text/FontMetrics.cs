@@ -79,8 +79,7 @@ namespace Lumbra.Engine.Text
                 lock (s_lock)
                 {
                     if (s_default != null) return s_default;
-                    string? root = FindContentRoot();
-                    string file = Path.Combine(root ?? "content", "fonts", DefaultFontFile);
+                    string file = Path.Combine(ContentPaths.Root, "fonts", DefaultFontFile);
                     s_default = TryLoad(file) ?? new FontMetrics();
                     return s_default;
                 }
@@ -96,22 +95,6 @@ namespace Lumbra.Engine.Text
                 s_default?._reportedMissing.Clear();
                 if (s_default != null && !s_default.isLoaded) s_default = null; // retry a missing file
             }
-        }
-
-        /// <summary>content/: the LUMBRA_CONTENT variable, else the first folder named content/ with a
-        /// fonts/ folder found walking up from the program's base directory.</summary>
-        public static string? FindContentRoot()
-        {
-            string? env = Environment.GetEnvironmentVariable("LUMBRA_CONTENT");
-            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null)
-            {
-                string candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
-                dir = dir.Parent;
-            }
-            return null;
         }
 
         /// <summary>Loads a font file; logs an error naming the file and returns null when it cannot.</summary>

@@ -189,7 +189,9 @@ namespace Lumbra.Engine.Text
                 // A lone surrogate is half of a pair still being typed: not worth a report.
                 if (!IsWhiteSpace(cp) && !font.HasGlyph(cp) && cp is < 0xD800 or > 0xDFFF) font.ReportMissing(cp);
                 _advance[i] = font.Advance(cp) * scale;
-                _kernBefore[i] = i > 0 && _chars[i - 1].codepoint != '\n' ? font.Kerning(_chars[i - 1].codepoint, cp) * scale : 0f;
+                // Full-width characters keep to their grid: no kerning next to them.
+                int prev = i > 0 ? _chars[i - 1].codepoint : '\n';
+                _kernBefore[i] = prev != '\n' && !IsCjk(prev) && !IsCjk(cp) ? font.Kerning(prev, cp) * scale : 0f;
             }
 
             // Preferred width: the widest explicit line.

@@ -128,7 +128,7 @@ public class TextLayoutTests
     [Fact]
     public void A_surrogate_pair_is_one_character_even_when_tags_split_it()
     {
-        Debug.Lines.Clear();
+        using var log = new LogCapture();
         FontMetrics.Reset();
         var info = Layout("a\U0001F600b", 100f);
         Assert.Equal(3, info.characterCount);
@@ -142,7 +142,7 @@ public class TextLayoutTests
         Assert.Equal(0x1F600, split.characterInfo[0].codepoint);
 
         // The font lacks it: reported once, however often it is laid out.
-        Assert.Single(Debug.Lines, l => l.Contains("U+1F600"));
+        Assert.Single(log.Entries, e => e.message.Contains("U+1F600") && e.type == LogType.Warning);
     }
 
     [Fact]
