@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Lumbra.Engine;
+
+/// <summary>
+/// Copies an object tree for Instantiate. Fields copied: public and [SerializeField] fields of game
+/// scripts, every field of engine components (except [NonSerialized] and delegates). References to
+/// objects inside the copied tree are pointed at their copies; lists, arrays and [Serializable] records
+/// are copied; assets and outside objects are shared.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> s_plans = new();
+    private static readonly Dictionary<Type, FieldInfo[]> s_recordPlans = new();
+    private static readonly Assembly s_engine = typeof(Component).Assembly;
+
+    /// <summary>Copies src into a detached tree (no scene, nothing awake); the root is named "Name(Clone)".</summary>
+    internal static GameObject Clone(GameObject src, out Dictionary<EngineObject, EngineObject> map)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        var root = CloneNode(src, null, map, pairs, true);
+        foreach (var (s, d) in pairs) CopyFields(s, d, map);
+        return root;
+    }
+
+    private static GameObject CloneNode(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map,
+        List<(Component, Component)> pairs, bool isRoot)
+    {
+        var go = new GameObject(isRoot ? src.name + "(Clone)" : src.name, false)
+        {
+            tag = src.tag,
+            layer = src.layer,
+            isStatic = src.isStatic,
+        };
+        go._activeSelf = src._activeSelf;
+        map[src] = go;
+        var st = src._transform;
+        if (st.GetType() != typeof(Transform)) go.AddComponent(st.GetType());
+        var dt = go._transform;
+        dt.SetLocalPose(st.localPosition, st.localRotation, st.localScale);
+        if (!st.localRotation.Equals(System.Numerics.Quaternion.Identity) || st.localEulerAngles != default)
+            dt.localEulerAngles = st.localEulerAngles;
+        map[st] = dt;
+        pairs.Add((st, dt));
+        if (parent is not null)
+        {
+            dt._parent = parent;
+            parent._children.Add(dt);
+        }
+        foreach (var c in src._components)
+        {
+            if (c is Transform || c._destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            if (c is Behaviour b) ((Behaviour)copy).SetEnabledQuiet(b.enabled);
+            copy._gameObject = go;
+            go._components.Add(copy);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var ch in st._children)
+        {
+            if (ch._destroyed) continue;
+            CloneNode(ch._gameObject!, dt, map, pairs, false);
+        }
+        return go;
+    }
+
+    /// <summary>Places a detached clone under parent (or at the root of the current scene); this wakes it.</summary>
+    internal static void Attach(GameObject clone, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            var t = clone._transform;
+            t._parent = parent;
+            parent._children.Add(t);
+            clone.SetSceneRecursive(parent._gameObject!._scene);
+            clone.RefreshLive();
+        }
+        else
+        {
+            var target = SceneManager.ConstructionTarget();
+            if (target is not null) clone.MoveToSceneRoot(target);
+        }
+    }
+
+    internal static T Result<T>(T original, GameObject clone, Dictionary<EngineObject, EngineObject> map) where T : EngineObject
+        => original is GameObject ? (T)(EngineObject)clone : (T)map[original];
+
+    // ---- fields --------------------------------------------------------------------------
+
+    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in PlanFor(src.GetType()))
+            f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
+    }
+
+    private static FieldInfo[] PlanFor(Type type)
+    {
+        if (s_plans.TryGetValue(type, out var plan)) return plan;
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && !IsEngineBase(t); t = t.BaseType)
+        {
+            bool engine = t.Assembly == s_engine;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (engine || (!f.IsInitOnly && (f.IsPublic || HasSerializeField(f)))) list.Add(f);
+            }
+        }
+        plan = list.ToArray();
+        s_plans[type] = plan;
+        return plan;
+    }
+
+    private static bool IsEngineBase(Type t)
+        => t == typeof(Component) || t == typeof(Behaviour) || t == typeof(MonoBehaviour) || t == typeof(Transform) || t == typeof(object);
+
+    internal static bool HasSerializeField(MemberInfo m)
+    {
+        foreach (var a in m.GetCustomAttributes(false))
+            if (a.GetType().Name is "SerializeFieldAttribute" or "SerializeReferenceAttribute") return true;
+        return false;
+    }
+
+    private static bool IsAsset(Type t)
+    {
+        for (var k = t; k is not null; k = k.BaseType)
+            if (k.Name == "ScriptableObject" && k.Assembly == s_engine) return true;
+        return false;
+    }
+
+    private static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        if (v is null) return null;
+        if (v is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || t.IsValueType || v is string || v is Delegate || v is Type) return v;
+        if (depth > 8) return v;
+        if (v is Array arr)
+        {
+            var copy = Array.CreateInstance(t.GetElementType()!, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
+            return copy;
+        }
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var src = (IList)v;
+                var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+                foreach (var e in src) copy.Add(CopyValue(e, map, depth + 1));
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var src = (IDictionary)v;
+                var copy = (IDictionary)Activator.CreateInstance(t)!;
+                foreach (DictionaryEntry e in src) copy[e.Key] = CopyValue(e.Value, map, depth + 1);
+                return copy;
+            }
+        }
+        if (IsAsset(t) || !t.IsDefined(typeof(SerializableAttribute), false)) return v;
+        return CopyRecord(v, t, map, depth);
+    }
+
+    private static object CopyRecord(object v, Type t, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(t);
+        if (!s_recordPlans.TryGetValue(t, out var fields))
+        {
+            var list = new List<FieldInfo>();
+            for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    list.Add(f);
+            fields = list.ToArray();
+            s_recordPlans[t] = fields;
+        }
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(v);
+            f.SetValue(copy, f.IsDefined(typeof(NonSerializedAttribute), false) ? value : CopyValue(value, map, depth + 1));
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,128 @@
+namespace Lumbra.Engine;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+/// <summary>One logged line.</summary>
+public readonly record struct LogEntry(LogType type, string message, int frame)
+{
+    public bool IsError => type == LogType.Error || type == LogType.Exception;
+    public override string ToString() => $"[{type}] {message}";
+}
+
+/// <summary>
+/// Engine log. Lines go to every subscribed sink; errors are also kept in <see cref="Errors"/> so tests
+/// can fail on anything they did not expect.
+/// </summary>
+public static class Debug
+{
+    private static readonly List<LogEntry> _errors = new();
+    private static readonly object _lock = new();
+
+    /// <summary>Receives every line. Tests subscribe through <see cref="LogCapture"/>.</summary>
+    public static event Action<LogEntry>? LogSink;
+
+    /// <summary>Write lines to the console (stdout for info, stderr for warnings and errors).</summary>
+    public static bool echoToConsole = true;
+
+    /// <summary>Errors logged since the last reset.</summary>
+    public static IReadOnlyList<LogEntry> Errors => _errors;
+
+    public static void Log(object? message) => Write(LogType.Log, message);
+    public static void LogWarning(object? message) => Write(LogType.Warning, message);
+    public static void LogError(object? message) => Write(LogType.Error, message);
+
+    public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
+
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args));
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args));
+
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition) Write(LogType.Error, "Assertion failed" + (message is null ? "" : ": " + message));
+    }
+
+    private static void Write(LogType type, object? message)
+    {
+        string text = message?.ToString() ?? "Null";
+        var entry = new LogEntry(type, text, Time.frameCount);
+        lock (_lock)
+        {
+            if (entry.IsError) _errors.Add(entry);
+        }
+        if (echoToConsole)
+        {
+            if (type == LogType.Log) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine(type == LogType.Warning ? "warning: " + text : "error: " + text);
+        }
+        LogSink?.Invoke(entry);
+    }
+
+    internal static void ResetState()
+    {
+        lock (_lock) _errors.Clear();
+    }
+}
+
+/// <summary>
+/// Captures log lines for the duration of a test. Disposing throws when an error was logged that no
+/// <see cref="Expect"/> pattern covers, so an unexpected error fails the test that caused it.
+/// </summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = new();
+    private readonly List<string> _expected = new();
+    private readonly bool _previousEcho;
+    private bool _disposed;
+
+    public LogCapture(bool echo = false)
+    {
+        _previousEcho = Debug.echoToConsole;
+        Debug.echoToConsole = echo;
+        Debug.LogSink += OnLog;
+    }
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    /// <summary>Allows errors whose text contains the fragment.</summary>
+    public LogCapture Expect(string fragment)
+    {
+        _expected.Add(fragment);
+        return this;
+    }
+
+    public bool Contains(string fragment, LogType? type = null)
+    {
+        foreach (var e in _entries)
+            if ((type is null || e.type == type) && e.message.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public IEnumerable<LogEntry> UnexpectedErrors()
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.IsError) continue;
+            bool ok = false;
+            foreach (var f in _expected)
+                if (e.message.Contains(f, StringComparison.Ordinal)) { ok = true; break; }
+            if (!ok) yield return e;
+        }
+    }
+
+    public void Clear() => _entries.Clear();
+
+    private void OnLog(LogEntry e) => _entries.Add(e);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Debug.LogSink -= OnLog;
+        Debug.echoToConsole = _previousEcho;
+        var bad = new List<string>();
+        foreach (var e in UnexpectedErrors()) bad.Add(e.message);
+        if (bad.Count > 0)
+            throw new InvalidOperationException("Unexpected error logged:\n" + string.Join("\n", bad));
+    }
+}

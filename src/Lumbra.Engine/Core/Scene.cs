@@ -1,0 +1,140 @@
+namespace Lumbra.Engine;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A loaded (or loading) scene: a named list of root objects.</summary>
+public sealed class Scene
+{
+    private static int s_nextHandle = 1;
+    internal readonly List<GameObject> _roots = new();
+    internal bool _live;
+    private readonly bool _valid;
+
+    internal static readonly Scene Invalid = new("", -1, valid: false);
+
+    internal Scene(string name, int buildIndex, bool valid = true)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+        _valid = valid;
+        handle = valid ? s_nextHandle++ : 0;
+    }
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public string path => name;
+    public int handle { get; }
+
+    /// <summary>True once the scene is activated (and until it is unloaded).</summary>
+    public bool isLoaded { get; internal set; }
+
+    public bool IsValid() => _valid;
+
+    public int rootCount => _roots.Count;
+
+    public GameObject[] GetRootGameObjects()
+    {
+        var list = new List<GameObject>(_roots.Count);
+        GetRootGameObjects(list);
+        return list.ToArray();
+    }
+
+    public void GetRootGameObjects(List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var r in _roots)
+            if (!r._destroyed) results.Add(r);
+    }
+
+    public override string ToString() => $"Scene \"{name}\"";
+}
+
+/// <summary>
+/// Progress of a scene load or unload. A load holds at 0.9 while <see cref="allowSceneActivation"/> is
+/// false; it is done after activation (progress 1).
+/// </summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    private Action<AsyncOperation>? _completed;
+
+    public float progress { get; internal set; }
+    public bool isDone { get; private set; }
+    public bool allowSceneActivation { get; set; } = true;
+    public int priority { get; set; }
+
+    /// <summary>Raised once when done; a handler added after that runs at once.</summary>
+    public event Action<AsyncOperation> completed
+    {
+        add
+        {
+            if (isDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    internal void Complete()
+    {
+        if (isDone) return;
+        progress = 1f;
+        isDone = true;
+        var c = _completed;
+        _completed = null;
+        try { c?.Invoke(this); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static AsyncOperation Done()
+    {
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+}
+
+/// <summary>The scenes the game can load, by name: built in code or from scene assets.</summary>
+public static class SceneRegistry
+{
+    private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+    private static readonly List<string> s_order = new();
+    private static readonly List<Func<string, Action<Scene>?>> s_sources = new();
+
+    /// <summary>Registers (or replaces) a scene built by code. The build index is the registration order.</summary>
+    public static void Register(string name, Action<Scene> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!s_builders.ContainsKey(name)) s_order.Add(name);
+        s_builders[name] = builder;
+    }
+
+    /// <summary>Adds a lookup consulted for names no builder has (scene assets). Kept across resets.</summary>
+    public static void AddSource(Func<string, Action<Scene>?> source)
+    {
+        if (!s_sources.Contains(source)) s_sources.Add(source);
+    }
+
+    public static bool Contains(string name) => TryGet(name, out _);
+
+    public static IReadOnlyList<string> Names => s_order;
+
+    public static int BuildIndexOf(string name) => s_order.IndexOf(name);
+
+    public static string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < s_order.Count ? s_order[buildIndex] : null;
+
+    internal static bool TryGet(string name, out Action<Scene>? builder)
+    {
+        if (s_builders.TryGetValue(name, out builder)) return true;
+        foreach (var s in s_sources)
+        {
+            builder = s(name);
+            if (builder is not null) return true;
+        }
+        return false;
+    }
+
+    internal static void ResetState()
+    {
+        s_builders.Clear();
+        s_order.Clear();
+    }
+}

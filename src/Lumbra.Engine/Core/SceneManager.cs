@@ -1,0 +1,333 @@
+namespace Lumbra.Engine;
+
+/// <summary>
+/// Loads and unloads scenes. Loads are carried out at the end of a frame: a synchronous load completes at
+/// the end of the frame it was asked in; an asynchronous one is built there (progress 0.9) and activated
+/// at a later frame end once <see cref="AsyncOperation.allowSceneActivation"/> is true.
+/// </summary>
+public static class SceneManager
+{
+    private sealed class Op
+    {
+        public Scene scene = null!;
+        public AsyncOperation async = null!;
+        public LoadSceneMode mode;
+        public Action<Scene>? builder;
+        public bool unload, sync, built, finished;
+    }
+
+    private static readonly List<Scene> s_scenes = new();
+    private static readonly List<Op> s_ops = new();
+    private static Scene? s_active;
+    private static Scene s_ddol = NewDontDestroyScene();
+    private static Scene? s_building;
+    private static int s_limboDepth;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, Scene>? activeSceneChanged;
+
+    /// <summary>Scenes loaded or still loading.</summary>
+    public static int sceneCount => s_scenes.Count;
+
+    public static int loadedSceneCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in s_scenes) if (s.isLoaded) n++;
+            return n;
+        }
+    }
+
+    public static Scene GetSceneAt(int index) => s_scenes[index];
+
+    public static Scene GetSceneByName(string name)
+    {
+        foreach (var s in s_scenes)
+            if (s.name == name) return s;
+        return Scene.Invalid;
+    }
+
+    public static Scene GetSceneByBuildIndex(int buildIndex)
+    {
+        foreach (var s in s_scenes)
+            if (s.buildIndex == buildIndex) return s;
+        return Scene.Invalid;
+    }
+
+    public static Scene GetActiveScene() => s_active ?? Scene.Invalid;
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsValid() || !scene.isLoaded || !s_scenes.Contains(scene)) return false;
+        SetActive(scene);
+        return true;
+    }
+
+    internal static Scene DontDestroyScene => s_ddol;
+
+    // ---- loading -------------------------------------------------------------------------
+
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+        => Request(name, mode, sync: true, out _);
+
+    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+        => LoadScene(SceneRegistry.NameAt(buildIndex) ?? $"#{buildIndex}", mode);
+
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+        => Request(name, mode, sync: false, out _);
+
+    public static AsyncOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+        => LoadSceneAsync(SceneRegistry.NameAt(buildIndex) ?? $"#{buildIndex}", mode);
+
+    /// <summary>Starts a load and hands back the scene it will fill (invalid when the name is unknown).</summary>
+    internal static AsyncOperation Request(string name, LoadSceneMode mode, bool sync, out Scene scene)
+    {
+        if (!SceneRegistry.TryGet(name, out var builder))
+        {
+            Debug.LogError($"Scene \"{name}\" cannot be loaded: no scene of that name is registered");
+            scene = Scene.Invalid;
+            return AsyncOperation.Done();
+        }
+        scene = new Scene(name, SceneRegistry.BuildIndexOf(name));
+        s_scenes.Add(scene);
+        var op = new Op { scene = scene, async = new AsyncOperation(), mode = mode, builder = builder, sync = sync };
+        s_ops.Add(op);
+        return op.async;
+    }
+
+    public static AsyncOperation UnloadSceneAsync(string name) => UnloadSceneAsync(GetSceneByName(name));
+
+    public static AsyncOperation UnloadSceneAsync(int buildIndex) => UnloadSceneAsync(GetSceneByBuildIndex(buildIndex));
+
+    public static AsyncOperation UnloadSceneAsync(Scene scene)
+    {
+        if (scene is null || !scene.IsValid() || !s_scenes.Contains(scene))
+        {
+            Debug.LogWarning($"Cannot unload {(scene is null ? "a missing scene" : scene.ToString())}: it is not loaded");
+            return AsyncOperation.Done();
+        }
+        foreach (var o in s_ops)
+            if (o.unload && o.scene == scene && !o.finished) return o.async;
+        var op = new Op { scene = scene, async = new AsyncOperation(), unload = true };
+        s_ops.Add(op);
+        return op.async;
+    }
+
+    /// <summary>Runs pending loads and unloads; called by the host at the end of each frame.</summary>
+    internal static void ProcessOperations()
+    {
+        int n = s_ops.Count;
+        for (int i = 0; i < n && i < s_ops.Count; i++)
+        {
+            var op = s_ops[i];
+            if (op.finished) continue;
+            if (op.unload)
+            {
+                CancelLoadOf(op.scene);
+                Unload(op.scene);
+                op.finished = true;
+                op.async.Complete();
+                continue;
+            }
+            if (!op.built)
+            {
+                Build(op);
+                if (!op.sync) continue;
+            }
+            if (op.sync || op.async.allowSceneActivation)
+            {
+                op.finished = true;
+                Activate(op);
+            }
+        }
+        s_ops.RemoveAll(static o => o.finished);
+    }
+
+    internal static bool HasPendingOperations => s_ops.Count > 0;
+
+    private static void CancelLoadOf(Scene scene)
+    {
+        foreach (var o in s_ops)
+        {
+            if (o.unload || o.finished || o.scene != scene) continue;
+            o.finished = true;
+            o.async.Complete();
+        }
+    }
+
+    private static void Build(Op op)
+    {
+        op.built = true;
+        var prev = s_building;
+        s_building = op.scene;
+        try { op.builder!(op.scene); }
+        catch (Exception e) { Debug.LogError($"Scene \"{op.scene.name}\" failed to build: {e}"); }
+        finally { s_building = prev; }
+        op.async.progress = 0.9f;
+    }
+
+    private static void Activate(Op op)
+    {
+        var scene = op.scene;
+        if (op.mode == LoadSceneMode.Single)
+        {
+            for (int i = s_scenes.Count - 1; i >= 0; i--)
+            {
+                if (i >= s_scenes.Count) continue;
+                var other = s_scenes[i];
+                if (other != scene && other.isLoaded) Unload(other);
+            }
+        }
+        scene.isLoaded = true;
+        Injection.SceneContainers.OnActivating(scene);
+        scene._live = true;
+        var roots = scene._roots.ToArray();
+        foreach (var r in roots)
+            if (!r._destroyed && r._scene == scene) r.RefreshLive();
+        if (op.mode == LoadSceneMode.Single || s_active is null || !s_active.isLoaded)
+        {
+            SetActive(scene);
+            Time.MarkLevelLoad();
+        }
+        Raise(sceneLoaded, scene, op.mode);
+        op.async.Complete();
+    }
+
+    private static void Unload(Scene scene)
+    {
+        scene.isLoaded = false;
+        scene._live = false;
+        var roots = scene._roots.ToArray();
+        foreach (var r in roots)
+        {
+            if (r._tornDown) continue;
+            Lifecycle.MarkDestroyed(r);
+            Lifecycle.Teardown(r);
+        }
+        scene._roots.Clear();
+        s_scenes.Remove(scene);
+        Injection.SceneContainers.OnUnloaded(scene);
+        if (s_active == scene)
+        {
+            Scene? next = null;
+            foreach (var s in s_scenes)
+                if (s.isLoaded) { next = s; break; }
+            SetActive(next);
+        }
+        var handler = sceneUnloaded;
+        if (handler is not null)
+        {
+            foreach (var d in handler.GetInvocationList())
+            {
+                try { ((Action<Scene>)d)(scene); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+    }
+
+    private static void Raise(Action<Scene, LoadSceneMode>? handler, Scene scene, LoadSceneMode mode)
+    {
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)d)(scene, mode); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void SetActive(Scene? scene)
+    {
+        if (s_active == scene) return;
+        var old = s_active ?? Scene.Invalid;
+        s_active = scene;
+        var handler = activeSceneChanged;
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action<Scene, Scene>)d)(old, scene ?? Scene.Invalid); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    // ---- where new objects go ------------------------------------------------------------
+
+    /// <summary>The scene a new game object joins: the one being built, else the active one (made on demand); null while a template is built.</summary>
+    internal static Scene? ConstructionTarget()
+    {
+        if (s_limboDepth > 0) return null;
+        if (s_building is not null) return s_building;
+        return EnsureActiveScene();
+    }
+
+    internal static Scene EnsureActiveScene()
+    {
+        if (s_active is not null) return s_active;
+        var s = new Scene("Untitled", -1) { isLoaded = true, _live = true };
+        s_scenes.Add(s);
+        SetActive(s);
+        return s;
+    }
+
+    /// <summary>While the scope is open, new game objects belong to no scene (templates).</summary>
+    internal static LimboScope BeginLimbo()
+    {
+        s_limboDepth++;
+        return new LimboScope();
+    }
+
+    internal readonly struct LimboScope : IDisposable
+    {
+        public void Dispose() => s_limboDepth--;
+    }
+
+    /// <summary>Scenes whose objects queries see, in order: loaded scenes, then the keep-across-loads scene.</summary>
+    internal static SearchEnumerable SearchOrder() => default;
+
+    internal readonly struct SearchEnumerable
+    {
+        public SearchEnumerator GetEnumerator() => new();
+    }
+
+    internal struct SearchEnumerator
+    {
+        private int _i;
+        private Scene? _current;
+        public SearchEnumerator() { _i = -1; _current = null; }
+        public readonly Scene Current => _current!;
+        public bool MoveNext()
+        {
+            while (++_i < s_scenes.Count)
+            {
+                var s = s_scenes[_i];
+                if (s.isLoaded && s._live) { _current = s; return true; }
+            }
+            if (_i == s_scenes.Count) { _current = s_ddol; return true; }
+            return false;
+        }
+    }
+
+    // ---- reset ---------------------------------------------------------------------------
+
+    private static Scene NewDontDestroyScene() => new("DontDestroyOnLoad", -1) { isLoaded = true, _live = true };
+
+    internal static IEnumerable<Scene> AllScenesForReset()
+    {
+        foreach (var s in s_scenes) yield return s;
+        yield return s_ddol;
+    }
+
+    internal static void ResetState()
+    {
+        s_scenes.Clear();
+        s_ops.Clear();
+        s_active = null;
+        s_building = null;
+        s_limboDepth = 0;
+        s_ddol = NewDontDestroyScene();
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        activeSceneChanged = null;
+    }
+}

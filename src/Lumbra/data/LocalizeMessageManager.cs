@@ -1,0 +1,124 @@
+using Lumbra.Engine;
+using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Datas.Localize;
+
+namespace Quorvel.Lumbra.Common;
+
+/// <summary>The game's access to the localisation tables of its edition.</summary>
+public class LocalizeMessageManager : MonoBehaviour
+{
+    [SerializeField] internal LocalizeManager? _localizeManager;
+
+    public LocalizeManager? LocalizeManager => _localizeManager;
+
+    /// <summary>The display text of a key; a missing key (or table) is logged and the key itself is shown.</summary>
+    public string GetSystem(string key)
+    {
+        if (_localizeManager == null)
+        {
+            DataLog.Error($"[LocalizeMessageManager] no localisation table; showing key '{key}'");
+            return key;
+        }
+
+        return _localizeManager.GetSystem(key);
+    }
+
+    /// <summary>The identifier of a key; a missing key (or table) is logged and yields "".</summary>
+    public string GetId(string key)
+    {
+        if (_localizeManager == null)
+        {
+            DataLog.Error($"[LocalizeMessageManager] no localisation table; no id for '{key}'");
+            return string.Empty;
+        }
+
+        return _localizeManager.GetId(key);
+    }
+}
+
+/// <summary>Opens the URL that a localisation id names.</summary>
+public class OpenLocalizeLink : MonoBehaviour
+{
+    [SerializeField] internal LocalizeMessageManager? _localizeManager;
+
+    /// <summary>Uses <paramref name="manager"/> from now on when given, then opens the key's URL.</summary>
+    public void OpenURL(string key, LocalizeMessageManager? manager)
+    {
+        if (manager != null)
+        {
+            _localizeManager = manager;
+        }
+
+        OpenURL(key);
+    }
+
+    public void OpenURL(string key)
+    {
+        if (_localizeManager == null)
+        {
+            return;
+        }
+
+        SafeUrl.Open(_localizeManager.GetId(key));
+    }
+}
+
+/// <summary>
+/// Opens web links in the system's browser. Only absolute http and https links are opened: the text
+/// comes from content, and any other scheme (file:, javascript:, custom handlers) could run things.
+/// </summary>
+public static class SafeUrl
+{
+    static SafeUrl() => EngineLoop.OnReset(Reset);
+
+    /// <summary>What actually opens a checked link; tests replace it. Reset restores the browser.</summary>
+    public static Action<string> Opener { get; set; } = OpenInBrowser;
+
+    public static bool IsAllowed(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+           && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>Opens the link when it is allowed; otherwise logs and does nothing. Returns whether it opened.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsAllowed(url))
+        {
+            DataLog.Error($"[SafeUrl] refused to open '{url}': only http and https links open");
+            return false;
+        }
+
+        Opener(url!);
+        return true;
+    }
+
+    public static void Reset() => Opener = OpenInBrowser;
+
+    private static void OpenInBrowser(string url)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+            if (OperatingSystem.IsWindows())
+            {
+                start.FileName = "explorer.exe";
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                start.FileName = "open";
+            }
+            else
+            {
+                start.FileName = "xdg-open";
+            }
+
+            // Passed as one argument, never through a shell.
+            start.ArgumentList.Add(url);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            DataLog.Error($"[SafeUrl] cannot open '{url}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,133 @@
+#!/usr/bin/env python3
+"""Checks the window smoke test's screenshot: right size, a real picture, text in the message window.
+
+Usage: python3 tools/smokecheck.py artifacts/smoke.png [--width 960] [--height 540]
+Exit code 0 when every check passes, 1 otherwise (each failed check is printed).
+Standard library only: the PNG is decoded with zlib and struct.
+"""
+import argparse
+import struct
+import sys
+import zlib
+
+# The demo's message window in 1920x1080 reference pixels (left, top, right, bottom), y down.
+MESSAGE_WINDOW = (120, 780, 1800, 1020)
+MIN_COLOURS = 256
+MIN_TEXT_PIXELS = 250
+MIN_TEXT_COLUMNS = 12
+
+
+def read_png(path):
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError("not a PNG file")
+    pos, idat, header = 8, [], None
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+        if kind == b"IHDR":
+            header = struct.unpack(">IIBBBBB", body)
+        elif kind == b"IDAT":
+            idat.append(body)
+        elif kind == b"IEND":
+            break
+    if header is None:
+        raise ValueError("PNG without a header")
+    width, height, depth, colour_type, _, _, interlace = header
+    channels = {0: 1, 2: 3, 4: 2, 6: 4}.get(colour_type)
+    if depth != 8 or channels is None or interlace != 0:
+        raise ValueError("unsupported PNG (depth %d, colour type %d, interlace %d)" % (depth, colour_type, interlace))
+    raw = zlib.decompress(b"".join(idat))
+    stride = width * channels
+    rows, prev, i = [], bytearray(stride), 0
+    for _ in range(height):
+        kind = raw[i]
+        line = bytearray(raw[i + 1:i + 1 + stride])
+        i += 1 + stride
+        for x in range(stride):
+            a = line[x - channels] if x >= channels else 0
+            b = prev[x]
+            c = prev[x - channels] if x >= channels else 0
+            if kind == 1:
+                line[x] = (line[x] + a) & 255
+            elif kind == 2:
+                line[x] = (line[x] + b) & 255
+            elif kind == 3:
+                line[x] = (line[x] + ((a + b) >> 1)) & 255
+            elif kind == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(line)
+        prev = line
+    return width, height, channels, rows
+
+
+def rgb(rows, channels, x, y):
+    line = rows[y]
+    o = x * channels
+    if channels < 3:
+        return (line[o], line[o], line[o])
+    return (line[o], line[o + 1], line[o + 2])
+
+
+def main():
+    parser = argparse.ArgumentParser()
+    parser.add_argument("png")
+    parser.add_argument("--width", type=int, default=960)
+    parser.add_argument("--height", type=int, default=540)
+    args = parser.parse_args()
+    try:
+        width, height, channels, rows = read_png(args.png)
+    except (OSError, ValueError, zlib.error) as e:
+        print("smokecheck: cannot read %s: %s" % (args.png, e))
+        return 1
+
+    failures = []
+    if (width, height) != (args.width, args.height):
+        failures.append("size is %dx%d, expected %dx%d" % (width, height, args.width, args.height))
+
+    colours = set()
+    for y in range(0, height, 2):
+        for x in range(0, width, 2):
+            colours.add(rgb(rows, channels, x, y))
+    if len(colours) < MIN_COLOURS:
+        failures.append("only %d distinct colours (need %d): no real picture" % (len(colours), MIN_COLOURS))
+
+    sx, sy = width / 1920.0, height / 1080.0
+    left, top = int(MESSAGE_WINDOW[0] * sx), int(MESSAGE_WINDOW[1] * sy)
+    right, bottom = int(MESSAGE_WINDOW[2] * sx), int(MESSAGE_WINDOW[3] * sy)
+    lumas, bright, columns = [], 0, set()
+    for y in range(top, min(bottom, height)):
+        for x in range(left, min(right, width)):
+            r, g, b = rgb(rows, channels, x, y)
+            luma = (299 * r + 587 * g + 114 * b) // 1000
+            lumas.append(luma)
+    lumas.sort()
+    median = lumas[len(lumas) // 2] if lumas else 255
+    # Text is light glyphs on the window's dark panel: count pixels well above the panel.
+    threshold = max(median + 90, 150)
+    margin = int(8 * sx)
+    for y in range(top + margin, min(bottom, height) - margin):
+        for x in range(left + margin, min(right, width) - margin):
+            r, g, b = rgb(rows, channels, x, y)
+            if (299 * r + 587 * g + 114 * b) // 1000 >= threshold:
+                bright += 1
+                columns.add(x // 16)
+    if median >= 110:
+        failures.append("message window region is not a dark panel (median luma %d)" % median)
+    if bright < MIN_TEXT_PIXELS or len(columns) < MIN_TEXT_COLUMNS:
+        failures.append("no text in the message window (%d light pixels in %d columns)" % (bright, len(columns)))
+
+    for f in failures:
+        print("smokecheck: " + f)
+    if failures:
+        return 1
+    print("smokecheck: %s ok (%dx%d, %d colours, %d text pixels)" % (args.png, width, height, len(colours), bright))
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
