@@ -114,6 +114,7 @@ public sealed class YamlAssetLoaderTests : IDisposable
     [InlineData("_linked: tables/absent", 1, "_linked", "not found")]
     [InlineData("_linked: ../outside", 1, "_linked", "not a content-relative")]
     [InlineData("_rows: 5", 1, "_rows", "expected a list")]
+    [InlineData("publicScale: 1\npublicScale: 2", 2, "", "bad YAML")]
     [InlineData("_notSerialized: 3", 1, "_notSerialized", "no serialized field")]
     public void Broken_content_names_file_line_and_field(string yaml, int line, string field, string problem)
     {
