@@ -1,13 +1,14 @@
 // SoundGen: synthesises the game's music and sound-effect clips into content/audio/.
 //
-//   dotnet run tools/SoundGen/SoundGen.cs            write every clip that the tables name
+//   dotnet run tools/SoundGen/SoundGen.cs            write a clip for every music and sound row
 //   dotnet run tools/SoundGen/SoundGen.cs -- --check  fail when a committed clip differs or is missing
 //
-// Clips are named after their table id: content/audio/bgm/bgm_NNN.wav and content/audio/se/se_NNN.wav.
-// The list of clips is every such path that a file under content/tables/ mentions, plus a small base
-// set so a fresh checkout without tables still has the common effects. Each clip is built from a seed
-// derived from its file name, so a run always writes the same bytes and no two clips sound alike.
-// Output is 22050 Hz, 16-bit mono PCM WAV: raylib reads it as a sound or a music stream.
+// The rows are read from content/tables/: every `_file: "audio/bgm/NAME"` or `"audio/se/NAME"` with
+// the row's `_id` on the same line gives content/audio/bgm/NAME.wav or content/audio/se/NAME.wav (the
+// game adds ".wav" to a path without extension). Each clip is built from a seed derived from its name,
+// so a run always writes the same bytes and no two clips sound alike; the common effects and the music
+// moods follow their id and name. Output is 22050 Hz, 16-bit mono PCM WAV, which raylib reads both as
+// a sound and as a music stream.
 
 using System.Text;
 using System.Text.RegularExpressions;
@@ -15,38 +16,46 @@ using static Fmt;
 
 var check = args.Contains("--check");
 var root = FindContentRoot();
-var names = new SortedSet<string>(StringComparer.Ordinal);
-foreach (var id in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 31 }) names.Add($"se/se_{id:000}.wav");
-foreach (var id in new[] { 1, 2, 3 }) names.Add($"bgm/bgm_{id:000}.wav");
-
+var rows = new SortedDictionary<string, int>(StringComparer.Ordinal);
 var tables = Path.Combine(root, "tables");
+var filePattern = new Regex(@"_file:\s*""?audio/((?:bgm|se)/[A-Za-z0-9_\-]+?)(?:\.wav)?[""\s,}]", RegexOptions.CultureInvariant);
+var idPattern = new Regex(@"\b_id:\s*(-?\d+)", RegexOptions.CultureInvariant);
 if (Directory.Exists(tables))
 {
-    var pattern = new Regex(@"audio/((?:bgm|se)/(?:bgm|se)_\d{3,}\.wav)", RegexOptions.CultureInvariant);
-    foreach (var file in Directory.EnumerateFiles(tables, "*", SearchOption.AllDirectories))
-        foreach (Match m in pattern.Matches(File.ReadAllText(file)))
-            names.Add(m.Groups[1].Value);
+    foreach (var file in Directory.EnumerateFiles(tables, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var line in File.ReadLines(file))
+        {
+            var m = filePattern.Match(line);
+            if (!m.Success) continue;
+            var id = idPattern.Match(line);
+            rows[m.Groups[1].Value] = id.Success ? int.Parse(id.Groups[1].Value) : -1;
+        }
+}
+if (rows.Count == 0)
+{
+    Console.Error.WriteLine("no music or sound rows found under " + tables);
+    return 1;
 }
 
 var failures = 0;
-foreach (var name in names)
+foreach (var (name, id) in rows)
 {
-    var path = Path.Combine(root, "audio", name);
-    var bytes = Wav.Encode(Render(name));
+    var path = Path.Combine(root, "audio", name + ".wav");
+    var bytes = Wav.Encode(Render(name, id));
     if (check)
     {
         if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
-            Console.WriteLine($"stale or missing: audio/{name}");
+            Console.WriteLine($"stale or missing: audio/{name}.wav");
             failures++;
         }
         continue;
     }
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllBytes(path, bytes);
-    Console.WriteLine($"audio/{name}  {bytes.Length / 1024} KiB");
+    Console.WriteLine($"audio/{name}.wav  {bytes.Length / 1024} KiB");
 }
-if (check) Console.WriteLine(failures == 0 ? $"{names.Count} clips up to date" : $"{failures} clips to regenerate");
+if (check) Console.WriteLine(failures == 0 ? $"{rows.Count} clips up to date" : $"{failures} clips to regenerate");
 return failures == 0 ? 0 : 1;
 
 static string FindContentRoot()
@@ -61,12 +70,10 @@ static string FindContentRoot()
     throw new DirectoryNotFoundException("content/ not found: run from inside the repository or set LUMBRA_CONTENT");
 }
 
-static float[] Render(string name)
+static float[] Render(string name, int id)
 {
-    var file = Path.GetFileNameWithoutExtension(name);
-    var id = int.Parse(file[(file.IndexOf('_') + 1)..]);
     var rng = new Rng(Fnv(name));
-    return name.StartsWith("bgm/", StringComparison.Ordinal) ? Music.Render(id, rng) : Effects.Render(id, rng);
+    return name.StartsWith("bgm/", StringComparison.Ordinal) ? Music.Render(name, rng) : Effects.Render(id, rng);
 }
 
 static uint Fnv(string s)
@@ -159,6 +166,8 @@ static class Effects
             case 7: return Build(0.7, b => { var notes = new[] { 72, 76, 79, 84 }; for (var i = 0; i < notes.Length; i++) Synth.Note(b, i * 0.08, i == 3 ? 0.3 : 0.08, Synth.Freq(notes[i]), Synth.Freq(notes[i]), Wave.Square, 0.35, release: 0.1); }); // GET
             case 9: return Build(0.18, b => { Synth.Note(b, 0, 0.05, 990, 990, Wave.Square, 0.4); Synth.Note(b, 0.06, 0.06, 1485, 1485, Wave.Square, 0.4); }); // TALK
             case 10: return Build(1.0, b => { Synth.Note(b, 0, 0.6, Synth.Freq(81), Synth.Freq(81), Wave.Sine, 0.5, release: 0.35, vibrato: 5); Synth.Note(b, 0, 0.6, Synth.Freq(88), Synth.Freq(88), Wave.Sine, 0.25, release: 0.35); }); // FEELING
+            case 8: return Build(0.6, b => { Synth.Note(b, 0, 0.12, 90, 60, Wave.Sine, 0.7, attack: 0.002, release: 0.1); Synth.Note(b, 0.02, 0.08, 400, 300, Wave.Noise, 0.25, release: 0.08); Synth.Note(b, 0.15, 0.3, 320, 260, Wave.Saw, 0.15, attack: 0.05, release: 0.1, vibrato: 9); }); // door
+            case 11: return Build(0.9, b => { for (var i = 0; i < 5; i++) Synth.Note(b, i * 0.09, 0.03, 2400 - i * 150, 2200 - i * 150, Wave.Noise, 0.3, release: 0.03); Synth.Note(b, 0.5, 0.05, 500, 1400, Wave.Sine, 0.6, release: 0.2); }); // capsule
             case 31: return Build(0.5, b => { Synth.Note(b, 0, 0.07, 987.8, 987.8, Wave.Square, 0.45); Synth.Note(b, 0.07, 0.3, 1318.5, 1318.5, Wave.Square, 0.45, release: 0.1); }); // COIN
         }
         var kind = rng.Range(0, 4);
@@ -195,11 +204,15 @@ static class Music
 
     // Four bars of 4/4 with bass, a chord pad, a melody and light percussion; the loop wraps so the
     // end joins the start.
-    public static float[] Render(int id, Rng rng)
+    public static float[] Render(string name, Rng rng)
     {
-        var bpm = rng.Range(72, 132);
+        // Night, mystery and sad pieces are minor and slower; the rest take what the seed gives.
+        var dark = name.Contains("night") || name.Contains("mystery") || name.Contains("bad");
+        var bright = name.Contains("title") || name.Contains("day") || name.Contains("street") || name.Contains("ending");
+        var bpm = dark ? rng.Range(66, 92) : rng.Range(84, 132);
         var beat = 60.0 / bpm;
-        var minor = rng.Unit() < 0.5;
+        var minor = dark || (!bright && rng.Unit() < 0.5);
+        var id = (int)(rng.Next() % 1000);
         var scale = minor ? Minor : Major;
         var root = 48 + rng.Range(0, 12);
         var prog = rng.Pick(Progressions);

@@ -15,6 +15,9 @@ public static class AssetDatabase
     private static readonly List<(Type Type, Func<string, object?> Resolve)> Resolvers = new();
     private static Dictionary<string, List<string>>? _namesIndex;
 
+    // A fresh game or test fixture starts from freshly loaded content.
+    static AssetDatabase() => EngineLoop.OnReset(Reset);
+
     /// <summary>Raised for every content failure that a quiet load logged and skipped.</summary>
     public static event Action<AssetLoadException>? LoadFailed;
 
@@ -296,7 +299,7 @@ public static class AssetDatabase
 
     private static void Report(AssetLoadException e)
     {
-        AssetLog.Error("[AssetDatabase] " + e.Message);
+        Debug.LogError("[AssetDatabase] " + e.Message);
         LoadFailed?.Invoke(e);
     }
 }

@@ -12,15 +12,16 @@ public static class AssetTypes
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Ambiguous = new(StringComparer.Ordinal);
 
-    /// <summary>Registers one concrete class (a data asset or a plain [Serializable] record).</summary>
+    /// <summary>
+    /// Registers one concrete class. Code decides what is registered, so any concrete class may be named
+    /// (components of templates, for instance); assembly scans are narrower.
+    /// </summary>
     public static void Register(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (!IsEligible(type))
+        if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters)
         {
-            throw new ArgumentException(
-                $"{type.FullName} cannot be an asset type: it must be a concrete class deriving from ScriptableObject or marked [Serializable], with a parameterless constructor.",
-                nameof(type));
+            throw new ArgumentException($"{type.FullName} cannot be named by a tag: it is not a concrete class.", nameof(type));
         }
 
         lock (Gate)
@@ -53,6 +54,20 @@ public static class AssetTypes
         foreach (var type in assembly.GetTypes())
         {
             if (IsEligible(type))
+            {
+                Register(type);
+            }
+        }
+    }
+
+    /// <summary>Registers every concrete class of an assembly that derives from <paramref name="baseType"/>.</summary>
+    public static void RegisterAssembly(Assembly assembly, Type baseType)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(baseType);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters && baseType.IsAssignableFrom(type))
             {
                 Register(type);
             }

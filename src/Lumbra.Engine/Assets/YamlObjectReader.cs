@@ -108,8 +108,29 @@ public static class YamlObjectReader
         }
     }
 
+    /// <summary>Deepest nesting of values accepted in one file.</summary>
+    public const int MaxDepth = 128;
+
     /// <summary>Converts one node to a value of <paramref name="declaredType"/>.</summary>
     public static object? ReadValue(YamlNode node, Type declaredType, YamlReadContext context, string path)
+    {
+        if (context.Depth >= MaxDepth)
+        {
+            throw Error(context, node, path, "values nest too deep (a list that contains itself through an alias?)");
+        }
+
+        context.Depth++;
+        try
+        {
+            return ReadValueCore(node, declaredType, context, path);
+        }
+        finally
+        {
+            context.Depth--;
+        }
+    }
+
+    private static object? ReadValueCore(YamlNode node, Type declaredType, YamlReadContext context, string path)
     {
         var underlying = Nullable.GetUnderlyingType(declaredType);
         if (underlying != null)
@@ -276,7 +297,9 @@ public static class YamlObjectReader
             concrete = declaredType;
         }
 
-        if (!AssetTypes.IsEligible(concrete))
+        // Untagged values take the declared class, which code chose; it must still be constructible data.
+        if (concrete.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null
+            || (tag == null && !AssetTypes.IsEligible(concrete)))
         {
             throw Error(context, node, path, $"{concrete.Name} cannot be read from content");
         }

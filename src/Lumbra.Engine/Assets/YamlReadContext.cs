@@ -29,6 +29,9 @@ public sealed class YamlReadContext
     /// <summary>Every data asset made while reading this file, in document order.</summary>
     public IReadOnlyList<ScriptableObject> Assets => _assets;
 
+    /// <summary>Current nesting depth, so a list that contains itself through an alias ends in an error.</summary>
+    internal int Depth { get; set; }
+
     internal bool TryGetShared(YamlNode node, out object value) => _shared.TryGetValue(node, out value!);
 
     internal void Share(YamlNode node, object value) => _shared[node] = value;

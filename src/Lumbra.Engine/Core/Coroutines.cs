@@ -166,8 +166,8 @@ internal static class Coroutines
         switch (co.wait)
         {
             case Coroutine.Wait.NextFrame: return true;
-            case Coroutine.Wait.Seconds: return Time.timeAsDouble >= co.waitUntil;
-            case Coroutine.Wait.Realtime: return Time.unscaledTimeAsDouble >= co.waitUntil;
+            case Coroutine.Wait.Seconds: return Time.timeAsDouble >= co.waitUntil - 1e-9;
+            case Coroutine.Wait.Realtime: return Time.unscaledTimeAsDouble >= co.waitUntil - 1e-9;
             case Coroutine.Wait.Frames: return --co.waitFrames <= 0;
             case Coroutine.Wait.Until: return Safe(((WaitUntil)co.waitTarget!).predicate, co, true);
             case Coroutine.Wait.While: return !Safe(((WaitWhile)co.waitTarget!).predicate, co, false);

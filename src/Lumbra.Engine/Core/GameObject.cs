@@ -99,6 +99,15 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>For content: the existing component of exactly that type on a template instance, else a new one.</summary>
+    internal Component GetOrAdd(Type type, bool fromTemplate)
+    {
+        if (fromTemplate)
+            foreach (var c in _components)
+                if (c.GetType() == type) return c;
+        return AddComponent(type);
+    }
+
     internal void Attach(Component c)
     {
         c._gameObject = this;
@@ -165,6 +174,20 @@ public sealed class GameObject : EngineObject
         for (int i = 0; i < children.Count; i++)
         {
             var r = children[i]._gameObject!.GetComponentInChildren<T>(includeInactive);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (_destroyed || (!includeInactive && !_activeInHierarchy)) return null;
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        var children = _transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = children[i]._gameObject!.GetComponentInChildren(type, includeInactive);
             if (r is not null) return r;
         }
         return null;

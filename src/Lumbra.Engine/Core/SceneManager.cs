@@ -27,9 +27,6 @@ public static class SceneManager
     public static event Action<Scene>? sceneUnloaded;
     public static event Action<Scene, Scene>? activeSceneChanged;
 
-    /// <summary>Raised when a loaded scene is about to wake its objects (before any Awake); injection hooks in here.</summary>
-    internal static event Action<Scene>? sceneActivating;
-
     /// <summary>Scenes loaded or still loading.</summary>
     public static int sceneCount => s_scenes.Count;
 
@@ -184,8 +181,7 @@ public static class SceneManager
             }
         }
         scene.isLoaded = true;
-        try { sceneActivating?.Invoke(scene); }
-        catch (Exception e) { Debug.LogException(e); }
+        Injection.SceneContainers.OnActivating(scene);
         scene._live = true;
         var roots = scene._roots.ToArray();
         foreach (var r in roots)
@@ -212,6 +208,7 @@ public static class SceneManager
         }
         scene._roots.Clear();
         s_scenes.Remove(scene);
+        Injection.SceneContainers.OnUnloaded(scene);
         if (s_active == scene)
         {
             Scene? next = null;

@@ -6,7 +6,7 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class Time
 {
-    internal static long s_unscaledTicks;
+    internal static long s_unscaledTicks, s_scaledTicks;
     internal static double s_time, s_fixedTime, s_levelLoadTime;
     internal static float s_deltaTime, s_unscaledDeltaTime;
     internal static bool s_inFixed;
@@ -58,19 +58,20 @@ public static class Time
     {
         frameCount++;
         s_unscaledTicks += unscaled.Ticks;
-        double dt = unscaled.Ticks / (double)TimeSpan.TicksPerSecond;
-        s_unscaledDeltaTime = (float)dt;
-        double clamped = Math.Min(dt, maximumDeltaTime);
-        double scaled = clamped * s_timeScale;
-        s_deltaTime = (float)scaled;
-        s_time += scaled;
+        s_unscaledDeltaTime = (float)(unscaled.Ticks / (double)TimeSpan.TicksPerSecond);
+        // Scaled time is kept in whole ticks so waits and timers land on the same frame every run.
+        long clamped = Math.Min(unscaled.Ticks, (long)(maximumDeltaTime * (double)TimeSpan.TicksPerSecond));
+        long scaled = (long)Math.Round(clamped * (double)s_timeScale);
+        s_scaledTicks += scaled;
+        s_deltaTime = (float)(scaled / (double)TimeSpan.TicksPerSecond);
+        s_time = s_scaledTicks / (double)TimeSpan.TicksPerSecond;
     }
 
     internal static void MarkLevelLoad() => s_levelLoadTime = s_time;
 
     internal static void ResetState()
     {
-        s_unscaledTicks = 0;
+        s_unscaledTicks = s_scaledTicks = 0;
         s_time = s_fixedTime = s_levelLoadTime = 0;
         s_deltaTime = s_unscaledDeltaTime = 0;
         s_inFixed = false;

@@ -101,6 +101,9 @@ public class EngineHost
         Layers.ResetState();
         Input.ResetState();
         EngineProviders.ResetState();
+        Resources.ResetState();
+        Injection.DiContainer.ResetState();
+        Injection.SceneContainers.ResetState();
         EngineLoop.RunResets();
         Debug.ResetState();
     }

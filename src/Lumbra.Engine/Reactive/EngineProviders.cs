@@ -15,12 +15,10 @@ public static class EngineProviders
 
     internal static void Tick()
     {
-        GameTime.AdvanceTo(SecondsToTicks(Time.s_time));
+        GameTime.AdvanceTo(Time.s_scaledTicks);
         RealTime.AdvanceTo(Time.s_unscaledTicks);
         Frame.Tick(Time.frameCount);
     }
-
-    private static long SecondsToTicks(double s) => (long)Math.Round(s * TimeSpan.TicksPerSecond);
 
     internal static void ResetState()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Save;
@@ -191,8 +190,7 @@ public sealed class ColorData : NamedBaseData
 {
     [SerializeField] internal string _colorName = string.Empty;
 
-    /// <summary>Red, green, blue, alpha in 0..1.</summary>
-    [SerializeField] internal Vector4 _color = Vector4.One;
+    [SerializeField] internal Color _color = Color.white;
 
     public override string Name => _colorName;
 }

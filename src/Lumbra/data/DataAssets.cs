@@ -9,6 +9,7 @@ public static class DataAssets
     public const string EventPath = "tables/event";
     public const string VariablePath = "variables/variable";
     public const string LocalizePath = "localisation/localize";
+    public const string LocalizeZhPath = "localisation/localize_zh";
 
     /// <summary>Makes every data-asset and record class of the game nameable by a YAML tag (idempotent).</summary>
     public static void RegisterGameTypes() => AssetTypes.RegisterAssembly(typeof(DataAssets).Assembly);

@@ -5,7 +5,7 @@ using Quorvel.Lumbra.Datas.Localize;
 namespace Quorvel.Lumbra.Common;
 
 /// <summary>The game's access to the localisation tables of its edition.</summary>
-public class LocalizeMessageManager
+public class LocalizeMessageManager : MonoBehaviour
 {
     [SerializeField] internal LocalizeManager? _localizeManager;
 
@@ -37,7 +37,7 @@ public class LocalizeMessageManager
 }
 
 /// <summary>Opens the URL that a localisation id names.</summary>
-public class OpenLocalizeLink
+public class OpenLocalizeLink : MonoBehaviour
 {
     [SerializeField] internal LocalizeMessageManager? _localizeManager;
 
@@ -69,6 +69,8 @@ public class OpenLocalizeLink
 /// </summary>
 public static class SafeUrl
 {
+    static SafeUrl() => EngineLoop.OnReset(Reset);
+
     /// <summary>What actually opens a checked link; tests replace it. Reset restores the browser.</summary>
     public static Action<string> Opener { get; set; } = OpenInBrowser;
 

@@ -114,6 +114,7 @@ public sealed class YamlAssetLoaderTests : IDisposable
     [InlineData("_linked: tables/absent", 1, "_linked", "not found")]
     [InlineData("_linked: ../outside", 1, "_linked", "not a content-relative")]
     [InlineData("_rows: 5", 1, "_rows", "expected a list")]
+    [InlineData("publicScale: 1\npublicScale: 2", 2, "", "bad YAML")]
     [InlineData("_notSerialized: 3", 1, "_notSerialized", "no serialized field")]
     public void Broken_content_names_file_line_and_field(string yaml, int line, string field, string problem)
     {
@@ -136,6 +137,7 @@ public sealed class YamlAssetLoaderTests : IDisposable
         _content.Write("tables/sub/c.yaml", "!TalkRow\n_id: 4");
         var failures = new List<AssetLoadException>();
         AssetDatabase.LoadFailed += failures.Add;
+        var log = new LogCapture().Expect("[AssetDatabase]");
         try
         {
             Assert.Null(AssetDatabase.Load<Holder>("tables/missing"));
@@ -147,9 +149,11 @@ public sealed class YamlAssetLoaderTests : IDisposable
         finally
         {
             AssetDatabase.LoadFailed -= failures.Add;
+            log.Dispose();
         }
 
         Assert.Equal(4, failures.Count);
+        Assert.True(log.Contains("tables/b.yaml:2: field 'publicScale'", LogType.Error));
         Assert.Contains(failures, f => f.File == "tables/b.yaml" && f.Line == 2 && f.Field == "publicScale");
     }
 

@@ -1,3 +1,4 @@
+using Lumbra.Engine;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Localize;
 
@@ -7,9 +8,15 @@ public sealed class LocalisationTests : IDisposable
 {
     private readonly List<string> _opened = new();
 
-    public LocalisationTests() => SafeUrl.Opener = _opened.Add;
+    public LocalisationTests()
+    {
+        EngineHost.Reset();
+        SafeUrl.Opener = _opened.Add;
+    }
 
-    public void Dispose() => SafeUrl.Reset();
+    public void Dispose() => EngineHost.Reset();
+
+    private static T Component<T>() where T : MonoBehaviour, new() => new GameObject(typeof(T).Name).AddComponent<T>();
 
     private static LocalizeMessageManager Manager(params (string Key, string System, string? Id)[] rows)
     {
@@ -23,7 +30,9 @@ public sealed class LocalisationTests : IDisposable
             }
         }
 
-        return new LocalizeMessageManager { _localizeManager = table };
+        var manager = Component<LocalizeMessageManager>();
+        manager._localizeManager = table;
+        return manager;
     }
 
     [Fact]
@@ -39,7 +48,7 @@ public sealed class LocalisationTests : IDisposable
         {
             Assert.Equal("com_dialog_conf_title", manager.GetSystem("com_dialog_conf_title"));
             Assert.Equal(string.Empty, manager.GetId("COM_DIALOG_CONF_TITLE"));
-            Assert.Equal("ANY", new LocalizeMessageManager().GetSystem("ANY"));
+            Assert.Equal("ANY", Component<LocalizeMessageManager>().GetSystem("ANY"));
         });
         Assert.Equal(3, logged.Count);
         Assert.Contains("com_dialog_conf_title", logged[0]);
@@ -57,7 +66,7 @@ public sealed class LocalisationTests : IDisposable
     [InlineData("", false)]
     public void Links_open_only_for_http_and_https(string url, bool opens)
     {
-        var link = new OpenLocalizeLink();
+        var link = Component<OpenLocalizeLink>();
         var logged = LogLines.Capture(() => link.OpenURL("STORE_URL_ANDROID", Manager(("STORE_URL_ANDROID", "", url))));
 
         Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), _opened);
@@ -67,7 +76,7 @@ public sealed class LocalisationTests : IDisposable
     [Fact]
     public void Link_keeps_the_manager_it_was_given()
     {
-        var link = new OpenLocalizeLink();
+        var link = Component<OpenLocalizeLink>();
         link.OpenURL("SNS_URL");
         Assert.Empty(_opened);
 

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Lumbra.Engine.Storage;
+using Quorvel.Codec;
+
+namespace Quorvel;
+
+/// <summary>
+/// The codec every save record uses on the preference store: key heads, flags as 1 and 0, dates in
+/// their binary form, and lists and records as Base64 of a binary object stream.
+/// </summary>
+public static class PrefsUtility
+{
+    public static void SaveList<T>(string key, List<T> list) => PlayerPrefs.SetString(key, Serialize(list));
+
+    /// <summary>The stored list, or a new empty list when the key is missing.</summary>
+    /// <exception cref="SaveValueFormatException">The stored text is not a list of <typeparamref name="T"/>; the message names the key.</exception>
+    public static List<T> LoadList<T>(string key) =>
+        PlayerPrefs.HasKey(key) ? DeserializeAt<List<T>>(key) : new List<T>();
+
+    public static void SaveClass<T>(string key, T value) where T : class => PlayerPrefs.SetString(key, Serialize(value));
+
+    /// <summary>The stored record, or a new one when the key is missing.</summary>
+    public static T LoadClass<T>(string key) where T : class, new() =>
+        PlayerPrefs.HasKey(key) ? DeserializeAt<T>(key) : new T();
+
+    public static void SetBool(string key, bool value) => PlayerPrefs.SetInt(key, value ? 1 : 0);
+
+    /// <summary>True exactly when the stored integer is 1; a missing key gives <paramref name="defaultValue"/>.</summary>
+    public static bool GetBool(string key, bool defaultValue) => PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) == 1;
+
+    public static void SetDateTime(string key, DateTime value) =>
+        PlayerPrefs.SetString(key, value.ToBinary().ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The stored date in the device's local time, or <paramref name="defaultValue"/> when the key is missing.</summary>
+    public static DateTime GetDateTime(string key, DateTime defaultValue)
+    {
+        if (!PlayerPrefs.HasKey(key))
+            return defaultValue;
+        string text = PlayerPrefs.GetString(key);
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long binary))
+            throw new SaveValueFormatException($"{key}: \"{Clip(text)}\" is not a stored date");
+        try
+        {
+            return DateTime.FromBinary(binary);
+        }
+        catch (ArgumentException e)
+        {
+            throw new SaveValueFormatException($"{key}: {binary} is not a stored date", e);
+        }
+    }
+
+    /// <summary>Base64 of the writer's whole buffer (zeros past the stream up to its capacity), as stored.</summary>
+    public static string Serialize<T>(T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Convert.ToBase64String(NrbfWriter.Serialize(value, out _));
+    }
+
+    /// <exception cref="SaveValueFormatException">Not Base64, or not a stream of <typeparamref name="T"/>.</exception>
+    public static T Deserialize<T>(string text) where T : class
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+        }
+        catch (FormatException e)
+        {
+            throw new SaveValueFormatException("the stored text is not Base64", e);
+        }
+        return (T)NrbfReader.Deserialize(bytes, typeof(T));
+    }
+
+    /// <summary>uniqueKey + slot + "_" + the class name in upper case + "_".</summary>
+    public static string GetKeyHead(int slot, string uniqueKey, string className) =>
+        string.Concat(uniqueKey, slot.ToString(CultureInfo.InvariantCulture), "_", className.ToUpperInvariant(), "_");
+
+    /// <summary>A field's key: the head followed by the field name in upper case.</summary>
+    public static string FieldKey(string head, string fieldName) => head + fieldName.ToUpperInvariant();
+
+    private static T DeserializeAt<T>(string key) where T : class
+    {
+        try
+        {
+            return Deserialize<T>(PlayerPrefs.GetString(key));
+        }
+        catch (SaveValueFormatException e)
+        {
+            throw new SaveValueFormatException($"{key}: {e.Message}", e);
+        }
+    }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
+}

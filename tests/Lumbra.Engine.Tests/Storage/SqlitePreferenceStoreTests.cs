@@ -1,0 +1,206 @@
+using Lumbra.Engine.Storage;
+
+namespace Lumbra.Engine.Tests.Storage;
+
+public class SqlitePreferenceStoreTests
+{
+    private readonly List<string> _warnings = new();
+
+    private SqlitePreferenceStore Open(TempFolder folder) => SqlitePreferenceStore.Open(folder.Path, _warnings.Add);
+
+    [Fact]
+    public void Values_round_trip_across_a_reopen_with_their_kinds()
+    {
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            store.SetInt("i", -7);
+            store.SetFloat("f", 0.85f);
+            store.SetString("s", "セーブ \"quoted\" ' ; DROP TABLE prefs;");
+            store.SetString("empty", "");
+            store.SetInt("gone", 1);
+            store.Save();
+            store.DeleteKey("gone");
+            store.SetInt("i", 42);
+            store.Save();
+        }
+        using (var store = Open(folder))
+        {
+            Assert.Equal(42, store.GetInt("i"));
+            Assert.Equal(0.85f, store.GetFloat("f"));
+            Assert.Equal("セーブ \"quoted\" ' ; DROP TABLE prefs;", store.GetString("s"));
+            Assert.True(store.HasKey("empty"));
+            Assert.False(store.HasKey("gone"));
+            // A value is read only as the kind it was written as.
+            Assert.Equal(5, store.GetInt("f", 5));
+            Assert.Equal("d", store.GetString("i", "d"));
+            Assert.Equal(0.5f, store.GetFloat("missing", 0.5f));
+        }
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Changes_without_a_save_do_not_reach_the_file()
+    {
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            store.SetInt("kept", 1);
+            store.Save();
+            store.SetInt("kept", 2);
+            store.SetInt("unsaved", 3);
+            store.DeleteAll();
+        }
+        using (var store = Open(folder))
+        {
+            Assert.Equal(1, store.GetInt("kept"));
+            Assert.False(store.HasKey("unsaved"));
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_midway_leaves_the_previous_state_whole()
+    {
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            store.SetInt("a", 1);
+            store.SetInt("b", 1);
+            store.Save();
+
+            store.SetInt("a", 2);
+            store.SetInt("b", 2);
+            store.SetInt("c", 2);
+            store.BeforeWriteRow = row =>
+            {
+                if (row == 2)
+                    throw new IOException("disk went away");
+            };
+            Assert.Throws<IOException>(store.Save);
+
+            // The failed changes are still pending and reach the file with the next good save.
+            store.BeforeWriteRow = null;
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={store.Path};Pooling=False"))
+            {
+                other.Open();
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = "SELECT group_concat(key || '=' || value, ',') FROM (SELECT * FROM prefs ORDER BY key);";
+                Assert.Equal("a=1,b=1", cmd.ExecuteScalar());
+            }
+        }
+        using (var store = Open(folder))
+        {
+            Assert.Equal(1, store.GetInt("a"));
+            Assert.Equal(1, store.GetInt("b"));
+            Assert.False(store.HasKey("c"));
+        }
+    }
+
+    [Fact]
+    public void A_batch_that_is_not_committed_takes_its_changes_back()
+    {
+        using var folder = new TempFolder();
+        using var store = Open(folder);
+        store.SetInt("pending", 1);
+        store.SetInt("slot", 1);
+        store.Save();
+        store.SetInt("pending", 2);
+        using (store.BeginBatch())
+        {
+            store.SetInt("slot", 2);
+            store.SetInt("new", 2);
+            store.DeleteKey("pending");
+            store.Save(); // a stray flush inside the batch writes nothing
+        }
+        Assert.Equal(1, store.GetInt("slot"));
+        Assert.False(store.HasKey("new"));
+        Assert.Equal(2, store.GetInt("pending"));
+
+        using (var batch = store.BeginBatch())
+        {
+            store.DeleteAll();
+            store.SetInt("slot", 3);
+        }
+        Assert.Equal(1, store.GetInt("slot"));
+        Assert.Equal(2, store.GetInt("pending"));
+
+        using (var batch = store.BeginBatch())
+        {
+            store.SetInt("slot", 4);
+            batch.Commit();
+        }
+        Assert.Equal(4, store.GetInt("slot"));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "garbage", "not a database at all, just text that happens to be long enough to look like a header"u8.ToArray() },
+        { "empty header", new byte[4096] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_is_not_a_store_is_moved_aside_and_a_fresh_store_used(string name, byte[] content)
+    {
+        _ = name;
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, SqlitePreferenceStore.FileName);
+        File.WriteAllBytes(path, content);
+        var now = new DateTime(2026, 12, 27, 15, 4, 5, DateTimeKind.Utc);
+
+        using (var store = SqlitePreferenceStore.Open(folder.Path, _warnings.Add, now))
+        {
+            Assert.Equal(path + ".corrupt-20261227T150405Z", store.MovedAsidePath);
+            Assert.Equal(content, File.ReadAllBytes(store.MovedAsidePath!));
+            Assert.False(store.HasKey("x"));
+            store.SetInt("x", 1);
+            store.Save();
+        }
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(path + ".corrupt-20261227T150405Z", warning);
+
+        // A second bad file at the same second does not overwrite the first one set aside.
+        using (var store = Open(folder))
+            Assert.Equal(1, store.GetInt("x"));
+        File.WriteAllBytes(path, content);
+        using (var store = SqlitePreferenceStore.Open(folder.Path, _warnings.Add, now))
+            Assert.Equal(path + ".corrupt-20261227T150405Z-1", store.MovedAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(path + ".corrupt-20261227T150405Z"));
+    }
+
+    [Fact]
+    public void Another_programs_database_is_set_aside_not_used()
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, SqlitePreferenceStore.FileName);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('keep me');";
+            cmd.ExecuteNonQuery();
+        }
+        using var store = Open(folder);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.True(File.Exists(store.MovedAsidePath));
+        Assert.Single(_warnings);
+    }
+
+    [Fact]
+    public void Location_prefers_option_then_variable_then_xdg_then_home()
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p" };
+        string? Get(string k) => env.GetValueOrDefault(k);
+
+        Assert.Equal("/home/p/.local/share/lumbra", PreferenceStoreLocation.Resolve(null, Get));
+        env["XDG_DATA_HOME"] = "relative/ignored";
+        Assert.Equal("/home/p/.local/share/lumbra", PreferenceStoreLocation.Resolve(null, Get));
+        env["XDG_DATA_HOME"] = "/xdg";
+        Assert.Equal("/xdg/lumbra", PreferenceStoreLocation.Resolve(null, Get));
+        env[PreferenceStoreLocation.EnvironmentVariable] = "/tmp/ci-store";
+        Assert.Equal("/tmp/ci-store", PreferenceStoreLocation.Resolve([], Get));
+        Assert.Equal("/opt/a", PreferenceStoreLocation.Resolve(["--data-dir", "/opt/a"], Get));
+        Assert.Equal("/opt/b", PreferenceStoreLocation.Resolve(["--data-dir=/opt/b"], Get));
+        Assert.Throws<ArgumentException>(() => PreferenceStoreLocation.Resolve(["--data-dir"], Get));
+    }
+}
