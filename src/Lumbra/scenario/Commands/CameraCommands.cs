@@ -97,9 +97,9 @@ public class ScenarioFadeData : ScenarioBaseData
         var row = exec.ConstantManager?.GetColorByID(_color);
         if (row != null)
         {
-            r = row._color.X;
-            g = row._color.Y;
-            b = row._color.Z;
+            r = row._color.r;
+            g = row._color.g;
+            b = row._color.b;
         }
         else
         {

@@ -245,7 +245,7 @@ public partial class EventExecutor
         if (_canvasInstance is Component live && live != null) return;
         _canvasInstance = null;
         if (_canvas == null) return;
-        var instance = Instantiate(_canvas);
+        var instance = _container != null ? _container.InstantiateTemplate(_canvas) : Instantiate(_canvas);
         _canvasInstance = instance != null ? instance.GetComponent<IMessageCanvas>() : null;
         if (_canvasInstance == null)
             Debug.LogError($"[EventExecutor] Message canvas template {_canvas.name} has no message canvas.");

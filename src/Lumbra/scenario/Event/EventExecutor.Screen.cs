@@ -17,7 +17,7 @@ public partial class EventExecutor
 
     private readonly List<GameObject> _unloadCharas = new();
     private readonly List<GameObject> _hideCharas = new();
-    private readonly List<Behaviour> _disabledCharaNavMeshes = new();
+    private readonly List<NavMeshAgent> _disabledCharaNavMeshes = new();
     private readonly List<GameObject> _hideGachaBoxs = new();
     private readonly List<GameObject> _hideKeepOuts = new();
 
@@ -186,6 +186,12 @@ public partial class EventExecutor
             if (row == null || !row._eventHideFlag) continue;
             model.SetActive(false);
             _hideCharas.Add(model);
+            var agent = parent.GetComponent<NavMeshAgent>();
+            if (agent != null)
+            {
+                agent.enabled = false;
+                _disabledCharaNavMeshes.Add(agent);
+            }
         }
     }
 

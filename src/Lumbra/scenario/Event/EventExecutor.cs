@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
@@ -32,15 +33,16 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     [SerializeField] internal Template? _fadeObject;
     [SerializeField] internal Template? _fullFadeCanvas;
 
-    // Services filled by the container.
-    internal ISaveManager? _saveManager;
-    internal ISystemManager? _systemManager;
-    internal ISoundManager? _soundManager;
-    internal IEventLayerManager? _eventLayerManager;
-    internal IEventMapManager? _eventMapManager;
-    internal IRemoteConfigManager? _remoteConfigManager;
-    internal IAnalyticsManager? _analyticsManager;
-    internal LocalizeMessageManager? _localizeManager;
+    // Services filled by the container; a service that is not bound stays absent and is skipped.
+    [Inject(Optional = true)] internal ISaveManager? _saveManager;
+    [Inject(Optional = true)] internal ISystemManager? _systemManager;
+    [Inject(Optional = true)] internal ISoundManager? _soundManager;
+    [Inject(Optional = true)] internal IEventLayerManager? _eventLayerManager;
+    [Inject(Optional = true)] internal IEventMapManager? _eventMapManager;
+    [Inject(Optional = true)] internal IRemoteConfigManager? _remoteConfigManager;
+    [Inject(Optional = true)] internal IAnalyticsManager? _analyticsManager;
+    [Inject(Optional = true)] internal DiContainer? _container;
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
 
     // The stack: three parallel lists, the last element of each is the top.
     private readonly List<ScenarioData> _runningScenario = new();
@@ -69,6 +71,7 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     public IEventMapManager? EventMapManager => _eventMapManager;
     public IAnalyticsManager? AnalyticsManager => _analyticsManager;
     public IRemoteConfigManager? RemoteConfigManager => _remoteConfigManager;
+    public DiContainer? Container => _container;
 
     public ScenarioData? RunningScenario => _runningScenario.Count == 0 ? null : _runningScenario[^1];
 

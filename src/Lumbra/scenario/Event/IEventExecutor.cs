@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
@@ -30,6 +31,7 @@ public interface IEventExecutor
     bool Async { get; set; }
     GameObject? Caller { get; }
 
+    DiContainer? Container { get; }
     ISaveManager? SaveManager { get; }
     ISystemManager? SystemManager { get; }
     ISoundManager? SoundManager { get; }
