@@ -72,4 +72,29 @@ public class DrawModelTests : UIFixture
         img.fillAmount = 0f;
         Assert.Equal(0, img.GetQuads(quads));
     }
+
+    [Fact]
+    public void Text_gives_screen_glyphs_for_the_visible_characters_only()
+    {
+        Screen.SetSize(960, 540);
+        var canvas = MakeCanvas("Canvas");
+        var rt = MakeRect("Text", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero, pivot: Vector2.Zero);
+        var text = rt.gameObject.AddComponent<TextElement>();
+        text.fontSize = 40;
+        text.text = "あ い<color=#FF0000>う</color>え";
+        text.maxVisibleCharacters = 4;
+        text.canvasRenderer.SetAlpha(0.5f);
+        var glyphs = new List<ScreenGlyph>();
+
+        Assert.Equal(3, text.GetScreenGlyphs(glyphs)); // the space has no ink; え is past the count
+        Assert.Equal('う', glyphs[2].codepoint);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), glyphs[2].color);
+        Assert.Equal(20f, glyphs[0].emSize, 3);
+        var f = text.font;
+        Assert.Equal(50f, glyphs[0].lineTop, 3); // top of the 100-unit box at half scale
+        Assert.Equal(50f - f.ascent * f.Scale(20), glyphs[0].origin.Y, 3);
+        Assert.Equal(0f, glyphs[0].origin.X, 3);
+        Assert.Equal(20f + f.Advance(' ') * f.Scale(20), glyphs[1].origin.X, 3);
+        Assert.True(glyphs[0].box.height > 0 && glyphs[0].box.yMax <= 50f);
+    }
 }
