@@ -1,47 +1,50 @@
-using System.Numerics;
+using Lumbra.Engine;
 using Lumbra.Engine.Raylib;
 using Lumbra.Engine.Raylib.Drawing;
-using Lumbra.Engine.Raylib.Text;
-using Lumbra.Engine.Raylib.Window;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Lumbra.Desktop;
 
 internal static class DesktopGame
 {
-    public const string DemoLine = BootDemo.DemoLine;
+    /// <summary>Longest real frame the clock takes in one step (a stall does not jump the game).</summary>
+    private const double MaxRealStep = 0.1;
 
     public static int Run(LaunchOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        string content = Lumbra.Engine.ContentPaths.Root;
-        using var window = new GameWindow();
-        window.Open();
-
-        var glyphs = GlyphSet.CreateDefault();
-        glyphs.AddText(DemoLine);
-        glyphs.AddFolder(content);
-        string fontPath = Path.Combine(content, FontAtlas.DefaultRelativePath);
-        using FontAtlas font = FontAtlas.Load(fontPath, glyphs, 48, msg => Console.Error.WriteLine(msg));
-        using var shader = new LightingShader();
-        var demo = new BootDemo(font, shader);
-
-        int rc = 0;
-        while (!window.ShouldClose)
+        DemoScene.Register();
+        string sceneName = options.Scene ?? DemoScene.Name;
+        if (!SceneRegistry.Contains(sceneName))
         {
-            window.BeginFrame();
-            demo.Draw(window.Letterbox.Width, window.Letterbox.Height, window.FrameCount);
-            bool last = options.Frames > 0 && window.FrameCount + 1 >= options.Frames;
-            string? shot = last ? options.ScreenshotPath : null;
-            if (!window.EndFrame(shot))
-            {
-                Console.Error.WriteLine("Screenshot could not be saved: " + shot);
-                rc = 1;
-            }
+            Console.Error.WriteLine("Unknown scene: " + sceneName);
+            return 64;
+        }
+
+        using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
+        var overlay = new DemoMessageOverlay(backend.Font, DemoScene.Line);
+        backend.DrawOverlay = overlay.Draw;
+        var host = new EngineHost(backend);
+        SceneManager.LoadScene(sceneName);
+
+        // Runs with a frame count step a fixed 1/60 s so that captures are the same every run.
+        bool fixedClock = options.Frames > 0;
+        int frame = 0;
+        while (!backend.ShouldClose)
+        {
+            bool last = options.Frames > 0 && frame + 1 >= options.Frames;
+            if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
+            TimeSpan step = fixedClock
+                ? HeadlessHost.DefaultStep
+                : TimeSpan.FromSeconds(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0, MaxRealStep));
+            host.RunFrame(step);
+            frame++;
             if (last) break;
         }
-        demo.Dispose();
-        return rc;
+        overlay.Dispose();
+        if (backend.ScreenshotFailed)
+        {
+            Console.Error.WriteLine("Screenshot could not be saved: " + options.ScreenshotPath);
+            return 1;
+        }
+        return 0;
     }
 }

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Lumbra.Engine.Raylib.Drawing;
 
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// The one lit shader of the 3D pass: ambient + one directional light + up to
 /// <see cref="MaxPointLights"/> point lights, with emission, fog and the material's alpha.
@@ -56,10 +58,12 @@ public sealed class LightingShader : IDisposable
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
+        uniform float alphaCutoff;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (base.a < alphaCutoff) discard;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = ambientColor + dirColor * max(dot(n, -dirDirection), 0.0);
@@ -83,7 +87,7 @@ public sealed class LightingShader : IDisposable
         """;
 
     private readonly int _ambient, _dirDirection, _dirColor, _pointCount, _pointPosition, _pointColor, _pointRange;
-    private readonly int _emission, _unlit, _uvTransform, _viewPos, _fogColor, _fogRange;
+    private readonly int _emission, _unlit, _uvTransform, _viewPos, _fogColor, _fogRange, _alphaCutoff;
     private readonly Vector3[] _positions = new Vector3[MaxPointLights];
     private readonly Vector3[] _colors = new Vector3[MaxPointLights];
     private readonly float[] _ranges = new float[MaxPointLights];
@@ -111,7 +115,8 @@ public sealed class LightingShader : IDisposable
         _viewPos = Raylib_cs.Raylib.GetShaderLocation(s, "viewPos");
         _fogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
         _fogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
-        SetSurface(Vector3.Zero, false, new Vector4(1, 1, 0, 0));
+        _alphaCutoff = Raylib_cs.Raylib.GetShaderLocation(s, "alphaCutoff");
+        SetSurface(Vector3.Zero, false, new Vector4(1, 1, 0, 0), 0);
         SetFog(Vector4.Zero, 0, 1);
     }
 
@@ -146,9 +151,13 @@ public sealed class LightingShader : IDisposable
         Raylib_cs.Raylib.SetShaderValueV<float>(Shader, _pointRange, _ranges, ShaderUniformDataType.Float, _points);
     }
 
-    /// <summary>Per-draw surface values: emission colour, unlit switch, texture scale (xy) and offset (zw).</summary>
-    public void SetSurface(Vector3 emission, bool unlit, Vector4 uvTransform)
+    /// <summary>
+    /// Per-draw surface values: emission colour, unlit switch, texture scale (xy) and offset (zw) in
+    /// image space, and the alpha below which fragments are dropped (0 keeps all).
+    /// </summary>
+    public void SetSurface(Vector3 emission, bool unlit, Vector4 uvTransform, float alphaCutoff)
     {
+        Raylib_cs.Raylib.SetShaderValue(Shader, _alphaCutoff, alphaCutoff, ShaderUniformDataType.Float);
         Set(_emission, emission);
         Raylib_cs.Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, _uvTransform, uvTransform, ShaderUniformDataType.Vec4);

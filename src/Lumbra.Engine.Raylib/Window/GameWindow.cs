@@ -4,6 +4,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Lumbra.Engine.Raylib.Window;
 
+using Color = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// The desktop window. The game draws into a render texture the size of the 16:9 viewport,
 /// which is then copied 1:1 into the middle of the window between black bars.
@@ -46,14 +50,20 @@ public sealed class GameWindow : IDisposable
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Handles the window keys and size, then starts drawing into the game target.</summary>
-    public void BeginFrame()
+    /// <summary>Handles the fullscreen keys and a changed window size; call once per frame before drawing.</summary>
+    public void Update()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
             RL.ToggleBorderlessWindowed();
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight) Resize();
+    }
+
+    /// <summary>Handles the window keys and size, then starts drawing into the game target.</summary>
+    public void BeginFrame()
+    {
+        Update();
         RL.BeginTextureMode(_target);
     }
 
@@ -64,13 +74,23 @@ public sealed class GameWindow : IDisposable
     public bool EndFrame(string? screenshotPath = null)
     {
         RL.EndTextureMode();
+        return Present(_target.Texture, null, screenshotPath);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="picture"/> (a render texture the size of the viewport) on screen between
+    /// the bars, through <paramref name="shader"/> when given, and saves a screenshot when asked.
+    /// </summary>
+    public bool Present(Texture2D picture, Shader? shader, string? screenshotPath)
+    {
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        Texture2D tex = _target.Texture;
+        RL.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height flips them upright.
-        var source = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var source = new Rectangle(0, 0, picture.Width, -picture.Height);
         var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
-        RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (shader is Shader sh) RL.BeginShaderMode(sh);
+        RL.DrawTexturePro(picture, source, dest, Vector2.Zero, 0, Color.White);
+        if (shader != null) RL.EndShaderMode();
         bool ok = true;
         if (screenshotPath != null) ok = CaptureScreen(screenshotPath);
         RL.EndDrawing();

@@ -8,6 +8,8 @@ public static class Resources
 {
     private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
     private static readonly List<Func<string, Type, object?>> s_loaders = new();
+    static Resources() => ObjectTreeAssets.EnsureRegistered();
+
     private static readonly string[] s_extensions = { ".yaml", ".yml", ".png", ".jpg", ".wav", ".ogg", ".mp3", ".asset", ".prefab" };
 
     /// <summary>Registers (or replaces) an asset at path. Cleared by <see cref="EngineHost.Reset"/>.</summary>

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Lumbra.Engine;
+
+namespace Lumbra.Desktop;
+
+/// <summary>
+/// What the program shows until the title screen exists: a small tile map of shaded blocks under
+/// an evening zone light, one character, and a message window typing a Japanese line.
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+    public const string Line = "ようこそ、ルンブラの世界へ。星の降る町で、あなたを待っている人がいます。";
+    public const float Tile = 1.6f;
+    public const string Music = "audio/bgm/bgm_harbor_day.wav";
+
+    public static void Register() => SceneRegistry.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.ambientLight = new Color(0.32f, 0.30f, 0.42f);
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.backgroundColor = new Color(0.22f, 0.30f, 0.55f);
+        // Seen from the south-west and above, looking at the map's centre.
+        camGo.transform.position = new Vector3(-7.5f, 10.5f, -9.5f);
+        camGo.transform.LookAt(new Vector3(0, 0, 0.5f));
+
+        var sun = new GameObject("Directional Light");
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.type = LightType.Directional;
+        sunLight.color = new Color(1f, 0.86f, 0.72f);
+        sunLight.intensity = 0.75f;
+        sun.transform.rotation = Quat.Euler(50f, 35f, 0f);
+
+        var map = new GameObject("Map");
+        for (int x = -3; x <= 3; x++)
+        for (int z = -3; z <= 3; z++)
+        {
+            // A gentle rise towards the north-east with a few raised blocks.
+            bool raised = (x == 2 && z >= 1) || (x == -2 && z == -2) || (x == 0 && z == 3);
+            float h = raised ? 1.2f : 0.4f + 0.05f * ((x * 7 + z * 13) & 3);
+            GameObject tile = Primitives.Create(PrimitiveType.Cube, $"Tile_{x + 3}_{z + 3}", map.transform);
+            tile.transform.localPosition = new Vector3(x * Tile, h / 2 - 0.4f, z * Tile);
+            tile.transform.localScale = new Vector3(Tile * 0.98f, h, Tile * 0.98f);
+            var m = new Material { name = "Tile" };
+            float shade = ((x + z) & 1) == 0 ? 1f : 0.9f;
+            m.color = raised ? new Color(0.62f * shade, 0.56f * shade, 0.50f * shade) : new Color((0.36f + 0.03f * z) * shade, (0.62f + 0.02f * x) * shade, 0.36f * shade);
+            tile.GetComponent<MeshRenderer>()!.sharedMaterial = m;
+        }
+
+        var zone = new GameObject("Point Light");
+        zone.transform.position = new Vector3(0.5f, 2.6f, 0.2f);
+        var glow = zone.AddComponent<Light>();
+        glow.type = LightType.Point;
+        glow.color = new Color(1f, 0.72f, 0.38f);
+        glow.intensity = 1.6f;
+        glow.range = 7f;
+        var lamp = Primitives.Create(PrimitiveType.Sphere, "Lamp", zone.transform);
+        lamp.transform.localScale = new Vector3(0.25f, 0.25f, 0.25f);
+        lamp.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { color = new Color(1f, 0.85f, 0.55f), emissionColor = new Color(0.9f, 0.6f, 0.3f), unlit = true };
+
+        BuildCharacter(new Vector3(0, 0.2f, 0), 210f);
+
+        var music = new GameObject("BGM").AddComponent<AudioSource>();
+        music.clip = AudioClip.Load(Music);
+        music.loop = true;
+        music.volume = 0.6f;
+        music.outputGroup = AudioMixer.main.FindGroup(AudioMixer.BgmGroup);
+        music.Play();
+    }
+
+    private static void BuildCharacter(Vector3 at, float yaw)
+    {
+        var root = new GameObject("player") { tag = "Player" };
+        root.transform.position = at;
+        root.transform.rotation = Quat.Euler(0, yaw, 0);
+        var bodyMat = new Material { name = "Body", color = new Color(0.86f, 0.36f, 0.30f) };
+        var skinMat = new Material { name = "Skin", color = new Color(1f, 0.86f, 0.74f) };
+        var darkMat = new Material { name = "Hair", color = new Color(0.20f, 0.16f, 0.18f) };
+
+        GameObject body = Primitives.Create(PrimitiveType.Capsule, "Body", root.transform);
+        body.transform.localPosition = new Vector3(0, 0.55f, 0);
+        body.transform.localScale = new Vector3(0.55f, 0.42f, 0.45f);
+        body.GetComponent<MeshRenderer>()!.sharedMaterial = bodyMat;
+
+        GameObject head = Primitives.Create(PrimitiveType.Sphere, "Head", root.transform);
+        head.transform.localPosition = new Vector3(0, 1.2f, 0);
+        head.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        head.GetComponent<MeshRenderer>()!.sharedMaterial = skinMat;
+
+        GameObject hair = Primitives.Create(PrimitiveType.Sphere, "Hair", root.transform);
+        hair.transform.localPosition = new Vector3(0, 1.3f, -0.05f);
+        hair.transform.localScale = new Vector3(0.54f, 0.4f, 0.52f);
+        hair.GetComponent<MeshRenderer>()!.sharedMaterial = darkMat;
+
+        // The face direction: a small nose on +Z.
+        GameObject nose = Primitives.Create(PrimitiveType.Cube, "Nose", root.transform);
+        nose.transform.localPosition = new Vector3(0, 1.18f, 0.25f);
+        nose.transform.localScale = new Vector3(0.08f, 0.08f, 0.1f);
+        nose.GetComponent<MeshRenderer>()!.sharedMaterial = bodyMat;
+    }
+}

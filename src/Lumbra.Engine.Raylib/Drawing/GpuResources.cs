@@ -1,0 +1,209 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumbra.Engine.Raylib.Drawing;
+
+using EMesh = Lumbra.Engine.Mesh;
+using ETexture = Lumbra.Engine.Texture;
+using ETexture2D = Lumbra.Engine.Texture2D;
+using ERenderTexture = Lumbra.Engine.RenderTexture;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using RColor = Raylib_cs.Color;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, made on first use and again after a change. A mesh
+/// or image that cannot be made is logged once with its name and drawn as nothing or plain white.
+/// </summary>
+public sealed class GpuResources : IDisposable
+{
+    private sealed class MeshSlot { public RMesh Mesh; public int Version = -1; public bool Failed; }
+    private sealed class TextureSlot { public RTexture Texture; public int Version = -1; public bool Failed; }
+    private sealed class TargetSlot { public RenderTexture2D Target; public int Width, Height, Version = -1; }
+
+    private readonly List<MeshSlot> _meshes = new();
+    private readonly List<TextureSlot> _textures = new();
+    private readonly List<TargetSlot> _targets = new();
+    private readonly Action<string> _log;
+    private RTexture _white;
+
+    public GpuResources(Action<string> log)
+    {
+        _log = log;
+        Image img = RL.GenImageColor(1, 1, RColor.White);
+        _white = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+    }
+
+    public RTexture White => _white;
+
+    /// <summary>The uploaded mesh, or false when it has nothing to draw or cannot be uploaded.</summary>
+    public bool TryGetMesh(EMesh mesh, out RMesh gpu)
+    {
+        if (mesh.backendHandle is not MeshSlot slot)
+        {
+            slot = new MeshSlot();
+            mesh.backendHandle = slot;
+            _meshes.Add(slot);
+        }
+        if (slot.Version != mesh.version)
+        {
+            if (slot.Mesh.VaoId != 0) RL.UnloadMesh(slot.Mesh);
+            slot.Mesh = default;
+            slot.Version = mesh.version;
+            slot.Failed = !Upload(mesh, out slot.Mesh);
+        }
+        gpu = slot.Mesh;
+        return !slot.Failed;
+    }
+
+    private unsafe bool Upload(EMesh mesh, out RMesh gpu)
+    {
+        gpu = default;
+        string? problem = mesh.Validate();
+        if (problem == null && mesh.vertexCount > ushort.MaxValue) problem = "more than 65535 vertices";
+        if (problem != null)
+        {
+            _log("Mesh '" + mesh.name + "' cannot be drawn: " + problem);
+            return false;
+        }
+        if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return false;
+
+        Vector3[] v = mesh.vertices;
+        Vector3[] n = mesh.normals;
+        Vector2[] uv = mesh.uv;
+        int[] t = mesh.triangles;
+        var m = new RMesh(v.Length, t.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        Span<Vector3> mv = m.VerticesAs<Vector3>();
+        Span<Vector3> mn = m.NormalsAs<Vector3>();
+        Span<Vector2> muv = m.TexCoordsAs<Vector2>();
+        Span<ushort> mi = m.IndicesAs<ushort>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            mv[i] = Handedness.ToRaylib(v[i]);
+            mn[i] = n.Length == v.Length ? Handedness.ToRaylib(n[i]) : Vector3.UnitY;
+            // Engine texture coordinates start at the bottom; images load top row first.
+            Vector2 c = uv.Length == v.Length ? uv[i] : Vector2.Zero;
+            muv[i] = new Vector2(c.X, 1 - c.Y);
+        }
+        // Mirroring keeps the on-screen winding clockwise; OpenGL's fronts are counter-clockwise.
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            mi[i] = (ushort)t[i];
+            mi[i + 1] = (ushort)t[i + 2];
+            mi[i + 2] = (ushort)t[i + 1];
+        }
+        RL.UploadMesh(ref m, false);
+        gpu = m;
+        return true;
+    }
+
+    /// <summary>The GPU texture of an engine texture, or white when there is none or it failed.</summary>
+    public RTexture GetTexture(ETexture? texture)
+    {
+        if (texture is null) return _white;
+        if (texture is ERenderTexture rt) return GetTarget(rt).Texture;
+        if (texture is not ETexture2D t2) return _white;
+        if (texture.backendHandle is not TextureSlot slot)
+        {
+            slot = new TextureSlot();
+            texture.backendHandle = slot;
+            _textures.Add(slot);
+        }
+        if (slot.Version != t2.version && !(slot.Failed && t2.filePath != null))
+        {
+            if (slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
+            slot.Texture = default;
+            slot.Version = t2.version;
+            slot.Failed = !Load(t2, out slot.Texture);
+        }
+        return slot.Failed ? _white : slot.Texture;
+    }
+
+    private unsafe bool Load(ETexture2D t, out RTexture gpu)
+    {
+        gpu = default;
+        if (t.filePath != null)
+        {
+            if (!File.Exists(t.filePath))
+            {
+                _log("Texture not found: " + t.filePath);
+                return false;
+            }
+            gpu = RL.LoadTexture(t.filePath);
+            if (gpu.Id == 0)
+            {
+                _log("Texture could not be loaded: " + t.filePath);
+                return false;
+            }
+            t.SetLoadedSize(gpu.Width, gpu.Height);
+        }
+        else
+        {
+            Color32[] px = t.RawPixels();
+            Image img = RL.GenImageColor(t.width, t.height, RColor.Blank);
+            var dst = (RColor*)img.Data;
+            // Engine rows run bottom up, image rows top down.
+            for (int y = 0; y < t.height; y++)
+            {
+                int src = (t.height - 1 - y) * t.width;
+                for (int x = 0; x < t.width; x++)
+                {
+                    Color32 c = px[src + x];
+                    dst[y * t.width + x] = new RColor(c.r, c.g, c.b, c.a);
+                }
+            }
+            gpu = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+        }
+        Apply(gpu, t);
+        return gpu.Id != 0;
+    }
+
+    private static void Apply(RTexture gpu, ETexture t)
+    {
+        RL.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(gpu, t.wrapMode switch
+        {
+            TextureWrapMode.Clamp => Raylib_cs.TextureWrap.Clamp,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Repeat,
+        });
+    }
+
+    /// <summary>The GPU target of a render texture, (re)made when its size or version changed.</summary>
+    public RenderTexture2D GetTarget(ERenderTexture rt)
+    {
+        if (rt.backendHandle is not TargetSlot slot)
+        {
+            slot = new TargetSlot();
+            rt.backendHandle = slot;
+            _targets.Add(slot);
+        }
+        if (slot.Target.Id == 0 || slot.Width != rt.width || slot.Height != rt.height || slot.Version != rt.version)
+        {
+            if (slot.Target.Id != 0) RL.UnloadRenderTexture(slot.Target);
+            slot.Target = RL.LoadRenderTexture(rt.width, rt.height);
+            slot.Width = rt.width;
+            slot.Height = rt.height;
+            slot.Version = rt.version;
+            RL.SetTextureFilter(slot.Target.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+        return slot.Target;
+    }
+
+    public void Dispose()
+    {
+        foreach (MeshSlot s in _meshes) if (s.Mesh.VaoId != 0) RL.UnloadMesh(s.Mesh);
+        foreach (TextureSlot s in _textures) if (s.Texture.Id != 0) RL.UnloadTexture(s.Texture);
+        foreach (TargetSlot s in _targets) if (s.Target.Id != 0) RL.UnloadRenderTexture(s.Target);
+        _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        if (_white.Id != 0) RL.UnloadTexture(_white);
+        _white = default;
+    }
+}

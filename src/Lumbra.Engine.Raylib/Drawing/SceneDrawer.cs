@@ -1,0 +1,345 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumbra.Engine.Raylib.Drawing;
+
+using ECamera = Lumbra.Engine.Camera;
+using EColor = Lumbra.Engine.Color;
+using EMaterial = Lumbra.Engine.Material;
+using ERenderTexture = Lumbra.Engine.RenderTexture;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+/// <summary>
+/// Draws the engine's cameras, lights and renderers. Cameras go in depth order into their render
+/// texture or the game view; opaque renderers first, then blended ones back to front.
+/// Allocates nothing per frame once every mesh and texture is uploaded.
+/// </summary>
+public sealed partial class SceneDrawer : IDisposable
+{
+    private struct Blended
+    {
+        public Renderer Renderer;
+        public int Queue;
+        public int Order;
+        public float Distance;
+    }
+
+    private sealed class BlendedComparer : IComparer<Blended>
+    {
+        public static readonly BlendedComparer Instance = new();
+        public int Compare(Blended a, Blended b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+            return b.Distance.CompareTo(a.Distance); // far first
+        }
+    }
+
+    private readonly LightingShader _shader;
+    private readonly GpuResources _gpu;
+    private RMaterial _material;
+    private ECamera[] _cameras = new ECamera[8];
+    private Blended[] _blended = new Blended[64];
+    private readonly Light?[] _nearest = new Light?[LightingShader.MaxPointLights];
+    private readonly float[] _nearestDist = new float[LightingShader.MaxPointLights];
+    private readonly RMesh _quad;
+    private readonly bool _quadOk;
+
+    public SceneDrawer(LightingShader shader, GpuResources gpu)
+    {
+        _shader = shader;
+        _gpu = gpu;
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = shader.Shader;
+        _quadOk = gpu.TryGetMesh(PrimitiveMeshes.Get(PrimitiveType.Quad), out _quad);
+    }
+
+    /// <summary>Number of renderers drawn in the last frame (for the benchmark and tests by eye).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>
+    /// Draws every enabled camera. The game view must be the active target; cameras with a target
+    /// texture switch to it and back. Returns false when no camera drew into the game view.
+    /// </summary>
+    public bool Draw(RenderTexture2D gameView)
+    {
+        DrawnLastFrame = 0;
+        int count = SortCameras();
+        bool any = false;
+        for (int i = 0; i < count; i++)
+        {
+            ECamera cam = _cameras[i];
+            _cameras[i] = null!;
+            if (cam.targetTexture is ERenderTexture rt)
+            {
+                RenderTexture2D target = _gpu.GetTarget(rt);
+                RL.EndTextureMode();
+                RL.BeginTextureMode(target);
+                DrawCamera(cam, rt.width, rt.height);
+                RL.EndTextureMode();
+                RL.BeginTextureMode(gameView);
+            }
+            else
+            {
+                DrawCamera(cam, gameView.Texture.Width, gameView.Texture.Height);
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    private int SortCameras()
+    {
+        IReadOnlyList<ECamera> list = ECamera.enabledCameras;
+        if (_cameras.Length < list.Count) _cameras = new ECamera[list.Count * 2];
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ECamera c = list[i];
+            if (!c.isActiveAndEnabled) continue;
+            // Insertion sort by depth keeps equal depths in enabling order.
+            int j = n++;
+            while (j > 0 && _cameras[j - 1].depth > c.depth) { _cameras[j] = _cameras[j - 1]; j--; }
+            _cameras[j] = c;
+        }
+        return n;
+    }
+
+    private void DrawCamera(ECamera cam, int targetWidth, int targetHeight)
+    {
+        Vector4 r = cam.rect;
+        int vx = (int)(r.X * targetWidth), vw = Math.Max(1, (int)(r.Z * targetWidth));
+        int vh = Math.Max(1, (int)(r.W * targetHeight));
+        int vyTop = targetHeight - (int)(r.Y * targetHeight) - vh;
+        bool partial = vx != 0 || vyTop != 0 || vw != targetWidth || vh != targetHeight;
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginScissorMode(vx, vyTop, vw, vh);
+        }
+        Clear(cam, vx, vyTop, vw, vh);
+
+        Transform t = cam.transform;
+        Vector3 pos = t.position;
+        Vector3 fwd = t.forward;
+        Vector3 up = t.up;
+        var c3 = new Camera3D
+        {
+            Position = Handedness.ToRaylib(pos),
+            Target = Handedness.ToRaylib(pos + fwd),
+            Up = Handedness.ToRaylib(up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2 : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        if (partial) Rlgl.Viewport(vx, targetHeight - vyTop - vh, vw, vh);
+        Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
+        RL.BeginMode3D(c3);
+        SetLights(pos, cam.cullingMask);
+        DrawRenderers(cam, pos, fwd);
+        RL.EndMode3D();
+        if (partial)
+        {
+            RL.EndScissorMode();
+            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        }
+        ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
+        if (tone != ColorTone.Normal && cam.postEffectMaterial != null) CameraTone = tone;
+    }
+
+    /// <summary>The strongest tone asked by a camera's post effect in the last frame.</summary>
+    public ColorTone CameraTone { get; set; }
+
+    private void Clear(ECamera cam, int x, int y, int w, int h)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                FillRect(x, y, w, h, cam.backgroundColor, opaque: true);
+                break;
+            case CameraClearFlags.Skybox:
+                EMaterial? sky = RenderSettings.skybox;
+                if (sky?.mainTexture != null)
+                {
+                    RTexture tex = _gpu.GetTexture(sky.mainTexture);
+                    Vector2 off = sky.mainTextureOffset;
+                    var src = new Rectangle(off.X * tex.Width, -off.Y * tex.Height, tex.Width * sky.mainTextureScale.X, tex.Height * sky.mainTextureScale.Y);
+                    RL.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0, ToRaylib(sky.color, 1f));
+                    ClearDepth();
+                }
+                else
+                {
+                    // No sky texture: a soft vertical gradient from the background colour.
+                    EColor bg = cam.backgroundColor;
+                    EColor top = new(bg.r * 0.75f, bg.g * 0.8f, Math.Min(1, bg.b * 1.1f + 0.05f), 1);
+                    EColor bottom = new(Math.Min(1, bg.r * 1.2f + 0.2f), Math.Min(1, bg.g * 1.2f + 0.2f), Math.Min(1, bg.b * 1.1f + 0.2f), 1);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ClearScreenBuffers();
+                    RL.DrawRectangleGradientV(x, y, w, h, ToRaylib(top, 1f), ToRaylib(bottom, 1f));
+                }
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+    }
+
+    private static void FillRect(int x, int y, int w, int h, EColor c, bool opaque)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(ToRaylib(c, opaque ? 1f : c.a));
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void SetLights(Vector3 camPos, int mask)
+    {
+        Vector3 dirDirection = new(0.3f, -1f, 0.4f);
+        Vector3 dirColor = Vector3.Zero;
+        bool haveDirectional = false;
+        int found = 0;
+        IReadOnlyList<Light> lights = Light.enabledLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (!l.isActiveAndEnabled || (l.cullingMask & mask) == 0 && l.cullingMask != -1 && mask != -1) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (haveDirectional) continue;
+                haveDirectional = true;
+                dirDirection = l.transform.forward;
+                dirColor = RGB(l.color) * l.intensity;
+                continue;
+            }
+            // Keep the nearest few point and spot lights to the camera.
+            float d = Vector3.DistanceSquared(l.transform.position, camPos);
+            int slot = found < _nearest.Length ? found++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < _nearest.Length; k++) if (_nearestDist[k] > _nearestDist[worst]) worst = k;
+                if (_nearestDist[worst] <= d) continue;
+                slot = worst;
+            }
+            _nearest[slot] = l;
+            _nearestDist[slot] = d;
+        }
+        EColor amb = RenderSettings.ambientLight;
+        _shader.BeginLights(RGB(amb) * RenderSettings.ambientIntensity, Handedness.ToRaylib(dirDirection), dirColor, Handedness.ToRaylib(camPos));
+        for (int k = 0; k < found; k++)
+        {
+            Light l = _nearest[k]!;
+            _shader.AddPointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range);
+            _nearest[k] = null;
+        }
+        _shader.EndLights();
+        if (RenderSettings.fog)
+        {
+            EColor f = RenderSettings.fogColor;
+            float start = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogStartDistance : 0;
+            float end = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogEndDistance : 2.5f / Math.Max(0.0001f, RenderSettings.fogDensity);
+            _shader.SetFog(new Vector4(f.r, f.g, f.b, 1), start, end);
+        }
+        else _shader.SetFog(Vector4.Zero, 0, 1);
+    }
+
+    private void DrawRenderers(ECamera cam, Vector3 camPos, Vector3 camFwd)
+    {
+        IReadOnlyList<Renderer> list = Renderer.enabledRenderers;
+        int blended = 0;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Renderer r = list[i];
+            if (!r.isActiveAndEnabled) continue;
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            EMaterial? m = r.sharedMaterial;
+            bool isBlended = m != null && m.isTransparent;
+            IsSprite(r, ref isBlended);
+            if (isBlended)
+            {
+                if (blended == _blended.Length) Array.Resize(ref _blended, _blended.Length * 2);
+                Vector3 p = r.transform.position;
+                _blended[blended++] = new Blended
+                {
+                    Renderer = r,
+                    Queue = m?.renderQueue ?? EMaterial.TransparentQueue,
+                    Order = r.sortingOrder,
+                    Distance = Vector3.Dot(p - camPos, camFwd),
+                };
+                continue;
+            }
+            DrawOne(r, cam);
+        }
+        if (blended == 0) return;
+        Array.Sort(_blended, 0, blended, BlendedComparer.Instance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < blended; i++)
+        {
+            DrawOne(_blended[i].Renderer, cam);
+            _blended[i].Renderer = null!;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private unsafe void DrawOne(Renderer r, ECamera cam)
+    {
+        EMaterial? m = r.sharedMaterial;
+        bool handled = false;
+        DrawSprite(r, m, cam, ref handled);
+        if (handled) return;
+        if (r is not MeshRenderer mr) return;
+        Lumbra.Engine.Mesh? mesh = mr.currentMesh;
+        if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
+        EColor color = m?.color ?? EColor.white;
+        RTexture tex = _gpu.GetTexture(m?.mainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, color.a);
+        _shader.SetSurface(Emission(m), m?.unlit ?? false,
+            UvTransform(m?.mainTextureScale ?? Vector2.One, m?.mainTextureOffset ?? Vector2.Zero),
+            m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f);
+        bool twoSided = m?.doubleSided ?? false;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu, _material, Handedness.ToRaylibModel(r.transform.localToWorldMatrix));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawnLastFrame++;
+    }
+
+    // Sprites in the world join when the UI's sprite type is in (SceneDrawer.Sprites.cs).
+    partial void IsSprite(Renderer r, ref bool blended);
+    partial void DrawSprite(Renderer r, EMaterial? m, ECamera cam, ref bool handled);
+
+    private static Vector3 Emission(EMaterial? m)
+    {
+        if (m == null) return Vector3.Zero;
+        EColor e = m.emissionColor;
+        return new Vector3(e.r, e.g, e.b);
+    }
+
+    /// <summary>Engine texture scale/offset (v up) as the image-space transform the shader applies.</summary>
+    public static Vector4 UvTransform(Vector2 scale, Vector2 offset) => new(scale.X, scale.Y, offset.X, 1 - scale.Y - offset.Y);
+
+    private static Vector3 RGB(EColor c) => new(c.r, c.g, c.b);
+
+    public static RColor ToRaylib(EColor c, float alpha) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(alpha * 255), 0, 255));
+
+    public void Dispose()
+    {
+        // The material's shader belongs to LightingShader; only the maps array is ours.
+        _material.Shader = default;
+    }
+}

@@ -1,0 +1,152 @@
+using Lumbra.Engine.Raylib.Audio;
+using Lumbra.Engine.Raylib.Drawing;
+using Lumbra.Engine.Raylib.Text;
+using Lumbra.Engine.Raylib.Window;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumbra.Engine.Raylib;
+
+using ETexture2D = Lumbra.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+/// <summary>
+/// The desktop backend: one window, the scene and UI drawn into the 16:9 game view, post passes,
+/// captures, raylib audio and input. Create it after <see cref="DisplayCheck.HasDisplay"/> said yes.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IDisposable
+{
+    private readonly GameWindow _window = new();
+    private readonly RaylibAudioOutput _audio;
+    private readonly LightingShader _lighting;
+    private readonly ToneShader _tone;
+    private readonly GpuResources _gpu;
+    private readonly SceneDrawer _scene;
+    private readonly UiDrawer? _ui = null;
+    private readonly Func<ETexture2D> _grab;
+    private RenderTexture2D _post;
+    private string? _screenshotPath;
+    private bool _screenshotFailed;
+
+    public FontAtlas Font { get; }
+    public GameWindow Window => _window;
+    public bool ShouldClose => _window.ShouldClose;
+    public int FramesPresented => _window.FrameCount;
+
+    /// <param name="log">Where backend problems go (one line each).</param>
+    /// <param name="extraText">Text drawn by code rather than content, added to the glyph atlas.</param>
+    public RaylibBackend(Action<string> log, IEnumerable<string>? extraText = null)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        _window.Open();
+        var glyphs = GlyphSet.CreateDefault();
+        if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
+        string content = ContentPaths.Root;
+        glyphs.AddFolder(content);
+        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, 64, log);
+        _lighting = new LightingShader();
+        _tone = new ToneShader();
+        _gpu = new GpuResources(log);
+        _scene = new SceneDrawer(_lighting, _gpu);
+        _audio = new RaylibAudioOutput(log);
+        AudioOutput.current = _audio;
+        ScreenCapture.backendFulfils = true;
+        _grab = GrabGameView;
+        Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
+    }
+
+    /// <summary>Saves the next presented frame (the whole window) as PNG; failures show in <see cref="ScreenshotFailed"/>.</summary>
+    public void RequestWindowScreenshot(string path) => _screenshotPath = path;
+
+    public bool ScreenshotFailed => _screenshotFailed;
+
+    /// <summary>Drawn over the UI each frame (view width, height); for program-level overlays.</summary>
+    public Action<int, int>? DrawOverlay { get; set; }
+
+    public void BeginFrame()
+    {
+        _window.Update();
+        Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
+        RaylibInput.Poll(_window.Letterbox);
+    }
+
+    public void UpdateAudio() => _audio.Update();
+
+    public void Draw()
+    {
+        RenderTexture2D view = _window.Target;
+        RL.BeginTextureMode(view);
+        RL.ClearBackground(RColor.Black);
+        _scene.CameraTone = ColorTone.Normal;
+        _scene.Draw(view);
+        RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
+        bool overlayOn = overlay.A > 0;
+        if (overlayOn && !PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
+        _ui?.Draw(view.Texture.Width, view.Texture.Height);
+        DrawOverlay?.Invoke(view.Texture.Width, view.Texture.Height);
+        if (overlayOn && PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
+        RL.EndTextureMode();
+    }
+
+    public void EndFrame()
+    {
+        RenderTexture2D view = _window.Target;
+        ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone : _scene.CameraTone;
+        RTexture picture = view.Texture;
+        if (tone != ColorTone.Normal)
+        {
+            // The tone is baked into a second target so that captures see it too.
+            if (_post.Id == 0 || _post.Texture.Width != view.Texture.Width || _post.Texture.Height != view.Texture.Height)
+            {
+                if (_post.Id != 0) RL.UnloadRenderTexture(_post);
+                _post = RL.LoadRenderTexture(view.Texture.Width, view.Texture.Height);
+            }
+            _tone.Set(tone, PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.toneStrength : 1f, (float)RL.GetTime());
+            RL.BeginTextureMode(_post);
+            RL.BeginShaderMode(_tone.Shader);
+            RL.DrawTextureRec(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), System.Numerics.Vector2.Zero, RColor.White);
+            RL.EndShaderMode();
+            RL.EndTextureMode();
+            picture = _post.Texture;
+            _captureSource = _post;
+        }
+        else _captureSource = view;
+
+        if (ScreenCapture.hasPending) ScreenCapture.Fulfil(_grab);
+        string? shot = _screenshotPath;
+        _screenshotPath = null;
+        if (!_window.Present(picture, null, shot) && shot != null) _screenshotFailed = true;
+    }
+
+    private RenderTexture2D _captureSource;
+
+    private unsafe ETexture2D GrabGameView()
+    {
+        Image img = RL.LoadImageFromTexture(_captureSource.Texture);
+        // Render textures read back bottom row first, which is the engine's row order already.
+        var tex = new ETexture2D(img.Width, img.Height) { name = "Screenshot" };
+        Color32[] px = tex.RawPixels();
+        var src = (RColor*)img.Data;
+        int n = img.Width * img.Height;
+        for (int i = 0; i < n; i++) px[i] = new Color32(src[i].R, src[i].G, src[i].B, 255);
+        RL.UnloadImage(img);
+        tex.Apply();
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        AudioOutput.Reset();
+        ScreenCapture.backendFulfils = false;
+        _audio.Dispose();
+        _ui?.Dispose();
+        _scene.Dispose();
+        _gpu.Dispose();
+        _tone.Dispose();
+        _lighting.Dispose();
+        Font.Dispose();
+        if (_post.Id != 0) RL.UnloadRenderTexture(_post);
+        _window.Dispose();
+    }
+}

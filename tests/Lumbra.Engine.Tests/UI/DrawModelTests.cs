@@ -1,0 +1,75 @@
+using System.Numerics;
+using Lumbra.Engine.UI;
+
+namespace Lumbra.Engine.Tests.UI;
+
+public class DrawModelTests : UIFixture
+{
+    [Fact]
+    public void Draw_list_follows_canvas_order_then_hierarchy_and_skips_hidden_parts()
+    {
+        var top = MakeCanvas("Top", sortingOrder: 5);
+        var bottom = MakeCanvas("Bottom", sortingOrder: -1);
+        var a = MakeBox("A", top.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var b = MakeBox("B", bottom.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var parent = MakeBox("Parent", bottom.transform, 0, 0, 10, 10);
+        var c = parent.gameObject.AddComponent<Image>();
+        var d = MakeBox("D", parent, 0, 0, 10, 10).gameObject.AddComponent<TextElement>();
+        var nested = MakeBox("Nested", bottom.transform, 0, 0, 10, 10);
+        nested.gameObject.AddComponent<Canvas>().overrideSorting = true;
+        nested.GetComponent<Canvas>()!.sortingOrder = 10;
+        var e = MakeBox("E", nested, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var hidden = MakeBox("Hidden", bottom.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        hidden.gameObject.SetActive(false);
+
+        var list = new List<Graphic>();
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { b, c, d, a, e }, list);
+
+        nested.GetComponent<Canvas>()!.overrideSorting = false;
+        nested.GetComponent<Canvas>()!.enabled = false;
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { b, c, d, a }, list);
+    }
+
+    [Fact]
+    public void Draw_colour_multiplies_tint_and_group_alpha()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var panel = MakeBox("Panel", canvas.transform, 0, 0, 100, 100);
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = MakeBox("Img", panel, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        img.color = new Color(1, 0.5f, 1, 0.8f);
+        img.canvasRenderer.SetAlpha(0.5f);
+        Assert.Equal(new Color(1, 0.5f, 1, 0.2f), img.GetDrawColor());
+    }
+
+    [Fact]
+    public void Sliced_and_filled_images_give_the_quads_to_draw()
+    {
+        Screen.SetSize(960, 540); // canvas scale 0.5
+        var canvas = MakeCanvas("Canvas");
+        var img = MakeRect("Frame", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 200), new Vector2(200, 100)).gameObject.AddComponent<Image>();
+        // A 64x64 region at (10, 20) of its texture with 16-pixel borders.
+        img.sprite = new Sprite("ui/frame.png", new Rect(10, 20, 64, 64), border: new Vector4(16, 16, 16, 16));
+        img.type = Image.Type.Sliced;
+        Span<ImageQuad> quads = stackalloc ImageQuad[9];
+        Assert.Equal(9, img.GetQuads(quads));
+        // Bottom-left corner: 16 canvas units, 8 screen pixels, from the region's last rows.
+        Assert.Equal(new Rect(0, 0, 8, 8), quads[0].screenRect);
+        Assert.Equal(new Rect(10, 68, 16, 16), quads[0].sourceRect);
+        // Centre stretches; top-right comes from the region's first rows.
+        Assert.Equal(new Rect(8, 8, 184, 84), quads[4].screenRect);
+        Assert.Equal(new Rect(192, 92, 8, 8), quads[8].screenRect);
+        Assert.Equal(new Rect(58, 20, 16, 16), quads[8].sourceRect);
+
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillAmount = 0.25f;
+        Assert.Equal(1, img.GetQuads(quads));
+        Assert.Equal(new Rect(0, 0, 50, 100), quads[0].screenRect);
+        Assert.Equal(new Rect(10, 20, 16, 64), quads[0].sourceRect);
+        img.fillAmount = 0f;
+        Assert.Equal(0, img.GetQuads(quads));
+    }
+}
