@@ -8,6 +8,8 @@ public static class Resources
 {
     private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
     private static readonly List<Func<string, Type, object?>> s_loaders = new();
+    static Resources() => ObjectTreeAssets.EnsureRegistered();
+
     private static readonly string[] s_extensions = { ".yaml", ".yml", ".png", ".jpg", ".wav", ".ogg", ".mp3", ".asset", ".prefab" };
 
     /// <summary>Registers (or replaces) an asset at path. Cleared by <see cref="EngineHost.Reset"/>.</summary>
@@ -83,6 +85,9 @@ public static class Resources
         Template tpl when tpl.root.GetComponent<T>() is { } c => c,
         _ => null,
     };
+
+    /// <summary>Releases assets nothing references; memory is managed here, so this completes at once.</summary>
+    public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Done();
 
     internal static string Normalize(string path)
     {

@@ -99,6 +99,15 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>For content: the existing component of exactly that type on a template instance, else a new one.</summary>
+    internal Component GetOrAdd(Type type, bool fromTemplate)
+    {
+        if (fromTemplate)
+            foreach (var c in _components)
+                if (c.GetType() == type) return c;
+        return AddComponent(type);
+    }
+
     internal void Attach(Component c)
     {
         c._gameObject = this;

@@ -99,6 +99,8 @@ public static class SceneRegistry
     private static readonly List<string> s_order = new();
     private static readonly List<Func<string, Action<Scene>?>> s_sources = new();
 
+    static SceneRegistry() => ObjectTreeAssets.EnsureRegistered();
+
     /// <summary>Registers (or replaces) a scene built by code. The build index is the registration order.</summary>
     public static void Register(string name, Action<Scene> builder)
     {

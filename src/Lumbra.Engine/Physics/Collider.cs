@@ -1,6 +1,105 @@
+using System.Numerics;
+
 namespace Lumbra.Engine;
 
-/// <summary>Base of colliders; the physics layer fills it in.</summary>
-public abstract class Collider : Component
+/// <summary>
+/// A volume that casts hit and triggers overlap. Solid colliders only stop casts; trigger
+/// colliders report enter, stay and exit on fixed steps to both objects of a pair, when one of
+/// the two belongs to a rigidbody.
+/// </summary>
+public abstract class Collider : Behaviour
 {
+    [NonSerialized] internal int _worldIndex = -1;
+    [NonSerialized] internal int _physicsId;
+
+    public bool isTrigger;
+
+    /// <summary>The rigidbody on this object or the nearest parent, if any.</summary>
+    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>(true);
+
+    internal abstract WorldShape GetWorldShape();
+
+    /// <summary>World-space axis-aligned bounds.</summary>
+    public Bounds bounds => GetWorldShape().GetBounds();
+
+    /// <summary>The point of this collider nearest to <paramref name="position"/>; the
+    /// position itself when it lies inside.</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        var s = GetWorldShape();
+        return ShapeMath.ClosestPoint(s, position);
+    }
+
+    public Vector3 ClosestPointOnBounds(Vector3 position) => bounds.ClosestPoint(position);
+
+    /// <summary>A ray against this collider alone, whatever its layer and trigger flag.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        hitInfo = default;
+        var s = GetWorldShape();
+        if (!ShapeMath.Raycast(s, ray.origin, ray.direction, out float t, out Vector3 n) || t > maxDistance) return false;
+        hitInfo = new RaycastHit(this, ray.origin + ray.direction * t, n, t);
+        return true;
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Add(this);
+    protected override void OnDisable() => PhysicsWorld.Remove(this);
+    protected override void OnDestroy() => PhysicsWorld.Remove(this);
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override WorldShape GetWorldShape()
+    {
+        var t = transform;
+        Vector3 half = size * 0.5f * Vector3.Abs(t.lossyScale);
+        return WorldShape.Box(t.TransformPoint(center), half, t.rotation);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    internal override WorldShape GetWorldShape()
+    {
+        var t = transform;
+        Vector3 s = t.lossyScale;
+        float scale = MathF.Max(MaxAbs(s.X, s.Y), MathF.Abs(s.Z));
+        return WorldShape.Sphere(t.TransformPoint(center), radius * scale);
+    }
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
+    public int direction = 1;
+
+    internal override WorldShape GetWorldShape()
+    {
+        var t = transform;
+        Vector3 s = t.lossyScale;
+        float axisScale, radiusScale;
+        Vector3 axis;
+        switch (direction)
+        {
+            case 0: axis = Vector3.UnitX; axisScale = MathF.Abs(s.X); radiusScale = MaxAbs(s.Y, s.Z); break;
+            case 2: axis = Vector3.UnitZ; axisScale = MathF.Abs(s.Z); radiusScale = MaxAbs(s.X, s.Y); break;
+            default: axis = Vector3.UnitY; axisScale = MathF.Abs(s.Y); radiusScale = MaxAbs(s.X, s.Z); break;
+        }
+        float r = radius * radiusScale;
+        float halfSegment = MathF.Max(0f, height * axisScale * 0.5f - r);
+        Vector3 c = t.TransformPoint(center);
+        Vector3 d = Vector3.Transform(axis, t.rotation) * halfSegment;
+        return WorldShape.Capsule(c - d, c + d, r);
+    }
 }

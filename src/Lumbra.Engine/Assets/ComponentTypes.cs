@@ -1,0 +1,50 @@
+using System.Reflection;
+
+namespace Lumbra.Engine;
+
+/// <summary>
+/// The component classes that template and scene files may name in a tag (by simple name). A closed list:
+/// only registered, constructible component classes, never a type looked up from the file's text.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Type?> s_byName = new(StringComparer.Ordinal);
+    private static readonly object s_lock = new();
+
+    static ComponentTypes() => RegisterAssembly(typeof(Component).Assembly);
+
+    public static void Register(Type type)
+    {
+        if (!IsEligible(type)) throw new ArgumentException($"{type.FullName} is not a constructible component class");
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(type.Name, out var existing) && existing != type) s_byName[type.Name] = null; // ambiguous
+            else s_byName[type.Name] = type;
+        }
+    }
+
+    /// <summary>Registers every eligible component class of an assembly (the game's scripts).</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+            if (t is not null && IsEligible(t)) Register(t);
+    }
+
+    /// <summary>The class for a tag's name, or null when unknown or ambiguous.</summary>
+    public static Type? Resolve(string simpleName)
+    {
+        lock (s_lock) return s_byName.TryGetValue(simpleName, out var t) ? t : null;
+    }
+
+    public static bool IsAmbiguous(string simpleName)
+    {
+        lock (s_lock) return s_byName.TryGetValue(simpleName, out var t) && t is null;
+    }
+
+    private static bool IsEligible(Type t)
+        => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition
+           && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+}

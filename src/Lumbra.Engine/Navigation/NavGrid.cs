@@ -1,0 +1,608 @@
+using System.Numerics;
+
+namespace Lumbra.Engine;
+
+/// <summary>
+/// Walkable ground as a square grid over the XZ plane. Each cell holds the plane of the ground
+/// at its centre (so heights inside a cell are exact for box geometry), and a count of the
+/// obstacles carving it. Paths are found on cells and then straightened by line of sight.
+/// </summary>
+internal sealed class NavGrid
+{
+    public readonly float CellSize;
+    public readonly float OriginX, OriginZ;
+    public readonly int Width, Depth;
+    public readonly float MaxStep;
+    public readonly float AgentHeight;
+
+    // Ground plane per cell: y = (d - nx*x - nz*z) / ny. ny == 0 marks a cell without ground.
+    private readonly float[] _nx, _ny, _nz, _d;
+    private readonly bool[] _static;     // ground left out by the build itself (walls, radius)
+    private readonly ushort[] _carve;    // obstacles currently covering the cell
+
+    // Search scratch, reused by every query so steady walking allocates nothing.
+    private readonly int[] _component;
+    private int _componentVersion = -1;
+    private readonly float[] _g;
+    private readonly int[] _from;
+    private readonly int[] _stamp;
+    private readonly int[] _closed;
+    private int _generation;
+    private readonly int[] _heap;
+    private readonly int[] _heapPos;
+    private int _heapCount;
+    private readonly int[] _queue;
+    private readonly List<int> _cells = new();
+
+    /// <summary>Changes whenever carving changes which cells are free.</summary>
+    public int Version { get; private set; }
+
+    private NavGrid(float cellSize, float originX, float originZ, int width, int depth, float maxStep, float agentHeight)
+    {
+        CellSize = cellSize; OriginX = originX; OriginZ = originZ; Width = width; Depth = depth;
+        MaxStep = maxStep; AgentHeight = agentHeight;
+        int n = width * depth;
+        _nx = new float[n]; _ny = new float[n]; _nz = new float[n]; _d = new float[n];
+        _static = new bool[n]; _carve = new ushort[n];
+        _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
+        _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
+    }
+
+    public int CellCount => Width * Depth;
+
+    // ---- building ------------------------------------------------------------------------
+
+    public static NavGrid? Build(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings)
+    {
+        if (sources.Count == 0) return null;
+        float cs = MathF.Max(0.01f, settings.cellSize);
+        var all = new Bounds(sources[0].Center, Vector3.Zero);
+        for (int i = 0; i < sources.Count; i++) all.Encapsulate(sources[i].Shape.GetBounds());
+        float ox = all.min.X - cs, oz = all.min.Z - cs;
+        int w = (int)MathF.Ceiling((all.max.X - ox) / cs) + 1;
+        int dpt = (int)MathF.Ceiling((all.max.Z - oz) / cs) + 1;
+        var grid = new NavGrid(cs, ox, oz, w, dpt, settings.maxStepHeight, settings.agentHeight);
+        float cosSlope = MathF.Cos(Math.Clamp(settings.maxSlope, 0f, 89.9f) * MathF.PI / 180f);
+        float topY = all.max.Y + 1f;
+
+        var bestY = new float[w * dpt];
+        Array.Fill(bestY, float.NegativeInfinity);
+
+        // Pass 1: the highest flat-enough face entered from above, per cell.
+        for (int s = 0; s < sources.Count; s++)
+        {
+            if (!sources[s].Walkable) continue;
+            WorldShape shape = sources[s].Shape;
+            grid.CellRange(shape.GetBounds(), out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    grid.CellCenter(x, z, out float cx, out float cz);
+                    if (!VerticalSpan(shape, cx, cz, topY, out float yTop, out _, out Vector3 n)) continue;
+                    int i = z * w + x;
+                    if (yTop <= bestY[i]) continue;
+                    if (n.Y < cosSlope) continue; // steep: handled as a blocker below
+                    bestY[i] = yTop;
+                    grid._nx[i] = n.X; grid._ny[i] = n.Y; grid._nz[i] = n.Z;
+                    grid._d[i] = n.X * cx + n.Y * yTop + n.Z * cz;
+                }
+        }
+
+        // Pass 2: anything filling the space just above the chosen ground takes it away,
+        // including steep faces higher than it.
+        for (int s = 0; s < sources.Count; s++)
+        {
+            WorldShape shape = sources[s].Shape;
+            grid.CellRange(shape.GetBounds(), out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int i = z * w + x;
+                    if (grid._ny[i] == 0f || grid._static[i]) continue;
+                    grid.CellCenter(x, z, out float cx, out float cz);
+                    if (!VerticalSpan(shape, cx, cz, topY, out float yTop, out float yBottom, out _)) continue;
+                    float ground = bestY[i];
+                    if (yTop > ground + 1e-3f && yBottom < ground + settings.agentHeight) grid._static[i] = true;
+                }
+        }
+
+        if (settings.agentRadius > 0f) grid.Erode(settings.agentRadius);
+        return grid;
+    }
+
+    /// <summary>Leaves out ground within <paramref name="radius"/> of any cell without ground.</summary>
+    private void Erode(float radius)
+    {
+        int r = (int)MathF.Ceiling(radius / CellSize);
+        var edge = new bool[CellCount];
+        for (int z = 0; z < Depth; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = z * Width + x;
+                if (!HasGround(i)) { edge[i] = true; continue; }
+            }
+        var keep = (bool[])_static.Clone();
+        for (int z = 0; z < Depth; z++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = z * Width + x;
+                if (!HasGround(i) || _static[i]) continue;
+                bool near = false;
+                for (int dz = -r; dz <= r && !near; dz++)
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        if ((dx * dx + dz * dz) * CellSize * CellSize > radius * radius) continue;
+                        int nx = x + dx, nz = z + dz;
+                        if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) { near = true; break; }
+                        if (edge[nz * Width + nx] || _static[nz * Width + nx]) { near = true; break; }
+                    }
+                if (near) keep[i] = true;
+            }
+        Array.Copy(keep, _static, keep.Length);
+    }
+
+    /// <summary>Where a vertical line through (x, z) crosses the box: top and bottom heights
+    /// and the outward normal of the face it enters from above.</summary>
+    internal static bool VerticalSpan(in WorldShape box, float x, float z, float fromY, out float yTop, out float yBottom, out Vector3 normal)
+    {
+        Quaternion inv = Quaternion.Conjugate(box.Rotation);
+        Vector3 o = Vector3.Transform(new Vector3(x, fromY, z) - box.Center, inv);
+        Vector3 d = Vector3.Transform(-Vector3.UnitY, inv);
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int axisIn = -1; float signIn = 0f;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float h = a == 0 ? box.Half.X : a == 1 ? box.Half.Y : box.Half.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < -h || oa > h) { yTop = yBottom = 0f; normal = default; return false; }
+                continue;
+            }
+            float t1 = (-h - oa) / da, t2 = (h - oa) / da;
+            float sign = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); sign = 1f; }
+            if (t1 > tmin) { tmin = t1; axisIn = a; signIn = sign; }
+            if (t2 < tmax) tmax = t2;
+        }
+        if (tmin > tmax || axisIn < 0) { yTop = yBottom = 0f; normal = default; return false; }
+        yTop = fromY - tmin;
+        yBottom = fromY - tmax;
+        Vector3 ln = axisIn == 0 ? new Vector3(signIn, 0, 0) : axisIn == 1 ? new Vector3(0, signIn, 0) : new Vector3(0, 0, signIn);
+        normal = Vector3.Normalize(Vector3.Transform(ln, box.Rotation));
+        return true;
+    }
+
+    // ---- cells ---------------------------------------------------------------------------
+
+    public void CellCenter(int x, int z, out float cx, out float cz)
+    {
+        cx = OriginX + (x + 0.5f) * CellSize;
+        cz = OriginZ + (z + 0.5f) * CellSize;
+    }
+
+    public bool CellOf(float x, float z, out int cx, out int cz)
+    {
+        cx = (int)MathF.Floor((x - OriginX) / CellSize);
+        cz = (int)MathF.Floor((z - OriginZ) / CellSize);
+        return cx >= 0 && cz >= 0 && cx < Width && cz < Depth;
+    }
+
+    public int IndexOf(float x, float z) => CellOf(x, z, out int cx, out int cz) ? cz * Width + cx : -1;
+
+    private void CellRange(Bounds b, out int x0, out int z0, out int x1, out int z1)
+    {
+        CellOf(b.min.X, b.min.Z, out x0, out z0);
+        CellOf(b.max.X, b.max.Z, out x1, out z1);
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
+        x1 = Math.Min(Width - 1, x1); z1 = Math.Min(Depth - 1, z1);
+    }
+
+    private bool HasGround(int i) => _ny[i] != 0f;
+
+    /// <summary>Ground that is there and not covered by a wall or an active obstacle.</summary>
+    public bool IsFree(int i) => i >= 0 && _ny[i] != 0f && !_static[i] && _carve[i] == 0;
+
+    public float HeightAt(int i, float x, float z) => (_d[i] - _nx[i] * x - _nz[i] * z) / _ny[i];
+
+    public float CellHeight(int i)
+    {
+        CellCenter(i % Width, i / Width, out float cx, out float cz);
+        return HeightAt(i, cx, cz);
+    }
+
+    public bool TryGetHeight(float x, float z, out float y)
+    {
+        int i = IndexOf(x, z);
+        if (!IsFree(i)) { y = 0f; return false; }
+        y = HeightAt(i, x, z);
+        return true;
+    }
+
+    private bool Passable(int a, int b) => IsFree(b) && MathF.Abs(CellHeight(a) - CellHeight(b)) <= MaxStep;
+
+    // ---- carving -------------------------------------------------------------------------
+
+    /// <summary>Marks the cells an obstacle covers; returns them so the carve can be undone.</summary>
+    public void Carve(in NavCarveShape shape, List<int> carved)
+    {
+        Bounds b = shape.GetBounds();
+        CellRange(b, out int x0, out int z0, out int x1, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * Width + x;
+                if (!HasGround(i)) continue;
+                CellCenter(x, z, out float cx, out float cz);
+                float ground = HeightAt(i, cx, cz);
+                if (!shape.CoversColumn(cx, cz, ground, ground + AgentHeight)) continue;
+                if (_carve[i] < ushort.MaxValue) _carve[i]++;
+                carved.Add(i);
+            }
+        if (carved.Count > 0) Version++;
+    }
+
+    public void Uncarve(List<int> carved)
+    {
+        for (int k = 0; k < carved.Count; k++)
+        {
+            int i = carved[k];
+            if (_carve[i] > 0) _carve[i]--;
+        }
+        if (carved.Count > 0) Version++;
+        carved.Clear();
+    }
+
+    // ---- connectivity --------------------------------------------------------------------
+
+    private void EnsureComponents()
+    {
+        if (_componentVersion == Version) return;
+        _componentVersion = Version;
+        Array.Fill(_component, -1);
+        int label = 0;
+        for (int s = 0; s < CellCount; s++)
+        {
+            if (_component[s] >= 0 || !IsFree(s)) continue;
+            int head = 0, tail = 0;
+            _queue[tail++] = s;
+            _component[s] = label;
+            while (head < tail)
+            {
+                int c = _queue[head++];
+                int cx = c % Width, cz = c / Width;
+                for (int k = 0; k < 8; k++)
+                {
+                    int n = Neighbour(c, cx, cz, k);
+                    if (n < 0 || _component[n] >= 0) continue;
+                    _component[n] = label;
+                    _queue[tail++] = n;
+                }
+            }
+            label++;
+        }
+    }
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    /// <summary>The k-th neighbour reachable from cell c, or -1. Diagonals need both
+    /// sides free so paths never squeeze between two corners.</summary>
+    private int Neighbour(int c, int cx, int cz, int k)
+    {
+        int nx = cx + Dx[k], nz = cz + Dz[k];
+        if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) return -1;
+        int n = nz * Width + nx;
+        if (!Passable(c, n)) return -1;
+        if (k >= 4)
+        {
+            if (!Passable(c, cz * Width + nx) || !Passable(c, nz * Width + cx)) return -1;
+        }
+        return n;
+    }
+
+    // ---- nearest cells -------------------------------------------------------------------
+
+    /// <summary>Nearest point (in XZ) to (x, z) lying in a free cell, optionally only cells of
+    /// one connected region; searched in growing rings up to maxDistance.</summary>
+    public bool Nearest(float x, float z, float maxDistance, int component, out int cell, out float px, out float pz) =>
+        Nearest(x, float.NaN, z, maxDistance, component, out cell, out px, out pz);
+
+    /// <summary>As above; with a height given, distances are measured in 3D so ground far
+    /// above or below (a wall's top) loses against ground beside the point.</summary>
+    public bool Nearest(float x, float y, float z, float maxDistance, int component, out int cell, out float px, out float pz)
+    {
+        if (component >= 0) EnsureComponents();
+        CellOf(x, z, out int gx, out int gz);
+        cell = -1; px = x; pz = z;
+        float best = float.PositiveInfinity;
+        int limit = Math.Max(Width, Depth) + Math.Max(Math.Abs(gx), Math.Abs(gz));
+        float cells = maxDistance / CellSize + 1f;
+        int maxR = cells >= limit ? limit : (int)MathF.Ceiling(cells);
+        float inset = CellSize * 1e-3f;
+        for (int r = 0; r <= maxR; r++)
+        {
+            if ((r - 1) * CellSize > best) break;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                int step = (dz == -r || dz == r) ? 1 : 2 * r;
+                for (int dx = -r; dx <= r; dx += Math.Max(1, step))
+                {
+                    int cx = gx + dx, cz = gz + dz;
+                    if (cx < 0 || cz < 0 || cx >= Width || cz >= Depth) continue;
+                    int i = cz * Width + cx;
+                    if (!IsFree(i) || (component >= 0 && _component[i] != component)) continue;
+                    float minX = OriginX + cx * CellSize, maxX = OriginX + (cx + 1) * CellSize;
+                    float minZ = OriginZ + cz * CellSize, maxZ = OriginZ + (cz + 1) * CellSize;
+                    float qx = Math.Clamp(x, minX, maxX), qz = Math.Clamp(z, minZ, maxZ);
+                    if (IndexOf(qx, qz) != i)
+                    {
+                        // On a shared edge the point would fall into the neighbour: keep it just inside.
+                        qx = Math.Clamp(x, minX + inset, maxX - inset);
+                        qz = Math.Clamp(z, minZ + inset, maxZ - inset);
+                    }
+                    float dy = float.IsNaN(y) ? 0f : HeightAt(i, qx, qz) - y;
+                    float dist = MathF.Sqrt((qx - x) * (qx - x) + (qz - z) * (qz - z) + dy * dy);
+                    if (dist < best) { best = dist; cell = i; px = qx; pz = qz; }
+                }
+            }
+        }
+        return cell >= 0 && best <= maxDistance;
+    }
+
+    // ---- paths ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A path from start to goal as corner points (start first). When the goal cannot be
+    /// reached it ends at the nearest point of the start's region; <paramref name="complete"/>
+    /// then is false. Returns false when the start is not near any ground.
+    /// </summary>
+    public bool FindPath(Vector3 start, Vector3 goal, float startSnap, List<Vector3> corners, out bool complete)
+    {
+        corners.Clear();
+        complete = false;
+        EnsureComponents();
+
+        int s = IndexOf(start.X, start.Z);
+        float sx = start.X, sz = start.Z;
+        if (!IsFree(s))
+        {
+            if (!Nearest(start.X, start.Z, startSnap, -1, out s, out sx, out sz)) return false;
+        }
+        int region = _component[s];
+
+        int g = IndexOf(goal.X, goal.Z);
+        float gx = goal.X, gz = goal.Z;
+        if (IsFree(g) && _component[g] == region) complete = true;
+        else if (!Nearest(goal.X, goal.Z, float.PositiveInfinity, region, out g, out gx, out gz)) return false;
+
+        if (!AStar(s, g)) return false;
+
+        // _cells now runs goal..start; straighten it by line of sight.
+        corners.Add(new Vector3(start.X, HeightAt(s, sx, sz), start.Z));
+        if (sx != start.X || sz != start.Z) corners.Add(new Vector3(sx, HeightAt(s, sx, sz), sz));
+        float ax = sx, az = sz;
+        int k = _cells.Count - 1; // index of the anchor's cell in _cells
+        while (true)
+        {
+            if (LineOfSight(ax, az, gx, gz)) break;
+            int j = k - 1;
+            int lastGood = -1;
+            for (; j >= 0; j--)
+            {
+                CellCenter(_cells[j] % Width, _cells[j] / Width, out float cx, out float cz);
+                if (LineOfSight(ax, az, cx, cz)) lastGood = j; else break;
+            }
+            if (lastGood < 0) lastGood = Math.Max(0, k - 1);
+            int c = _cells[lastGood];
+            CellCenter(c % Width, c / Width, out ax, out az);
+            corners.Add(new Vector3(ax, HeightAt(c, ax, az), az));
+            if (lastGood == 0) break; // at the goal cell's centre; the goal point is inside it
+            k = lastGood;
+        }
+        corners.Add(new Vector3(gx, HeightAt(g, gx, gz), gz));
+        return true;
+    }
+
+    private bool AStar(int s, int g)
+    {
+        _cells.Clear();
+        _generation++;
+        if (_generation == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _generation = 1; }
+        _heapCount = 0;
+        int gxCell = g % Width, gzCell = g / Width;
+        _stamp[s] = _generation; _g[s] = 0f; _from[s] = -1;
+        Push(s, Heuristic(s, gxCell, gzCell));
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            if (c == g)
+            {
+                for (int p = g; p >= 0; p = _from[p]) _cells.Add(p);
+                return true;
+            }
+            _closed[c] = _generation;
+            int cx = c % Width, cz = c / Width;
+            for (int k = 0; k < 8; k++)
+            {
+                int n = Neighbour(c, cx, cz, k);
+                if (n < 0 || _closed[n] == _generation) continue;
+                float cost = _g[c] + (k < 4 ? 1f : 1.41421356f);
+                if (_stamp[n] == _generation && cost >= _g[n]) continue;
+                bool inHeap = _stamp[n] == _generation && _heapPos[n] >= 0;
+                _stamp[n] = _generation; _g[n] = cost; _from[n] = c;
+                float f = cost + Heuristic(n, gxCell, gzCell);
+                if (inHeap) DecreaseKey(n, f); else Push(n, f);
+            }
+        }
+        return false;
+    }
+
+    private float Heuristic(int i, int gx, int gz)
+    {
+        int dx = Math.Abs(i % Width - gx), dz = Math.Abs(i / Width - gz);
+        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+    }
+
+    // Indexed binary heap on f = _f[i]; ties broken by cell index so results never depend on
+    // insertion history.
+    private float[]? _f;
+    private bool Less(int a, int b) => _f![a] < _f[b] || (_f[a] == _f[b] && a < b);
+
+    private void Push(int i, float f)
+    {
+        _f ??= new float[CellCount];
+        _f[i] = f;
+        int k = _heapCount++;
+        _heap[k] = i; _heapPos[i] = k;
+        SiftUp(k);
+    }
+
+    private void DecreaseKey(int i, float f)
+    {
+        _f![i] = f;
+        SiftUp(_heapPos[i]);
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        _heapPos[top] = -1;
+        int last = _heap[--_heapCount];
+        if (_heapCount > 0)
+        {
+            _heap[0] = last; _heapPos[last] = 0;
+            SiftDown(0);
+        }
+        return top;
+    }
+
+    private void SiftUp(int k)
+    {
+        int item = _heap[k];
+        while (k > 0)
+        {
+            int p = (k - 1) >> 1;
+            if (!Less(item, _heap[p])) break;
+            _heap[k] = _heap[p]; _heapPos[_heap[k]] = k;
+            k = p;
+        }
+        _heap[k] = item; _heapPos[item] = k;
+    }
+
+    private void SiftDown(int k)
+    {
+        int item = _heap[k];
+        while (true)
+        {
+            int l = 2 * k + 1;
+            if (l >= _heapCount) break;
+            int r = l + 1;
+            int m = r < _heapCount && Less(_heap[r], _heap[l]) ? r : l;
+            if (!Less(_heap[m], item)) break;
+            _heap[k] = _heap[m]; _heapPos[_heap[k]] = k;
+            k = m;
+        }
+        _heap[k] = item; _heapPos[item] = k;
+    }
+
+    /// <summary>Whether a straight walk from (ax, az) to (bx, bz) stays on free ground with no
+    /// step higher than allowed. Crossing a cell corner exactly needs both side cells.</summary>
+    public bool LineOfSight(float ax, float az, float bx, float bz)
+    {
+        if (!CellOf(ax, az, out int x, out int z)) return false;
+        if (!CellOf(bx, bz, out int ex, out int ez)) return false;
+        int c = z * Width + x;
+        if (!IsFree(c)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int stepX = ex > x ? 1 : ex < x ? -1 : (dx > 0 ? 1 : -1), stepZ = ez > z ? 1 : ez < z ? -1 : (dz > 0 ? 1 : -1);
+        float tDeltaX = dx != 0 ? CellSize / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDeltaZ = dz != 0 ? CellSize / MathF.Abs(dz) : float.PositiveInfinity;
+        float nextX = OriginX + (x + (stepX > 0 ? 1 : 0)) * CellSize;
+        float nextZ = OriginZ + (z + (stepZ > 0 ? 1 : 0)) * CellSize;
+        float tMaxX = dx != 0 ? (nextX - ax) / dx : float.PositiveInfinity;
+        float tMaxZ = dz != 0 ? (nextZ - az) / dz : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            int prev = c;
+            // Never step past the end cell on an axis: rounding must not make the walk miss it.
+            bool canX = x != ex, canZ = z != ez;
+            if (canX && canZ && MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner: both side cells must be walkable.
+                if (!Passable(prev, z * Width + x + stepX) || !Passable(prev, (z + stepZ) * Width + x)) return false;
+                x += stepX; z += stepZ; tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+            }
+            else if (canX && (!canZ || tMaxX < tMaxZ)) { x += stepX; tMaxX += tDeltaX; }
+            else { z += stepZ; tMaxZ += tDeltaZ; }
+            if (x < 0 || z < 0 || x >= Width || z >= Depth) return false;
+            c = z * Width + x;
+            if (!Passable(prev, c)) return false;
+        }
+        return x == ex && z == ez;
+    }
+
+    /// <summary>Where a move from <paramref name="from"/> by a small step may end on free ground:
+    /// the full step, else sliding along x or z, else staying.</summary>
+    public Vector3 Constrain(Vector3 from, Vector3 to)
+    {
+        int a = IndexOf(from.X, from.Z);
+        if (Accept(a, from, to.X, to.Z, out float y)) return new Vector3(to.X, y, to.Z);
+        if (Accept(a, from, to.X, from.Z, out y)) return new Vector3(to.X, y, from.Z);
+        if (Accept(a, from, from.X, to.Z, out y)) return new Vector3(from.X, y, to.Z);
+        return IsFree(a) ? new Vector3(from.X, HeightAt(a, from.X, from.Z), from.Z) : from;
+    }
+
+    private bool Accept(int from, Vector3 start, float x, float z, out float y)
+    {
+        int b = IndexOf(x, z);
+        y = 0f;
+        if (!IsFree(b)) return false;
+        if (IsFree(from))
+        {
+            if (MathF.Abs(CellHeight(from) - CellHeight(b)) > MaxStep) return false;
+            if (from != b && !LineOfSight(start.X, start.Z, x, z)) return false;
+        }
+        y = HeightAt(b, x, z);
+        return true;
+    }
+}
+
+/// <summary>The volume an obstacle keeps agents out of: an oriented box or an upright cylinder.</summary>
+internal readonly struct NavCarveShape
+{
+    public readonly bool IsBox;
+    public readonly WorldShape Box;
+    public readonly Vector3 Center;
+    public readonly float Radius, HalfHeight;
+
+    private NavCarveShape(bool isBox, WorldShape box, Vector3 center, float radius, float halfHeight)
+    {
+        IsBox = isBox; Box = box; Center = center; Radius = radius; HalfHeight = halfHeight;
+    }
+
+    public static NavCarveShape FromBox(Vector3 center, Vector3 half, Quaternion rotation) =>
+        new(true, WorldShape.Box(center, half, rotation), center, 0f, 0f);
+
+    public static NavCarveShape Cylinder(Vector3 center, float radius, float halfHeight) =>
+        new(false, default, center, MathF.Abs(radius), MathF.Abs(halfHeight));
+
+    public Bounds GetBounds() => IsBox
+        ? Box.GetBounds()
+        : new Bounds(Center, new Vector3(Radius * 2f, HalfHeight * 2f, Radius * 2f));
+
+    public bool CoversColumn(float x, float z, float yLow, float yHigh)
+    {
+        if (IsBox)
+        {
+            Bounds b = Box.GetBounds();
+            if (!NavGrid.VerticalSpan(Box, x, z, b.max.Y + 1f, out float top, out float bottom, out _)) return false;
+            return top >= yLow && bottom <= yHigh;
+        }
+        float dx = x - Center.X, dz = z - Center.Z;
+        if (dx * dx + dz * dz > Radius * Radius) return false;
+        return Center.Y + HalfHeight >= yLow && Center.Y - HalfHeight <= yHigh;
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+
+namespace Lumbra.Engine;
+
+/// <summary>
+/// The live colliders and the trigger pairs touching at the last fixed step. Enter, stay and
+/// exit are found first and sent afterwards, so handlers may freely move, switch off or destroy
+/// objects. A pair whose collider is switched off or destroyed is dropped without an exit, and
+/// enters again when it comes back while still overlapping.
+/// </summary>
+internal static class PhysicsWorld
+{
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;
+        public int Stamp;
+    }
+
+    private enum Kind : byte { Enter, Stay, Exit }
+
+    private readonly struct PendingEvent
+    {
+        public PendingEvent(Kind kind, Collider a, Collider b) { Type = kind; A = a; B = b; }
+        public readonly Kind Type;
+        public readonly Collider A, B;
+    }
+
+    private static readonly List<Collider> s_colliders = new();
+    private static readonly Dictionary<long, Pair> s_pairs = new();
+    private static readonly List<long> s_stale = new();
+    private static readonly List<PendingEvent> s_events = new();
+    private static readonly Stack<Pair> s_pairPool = new();
+    private static WorldShape[] s_shapes = new WorldShape[64];
+    private static Bounds[] s_bounds = new Bounds[64];
+    private static Rigidbody?[] s_bodies = new Rigidbody?[64];
+    private static Collider[] s_snapshot = new Collider[64];
+    private static int s_stamp;
+    private static int s_nextId = 1;
+
+    static PhysicsWorld()
+    {
+        EngineLoop.Add(LoopPhase.FixedStep, Physics.FixedStep);
+        EngineLoop.OnReset(Physics.ResetState);
+    }
+
+    public static IReadOnlyList<Collider> Colliders => s_colliders;
+
+    public static void Add(Collider c)
+    {
+        if (IsRegistered(c)) return;
+        c._worldIndex = s_colliders.Count;
+        s_colliders.Add(c);
+        c._physicsId = s_nextId++;
+    }
+
+    public static void Remove(Collider c)
+    {
+        if (!IsRegistered(c)) { c._worldIndex = -1; return; }
+        int i = c._worldIndex;
+        // Keep registration order: queries and events then follow the order objects came alive.
+        s_colliders.RemoveAt(i);
+        for (int k = i; k < s_colliders.Count; k++) s_colliders[k]._worldIndex = k;
+        c._worldIndex = -1;
+    }
+
+    // A copied index (a clone of a live collider) must not count as registered.
+    private static bool IsRegistered(Collider c) =>
+        c._worldIndex >= 0 && c._worldIndex < s_colliders.Count && ReferenceEquals(s_colliders[c._worldIndex], c);
+
+    public static bool IsLive(Collider c) => IsRegistered(c);
+
+    public static void Reset()
+    {
+        foreach (var c in s_colliders) c._worldIndex = -1;
+        s_colliders.Clear();
+        s_pairs.Clear();
+        s_pairPool.Clear();
+        s_events.Clear();
+        s_nextId = 1;
+        s_stamp = 0;
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        long x = a._physicsId, y = b._physicsId;
+        return x < y ? (x << 32) | y : (y << 32) | x;
+    }
+
+    /// <summary>One fixed step of trigger evaluation.</summary>
+    public static void Step()
+    {
+        int n = s_colliders.Count;
+        if (s_shapes.Length < n)
+        {
+            int cap = Math.Max(n, s_shapes.Length * 2);
+            s_shapes = new WorldShape[cap]; s_bounds = new Bounds[cap]; s_bodies = new Rigidbody?[cap]; s_snapshot = new Collider[cap];
+        }
+        int live = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_colliders[i];
+            if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
+            s_snapshot[live] = c;
+            s_shapes[live] = c.GetWorldShape();
+            s_bounds[live] = s_shapes[live].GetBounds();
+            s_bodies[live] = c.attachedRigidbody;
+            live++;
+        }
+        int total = n;
+        n = live;
+        s_stamp++;
+        for (int i = 0; i < n; i++)
+        {
+            var a = s_snapshot[i];
+            if (!a.isTrigger) continue;
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i) continue;
+                var b = s_snapshot[j];
+                if (b.isTrigger && j < i) continue; // trigger pairs are visited once
+                var ra = s_bodies[i]; var rb = s_bodies[j];
+                if (ra is null && rb is null) continue;
+                if (ra is not null && ReferenceEquals(ra, rb)) continue; // parts of one body
+                if (!s_bounds[i].Intersects(s_bounds[j])) continue;
+                if (!ShapeMath.Overlap(s_shapes[i], s_shapes[j])) continue;
+                long key = Key(a, b);
+                if (s_pairs.TryGetValue(key, out var pair))
+                {
+                    pair.Stamp = s_stamp;
+                    s_events.Add(new PendingEvent(Kind.Stay, pair.A, pair.B));
+                }
+                else
+                {
+                    pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
+                    pair.A = a; pair.B = b; pair.Stamp = s_stamp;
+                    s_pairs.Add(key, pair);
+                    s_events.Add(new PendingEvent(Kind.Enter, a, b));
+                }
+            }
+        }
+        foreach (var kv in s_pairs)
+            if (kv.Value.Stamp != s_stamp) s_stale.Add(kv.Key);
+        foreach (long key in s_stale)
+        {
+            var pair = s_pairs[key];
+            s_pairs.Remove(key);
+            if (IsRegistered(pair.A) && IsRegistered(pair.B) && pair.A && pair.B)
+                s_events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
+            pair.A = null!; pair.B = null!;
+            s_pairPool.Push(pair);
+        }
+        s_stale.Clear();
+        Array.Clear(s_snapshot, 0, total);
+        Array.Clear(s_bodies, 0, total);
+
+        for (int e = 0; e < s_events.Count; e++)
+        {
+            var ev = s_events[e];
+            Send(ev.Type, ev.A, ev.B);
+            Send(ev.Type, ev.B, ev.A);
+        }
+        s_events.Clear();
+    }
+
+    /// <summary>Tells every component of the collider's object (and of its body's object),
+    /// switched off ones included, about the other collider.</summary>
+    private static void Send(Kind kind, Collider self, Collider other)
+    {
+        if (!self || !other) return;
+        var go = self.gameObject;
+        Deliver(kind, go, other);
+        var body = self.attachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.gameObject, go)) Deliver(kind, body.gameObject, other);
+    }
+
+    private static void Deliver(Kind kind, GameObject go, Collider other)
+    {
+        var list = go._components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var comp = list[i];
+            if (!comp) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Enter: comp.InvokeTriggerEnter(other); break;
+                    case Kind.Stay: comp.InvokeTriggerStay(other); break;
+                    default: comp.InvokeTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+            if (list.Count <= i) break;
+        }
+    }
+
+    // ---- queries -------------------------------------------------------------------------
+
+    private static bool Accepts(Collider c, int layerMask, QueryTriggerInteraction q)
+    {
+        // Destroyed objects leave queries at once, before their teardown at the end of the frame.
+        if (!c || !c.gameObject.activeInHierarchy) return false;
+        if ((layerMask & (1 << c.gameObject.layer)) == 0) return false;
+        if (c.isTrigger)
+        {
+            bool hitTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.queriesHitTriggers);
+            if (!hitTriggers) return false;
+        }
+        return true;
+    }
+
+    public static bool RaycastClosest(Vector3 origin, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        bool found = false;
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            var s = c.GetWorldShape();
+            if (!ShapeMath.Raycast(s, origin, dir, out float t, out Vector3 n)) continue;
+            if (t > maxDistance || t >= best) continue;
+            best = t;
+            hit = new RaycastHit(c, origin + dir * t, n, t);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>All hits into <paramref name="results"/> (cleared first), nearest first.</summary>
+    public static void RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, List<RaycastHit> results)
+    {
+        results.Clear();
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            var s = c.GetWorldShape();
+            if (!ShapeMath.Raycast(s, origin, dir, out float t, out Vector3 n) || t > maxDistance) continue;
+            results.Add(new RaycastHit(c, origin + dir * t, n, t));
+        }
+        SortByDistance(results);
+    }
+
+    public static bool SphereCastClosest(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        bool found = false;
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            var s = c.GetWorldShape();
+            // Colliders already touching the sphere at its start are not reported by a single cast.
+            if (!ShapeMath.SphereCast(s, origin, dir, radius, out float t, out Vector3 n, out Vector3 p, out bool initial) || initial) continue;
+            if (t > maxDistance || t >= best) continue;
+            best = t;
+            hit = new RaycastHit(c, p, n, t);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>All colliders the swept sphere meets, nearest first. Those touching it at the
+    /// start come with distance 0, the zero point and the normal against the sweep.</summary>
+    public static void SphereCastAll(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, List<RaycastHit> results)
+    {
+        results.Clear();
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            var s = c.GetWorldShape();
+            if (!ShapeMath.SphereCast(s, origin, dir, radius, out float t, out Vector3 n, out Vector3 p, out bool initial)) continue;
+            if (t > maxDistance) continue;
+            results.Add(initial ? new RaycastHit(c, Vector3.Zero, -dir, 0f) : new RaycastHit(c, p, n, t));
+        }
+        SortByDistance(results);
+    }
+
+    public static void OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction q, List<Collider> results)
+    {
+        results.Clear();
+        var probe = WorldShape.Sphere(center, radius);
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            if (ShapeMath.Overlap(probe, c.GetWorldShape())) results.Add(c);
+        }
+    }
+
+    public static void OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int mask, QueryTriggerInteraction q, List<Collider> results)
+    {
+        results.Clear();
+        var probe = WorldShape.Box(center, halfExtents, orientation);
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (!Accepts(c, mask, q)) continue;
+            if (ShapeMath.Overlap(probe, c.GetWorldShape())) results.Add(c);
+        }
+    }
+
+    // Insertion sort: stable and allocation-free; hit lists are short.
+    private static void SortByDistance(List<RaycastHit> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].distance > item.distance) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Lumbra.Engine.Text;
+
+namespace Lumbra.Engine.UI
+{
+    /// <summary>One character to draw, in screen pixels with y up.</summary>
+    public struct ScreenGlyph
+    {
+        public int codepoint;
+        /// <summary>Pen position on the baseline.</summary>
+        public Vector2 origin;
+        /// <summary>Screen y of the line's ascender (its top). A renderer that places glyphs from the
+        /// top of the line, as raylib's DrawTextCodepoint does, starts there at x = origin.X.</summary>
+        public float lineTop;
+        /// <summary>Em size on the screen.</summary>
+        public float emSize;
+        /// <summary>The size to ask of a renderer that sizes fonts by ascent minus descent (stb's
+        /// pixel height; raylib's font size).</summary>
+        public float pixelHeight;
+        /// <summary>Ink box (upright; shear italics about the baseline).</summary>
+        public Rect box;
+        public Color color;
+        public bool bold;
+        public bool italic;
+    }
+
+    /// <summary>
+    /// Text on a canvas, laid out in its rectangle (in canvas units, so wrapping never depends on the
+    /// window size). The layout runs again only when the text, a setting or the rectangle's size
+    /// changed. <see cref="textInfo"/> holds positions relative to the rectangle's pivot; use
+    /// <see cref="RectTransform.GetLocalToScreen"/> to take them to the screen.
+    /// </summary>
+    public class TextElement : Graphic
+    {
+        // Layout buffers and cache belong to this element alone: a copied tree makes its own.
+        [NonSerialized] readonly TextLayout _layout = new();
+        [NonSerialized] readonly TextInfo _info = new();
+        string _text = "";
+        float _fontSize = 36f;
+        TextAlignment _alignment = TextAlignment.TopLeft;
+        FontStyles _fontStyle;
+        bool _wordWrapping = true;
+        bool _richText = true;
+        int _maxVisible = int.MaxValue;
+        FontMetrics? _font;
+        [NonSerialized] bool _dirty = true;
+        [NonSerialized] Rect _laidOutRect;
+        [NonSerialized] Color _laidOutColor;
+
+        public string text
+        {
+            get => _text;
+            set
+            {
+                value ??= "";
+                if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+                _text = value;
+                _dirty = true;
+            }
+        }
+
+        public float fontSize
+        {
+            get => _fontSize;
+            set { if (_fontSize != value) { _fontSize = value; _dirty = true; } }
+        }
+
+        public TextAlignment alignment
+        {
+            get => _alignment;
+            set { if (_alignment != value) { _alignment = value; _dirty = true; } }
+        }
+
+        public FontStyles fontStyle
+        {
+            get => _fontStyle;
+            set { if (_fontStyle != value) { _fontStyle = value; _dirty = true; } }
+        }
+
+        public bool enableWordWrapping
+        {
+            get => _wordWrapping;
+            set { if (_wordWrapping != value) { _wordWrapping = value; _dirty = true; } }
+        }
+
+        public bool richText
+        {
+            get => _richText;
+            set { if (_richText != value) { _richText = value; _dirty = true; } }
+        }
+
+        /// <summary>Characters from this index on are laid out but not drawn.</summary>
+        public int maxVisibleCharacters
+        {
+            get => _maxVisible;
+            set { if (_maxVisible != value) { _maxVisible = value; _dirty = true; } }
+        }
+
+        /// <summary>The font; the game font when not set.</summary>
+        public FontMetrics font
+        {
+            get => _font ?? FontMetrics.Default;
+            set { if (!ReferenceEquals(_font, value)) { _font = value; _dirty = true; } }
+        }
+
+        /// <summary>The laid-out characters and lines, up to date.</summary>
+        public TextInfo textInfo
+        {
+            get { EnsureLayout(); return _info; }
+        }
+
+        /// <summary>Width of the widest line, unwrapped.</summary>
+        public float preferredWidth
+        {
+            get { EnsureLayout(); return _info.preferredWidth; }
+        }
+
+        /// <summary>Height of the text as wrapped in the current width.</summary>
+        public float preferredHeight
+        {
+            get { EnsureLayout(); return _info.preferredHeight; }
+        }
+
+        public bool isTextOverflowing
+        {
+            get { EnsureLayout(); return _info.isTextOverflowing; }
+        }
+
+        /// <summary>
+        /// The characters to draw this frame, in screen pixels (y up), with their final colour (the
+        /// character's colour times the canvas renderer's colour and the canvas groups' alpha). Fills
+        /// <paramref name="output"/> (cleared first) and returns the count; allocates nothing once the
+        /// list has grown.
+        /// </summary>
+        public int GetScreenGlyphs(List<ScreenGlyph> output)
+        {
+            output.Clear();
+            var info = textInfo;
+            if (info.visibleCharacterCount == 0) return 0;
+            var rt = rectTransform;
+            rt.GetLocalToScreen(out var origin, out float scale);
+            var tint = GetDrawTint();
+            var f = font;
+            for (int i = 0; i < info.characterCount; i++)
+            {
+                ref var ci = ref info.characterInfo[i];
+                if (!ci.isVisible) continue;
+                var c = ci.color * tint;
+                if (c.a <= 0f) continue;
+                float size = ci.pointSize * scale;
+                output.Add(new ScreenGlyph
+                {
+                    codepoint = ci.codepoint,
+                    origin = origin + ci.origin * scale,
+                    lineTop = origin.Y + ci.ascender * scale,
+                    emSize = size,
+                    pixelHeight = f.PixelHeightForEm(size),
+                    box = Rect.MinMaxRect(origin.X + ci.bottomLeft.X * scale, origin.Y + ci.bottomLeft.Y * scale,
+                        origin.X + ci.topRight.X * scale, origin.Y + ci.topRight.Y * scale),
+                    color = c,
+                    bold = ci.bold,
+                    italic = ci.italic,
+                });
+            }
+            return output.Count;
+        }
+
+        /// <summary>The text without its tags.</summary>
+        public string GetParsedText() => textInfo.GetParsedText();
+
+        /// <summary>Lays the text out now.</summary>
+        public void ForceMeshUpdate()
+        {
+            _dirty = true;
+            EnsureLayout();
+        }
+
+        void EnsureLayout()
+        {
+            var rect = rectTransform.rect;
+            var c = color;
+            if (!_dirty && rect == _laidOutRect && c == _laidOutColor) return;
+            var settings = new TextSettings
+            {
+                font = font,
+                fontSize = _fontSize,
+                color = c,
+                alignment = _alignment,
+                fontStyle = _fontStyle,
+                wordWrapping = _wordWrapping,
+                richText = _richText,
+                maxVisibleCharacters = _maxVisible,
+            };
+            _layout.Layout(_text, settings, rect, _info);
+            _laidOutRect = rect;
+            _laidOutColor = c;
+            _dirty = false;
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Lumbra.Engine.Text;
+
+namespace Lumbra.Engine.UI
+{
+    /// <summary>
+    /// The enabled canvases and the order everything on them is drawn and hit in: canvases by
+    /// sorting order (then the order they were switched on), graphics within a canvas in hierarchy
+    /// order, depth first. The backend draws <see cref="CollectDrawList"/> front to back as given;
+    /// pointer events go to the last graphic in that order that takes them.
+    /// </summary>
+    public static class UISystem
+    {
+        static readonly List<Canvas> s_canvases = new();
+        static readonly List<Canvas> s_sorted = new();
+        static readonly List<Graphic> s_scratch = new();
+        static int s_serial;
+        static readonly Func<Vector2, bool> s_overUI = static p => Raycast(p).isValid;
+        static readonly Action s_earlyUpdate = EarlyUpdate;
+
+        static UISystem()
+        {
+            EngineLoop.Add(LoopPhase.EarlyUpdate, s_earlyUpdate);
+            EngineLoop.OnReset(Reset);
+            Input.pointerOverUIHandler = s_overUI;
+        }
+
+        /// <summary>Hooks the UI into the frame loop (routing after input) and into the engine reset.
+        /// Runs on first use of any canvas or event system; calling it again does nothing.</summary>
+        public static void Initialize() { }
+
+        static void EarlyUpdate()
+        {
+            if (s_canvases.Count == 0 && !EventSystem.exists) return;
+            var es = EventSystem.current;
+            if (es.isActiveAndEnabled) es.ProcessInput();
+        }
+
+        internal static void Register(Canvas c)
+        {
+            if (s_canvases.Contains(c)) return;
+            c._enableSerial = ++s_serial;
+            s_canvases.Add(c);
+        }
+
+        internal static void Unregister(Canvas c) => s_canvases.Remove(c);
+
+        /// <summary>Enabled canvases, in no particular order.</summary>
+        public static IReadOnlyList<Canvas> canvases => s_canvases;
+
+        /// <summary>Clears every piece of UI and text state: canvases, the current event system,
+        /// the screen size, the colour resolver and the fonts' missing-character reports.</summary>
+        public static void Reset()
+        {
+            s_canvases.Clear();
+            s_sorted.Clear();
+            s_scratch.Clear();
+            s_serial = 0;
+            EventSystem.ResetStatics();
+            Screen.Reset();
+            RichTextParser.Reset();
+            FontMetrics.Reset();
+            Input.pointerOverUIHandler = s_overUI;
+        }
+
+        /// <summary>Canvases that sort on their own, back to front.</summary>
+        public static void GetSortedCanvases(List<Canvas> output)
+        {
+            output.Clear();
+            for (int i = 0; i < s_canvases.Count; i++)
+            {
+                var c = s_canvases[i];
+                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn) continue;
+                // Insertion keeps it stable and allocation-free.
+                int at = output.Count;
+                while (at > 0 && Compare(output[at - 1], c) > 0) at--;
+                output.Insert(at, c);
+            }
+        }
+
+        static int Compare(Canvas a, Canvas b)
+        {
+            int order = a.sortingOrder.CompareTo(b.sortingOrder);
+            return order != 0 ? order : a._enableSerial.CompareTo(b._enableSerial);
+        }
+
+        /// <summary>Every enabled graphic on an enabled canvas, in draw order (first drawn first).
+        /// Graphics under a canvas group with alpha 0 are still listed.</summary>
+        public static void CollectDrawList(List<Graphic> output)
+        {
+            output.Clear();
+            GetSortedCanvases(s_sorted);
+            for (int i = 0; i < s_sorted.Count; i++)
+            {
+                var canvas = s_sorted[i];
+                Collect(canvas.transform, canvas, output);
+            }
+        }
+
+        static void Collect(Transform t, Canvas owner, List<Graphic> output)
+        {
+            var go = t.gameObject;
+            if (!go.activeInHierarchy) return;
+            var nested = t.GetComponent<Canvas>();
+            if (nested != null && nested != owner)
+            {
+                // A nested canvas that is switched off hides its part; one that sorts on its own is drawn in its own turn.
+                if (!nested.enabled || nested.overrideSorting) return;
+            }
+            var graphic = t.GetComponent<Graphic>();
+            if (graphic != null && graphic.isActiveAndEnabled) output.Add(graphic);
+            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), owner, output);
+        }
+
+        /// <summary>The topmost raycast target under a screen point, or an invalid result.</summary>
+        public static RaycastResult Raycast(Vector2 screenPoint)
+        {
+            CollectDrawList(s_scratch);
+            var result = default(RaycastResult);
+            for (int i = s_scratch.Count - 1; i >= 0; i--)
+            {
+                var g = s_scratch[i];
+                if (!IsRaycastable(g) || !g.Raycast(screenPoint)) continue;
+                result = new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = screenPoint, depth = 0 };
+                break;
+            }
+            s_scratch.Clear();
+            return result;
+        }
+
+        /// <summary>Every raycast target under a screen point, topmost first.</summary>
+        public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> output)
+        {
+            output.Clear();
+            CollectDrawList(s_scratch);
+            for (int i = s_scratch.Count - 1; i >= 0; i--)
+            {
+                var g = s_scratch[i];
+                if (!IsRaycastable(g) || !g.Raycast(screenPoint)) continue;
+                output.Add(new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = screenPoint, depth = output.Count });
+            }
+            s_scratch.Clear();
+        }
+
+        static bool IsRaycastable(Graphic g) => g.raycastTarget && UIUtil.GroupsBlockRaycasts(g.transform);
+    }
+}

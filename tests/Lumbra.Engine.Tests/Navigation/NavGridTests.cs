@@ -1,0 +1,112 @@
+using System.Numerics;
+using Lumbra.Engine;
+
+namespace Lumbra.Engine.Tests.Navigation;
+
+public class NavGridTests
+{
+    // A 10 x 10 block floor (16 x 16 units, x and z from 0 to 16) at height 0.
+    private static List<NavBuildSource> Floor(int blocks = 10)
+    {
+        var list = new List<NavBuildSource>();
+        for (int x = 0; x < blocks; x++)
+            for (int z = 0; z < blocks; z++)
+                list.Add(NavBuildSource.Tile(new Vector3((x + 0.5f) * 1.6f, 0f, (z + 0.5f) * 1.6f)));
+        return list;
+    }
+
+    private static float Length(List<Vector3> path)
+    {
+        float sum = 0f;
+        for (int i = 1; i < path.Count; i++) sum += Vector3.Distance(path[i - 1], path[i]);
+        return sum;
+    }
+
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i <= 200; i++)
+        {
+            Vector3 p = Vector3.Lerp(a, b, i / 200f);
+            if (p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Path_goes_around_a_wall_and_ends_exactly_on_the_goal()
+    {
+        var sources = Floor();
+        // A wall from z = 2 to z = 12 across the straight line at x = 8.
+        sources.Add(NavBuildSource.Box(new Vector3(8f, 1f, 7f), new Vector3(1f, 2f, 10f)));
+        var grid = NavGrid.Build(sources, new NavBuildSettings())!;
+        var path = new List<Vector3>();
+        var start = new Vector3(3f, 0f, 7f);
+        var goal = new Vector3(13.37f, 0f, 7.21f);
+
+        Assert.True(grid.FindPath(start, goal, 1f, path, out bool complete));
+
+        Assert.True(complete);
+        Assert.Equal(goal, path[^1]);
+        Assert.Equal(start, path[0]);
+        Assert.True(Length(path) > Vector3.Distance(start, goal) + 2f);
+        for (int i = 1; i < path.Count; i++)
+            Assert.False(SegmentHitsBox(path[i - 1], path[i], new Vector3(7.5f, 0, 2f), new Vector3(8.5f, 0, 12f)));
+        // Straightened: a handful of corners, not a cell staircase.
+        Assert.InRange(path.Count, 3, 6);
+    }
+
+    [Fact]
+    public void Blocked_goal_ends_at_the_nearest_reachable_point()
+    {
+        var sources = Floor();
+        var grid = NavGrid.Build(sources, new NavBuildSettings())!;
+        // Carve a keep-out square x 10..14, z 4..8; aim at its middle from the west.
+        var carved = new List<int>();
+        grid.Carve(NavCarveShape.FromBox(new Vector3(12f, 0.5f, 6f), new Vector3(2f, 0.5f, 2f), Quaternion.Identity), carved);
+        var path = new List<Vector3>();
+
+        Assert.True(grid.FindPath(new Vector3(2f, 0f, 6.3f), new Vector3(10.5f, 0f, 6.3f), 1f, path, out bool complete));
+
+        Assert.False(complete);
+        Vector3 end = path[^1];
+        Assert.InRange(end.X, 9.85f, 10f);      // just west of the square's face
+        Assert.Equal(6.3f, end.Z, 3);
+
+        // Lifting the carve makes the same goal reachable exactly.
+        grid.Uncarve(carved);
+        Assert.True(grid.FindPath(new Vector3(2f, 0f, 6.3f), new Vector3(10.5f, 0f, 6.3f), 1f, path, out complete));
+        Assert.True(complete);
+        Assert.Equal(new Vector3(10.5f, 0f, 6.3f), path[^1]);
+    }
+
+    [Fact]
+    public void Goal_on_an_unconnected_island_ends_on_the_start_region_edge()
+    {
+        var sources = Floor(4);                 // 0..6.4
+        sources.Add(NavBuildSource.Tile(new Vector3(10f, 0f, 3.2f))); // island at x 9.2..10.8
+        var grid = NavGrid.Build(sources, new NavBuildSettings())!;
+        var path = new List<Vector3>();
+
+        Assert.True(grid.FindPath(new Vector3(1f, 0f, 3.2f), new Vector3(10f, 0f, 3.2f), 1f, path, out bool complete));
+
+        Assert.False(complete);
+        Assert.InRange(path[^1].X, 6.3f, 6.4f);
+    }
+
+    [Fact]
+    public void Steps_up_to_the_limit_connect_and_higher_ones_do_not()
+    {
+        var sources = Floor(3);
+        sources.Add(NavBuildSource.Tile(new Vector3(5.6f, 0.4f, 2.4f)));   // a 0.4 step east of the floor
+        sources.Add(NavBuildSource.Tile(new Vector3(2.4f, 1.0f, 5.6f)));   // a 1.0 ledge north
+        var grid = NavGrid.Build(sources, new NavBuildSettings())!;
+        var path = new List<Vector3>();
+
+        Assert.True(grid.FindPath(new Vector3(2.4f, 0f, 2.4f), new Vector3(5.6f, 0.4f, 2.4f), 1f, path, out bool up));
+        Assert.True(up);
+        Assert.Equal(0.4f, path[^1].Y, 4);
+
+        Assert.True(grid.FindPath(new Vector3(2.4f, 0f, 2.4f), new Vector3(2.4f, 1f, 5.6f), 1f, path, out bool ledge));
+        Assert.False(ledge);
+    }
+}

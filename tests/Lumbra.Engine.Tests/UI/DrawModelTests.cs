@@ -1,0 +1,140 @@
+using System.Numerics;
+using Lumbra.Engine.UI;
+
+namespace Lumbra.Engine.Tests.UI;
+
+public class DrawModelTests : UIFixture
+{
+    [Fact]
+    public void Draw_list_follows_canvas_order_then_hierarchy_and_skips_hidden_parts()
+    {
+        var top = MakeCanvas("Top", sortingOrder: 5);
+        var bottom = MakeCanvas("Bottom", sortingOrder: -1);
+        var a = MakeBox("A", top.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var b = MakeBox("B", bottom.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var parent = MakeBox("Parent", bottom.transform, 0, 0, 10, 10);
+        var c = parent.gameObject.AddComponent<Image>();
+        var d = MakeBox("D", parent, 0, 0, 10, 10).gameObject.AddComponent<TextElement>();
+        var nested = MakeBox("Nested", bottom.transform, 0, 0, 10, 10);
+        nested.gameObject.AddComponent<Canvas>().overrideSorting = true;
+        nested.GetComponent<Canvas>()!.sortingOrder = 10;
+        var e = MakeBox("E", nested, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        var hidden = MakeBox("Hidden", bottom.transform, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        hidden.gameObject.SetActive(false);
+
+        var list = new List<Graphic>();
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { b, c, d, a, e }, list);
+
+        nested.GetComponent<Canvas>()!.overrideSorting = false;
+        nested.GetComponent<Canvas>()!.enabled = false;
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { b, c, d, a }, list);
+    }
+
+    [Fact]
+    public void Draw_colour_multiplies_tint_and_group_alpha()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var panel = MakeBox("Panel", canvas.transform, 0, 0, 100, 100);
+        panel.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var img = MakeBox("Img", panel, 0, 0, 10, 10).gameObject.AddComponent<Image>();
+        img.color = new Color(1, 0.5f, 1, 0.8f);
+        img.canvasRenderer.SetAlpha(0.5f);
+        Assert.Equal(new Color(1, 0.5f, 1, 0.2f), img.GetDrawColor());
+    }
+
+    [Fact]
+    public void Sliced_and_filled_images_give_the_quads_to_draw()
+    {
+        Screen.SetSize(960, 540); // canvas scale 0.5
+        var canvas = MakeCanvas("Canvas");
+        var img = MakeRect("Frame", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 200), new Vector2(200, 100)).gameObject.AddComponent<Image>();
+        // A 64x64 region at (10, 20) of its texture with 16-pixel borders; one border too big to fit shrinks.
+        img.sprite = new Sprite("ui/frame.png", new Rect(10, 20, 64, 64), border: new Vector4(16, 16, 16, 16));
+        img.type = Image.Type.Sliced;
+        Span<ImageQuad> quads = stackalloc ImageQuad[9];
+        Assert.Equal(9, img.GetQuads(quads));
+        // Bottom-left corner: 16 canvas units, 8 screen pixels, unstretched.
+        Assert.Equal(new Rect(0, 0, 8, 8), quads[0].screenRect);
+        Assert.Equal(new Rect(10, 20, 16, 16), quads[0].sourceRect);
+        // The centre stretches; the top-right corner comes from the region's top right.
+        Assert.Equal(new Rect(8, 8, 184, 84), quads[4].screenRect);
+        Assert.Equal(new Rect(26, 36, 32, 32), quads[4].sourceRect);
+        Assert.Equal(new Rect(192, 92, 8, 8), quads[8].screenRect);
+        Assert.Equal(new Rect(58, 68, 16, 16), quads[8].sourceRect);
+
+        img.rectTransform.sizeDelta = new Vector2(20, 200); // 10 pixels wide: the side borders share them
+        Assert.Equal(6, img.GetQuads(quads));
+        Assert.Equal(5f, quads[0].screenRect.width, 3);
+        img.rectTransform.sizeDelta = new Vector2(400, 200);
+
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Horizontal;
+        img.fillAmount = 0.25f;
+        Assert.Equal(1, img.GetQuads(quads));
+        Assert.Equal(new Rect(0, 0, 50, 100), quads[0].screenRect);
+        Assert.Equal(new Rect(10, 20, 16, 64), quads[0].sourceRect);
+        img.fillAmount = 0f;
+        Assert.Equal(0, img.GetQuads(quads));
+    }
+
+    [Fact]
+    public void Text_gives_screen_glyphs_for_the_visible_characters_only()
+    {
+        Screen.SetSize(960, 540);
+        var canvas = MakeCanvas("Canvas");
+        var rt = MakeRect("Text", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero, pivot: Vector2.Zero);
+        var text = rt.gameObject.AddComponent<TextElement>();
+        text.fontSize = 40;
+        text.text = "あ い<color=#FF0000>う</color>え";
+        text.maxVisibleCharacters = 4;
+        text.canvasRenderer.SetAlpha(0.5f);
+        var glyphs = new List<ScreenGlyph>();
+
+        Assert.Equal(3, text.GetScreenGlyphs(glyphs)); // the space has no ink; え is past the count
+        Assert.Equal('う', glyphs[2].codepoint);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), glyphs[2].color);
+        Assert.Equal(20f, glyphs[0].emSize, 3);
+        var f = text.font;
+        Assert.Equal(50f, glyphs[0].lineTop, 3); // top of the 100-unit box at half scale
+        Assert.Equal(50f - f.ascent * f.Scale(20), glyphs[0].origin.Y, 3);
+        Assert.Equal(0f, glyphs[0].origin.X, 3);
+        Assert.Equal(20f + f.Advance(' ') * f.Scale(20), glyphs[1].origin.X, 3);
+        Assert.True(glyphs[0].box.height > 0 && glyphs[0].box.yMax <= 50f);
+    }
+
+    [Fact]
+    public void Routing_and_drawing_a_steady_screen_allocate_nothing()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var panel = MakeBox("Panel", canvas.transform, 0, 0, 800, 600);
+        panel.gameObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 5; i++) MakeButton("Button" + i, panel, 0, -200 + i * 100, 300, 80);
+        var text = MakeBox("Text", panel, 0, 250, 600, 100).gameObject.AddComponent<TextElement>();
+        text.text = "<b>あいう</b><color=#FF0000>えお</color> abc";
+        var graphics = new List<Graphic>();
+        var glyphs = new List<ScreenGlyph>();
+        Span<ImageQuad> quads = stackalloc ImageQuad[9];
+        InputSim.Press(new Vector2(960, 540));
+        Host.RunFrames(5); // held over a button: hover, press, steady
+
+        void Frame(Span<ImageQuad> q)
+        {
+            Host.Step();
+            UISystem.CollectDrawList(graphics);
+            foreach (var g in graphics)
+            {
+                if (g is Image img) img.GetQuads(q);
+                else if (g is TextElement t) t.GetScreenGlyphs(glyphs);
+                g.GetDrawColor();
+            }
+            Input.IsPointerOverUI();
+        }
+
+        Frame(quads);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame(quads);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
