@@ -3,45 +3,55 @@ using System.Numerics;
 namespace Lumbra.Engine
 {
     /// <summary>
-    /// A region of a texture. The backend loads <see cref="texturePath"/> and draws
-    /// <see cref="textureRect"/> out of it.
+    /// A region of a texture. The backend loads the texture file and draws <see cref="rect"/> out of it.
+    /// Like texture pixels, the region is measured from the image's bottom-left corner, y up.
     /// </summary>
     public sealed class Sprite
     {
         public string name { get; set; } = "";
-        /// <summary>Texture file, relative to content/textures (or absolute).</summary>
+        /// <summary>The texture, when the sprite was made from one.</summary>
+        public Texture2D? texture { get; }
+        /// <summary>The image file the backend loads.</summary>
         public string texturePath { get; }
-        /// <summary>The region in image pixels, measured from the image's top-left corner, y down
-        /// (as image files store them).</summary>
-        public Rect textureRect { get; }
+        /// <summary>The region in texture pixels, from the bottom-left corner, y up.</summary>
+        public Rect rect { get; }
         /// <summary>9-slice borders in pixels: left, bottom, right, top.</summary>
         public Vector4 border { get; }
         /// <summary>Pivot as a fraction of the region (used by sprites in the world).</summary>
         public Vector2 pivot { get; }
         public float pixelsPerUnit { get; }
 
-        public Sprite(string texturePath, Rect textureRect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+        public Sprite(string texturePath, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+            : this(null, texturePath, rect, border, pivot, pixelsPerUnit) { }
+
+        public Sprite(Texture2D texture, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+            : this(texture, texture.filePath ?? "", rect, border, pivot, pixelsPerUnit) { }
+
+        Sprite(Texture2D? texture, string texturePath, Rect rect, Vector4 border, Vector2? pivot, float pixelsPerUnit)
         {
+            this.texture = texture;
             this.texturePath = texturePath;
-            this.textureRect = textureRect;
+            this.rect = rect;
             this.border = border;
             this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
             this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
-            name = Path.GetFileNameWithoutExtension(texturePath);
+            name = texture?.name is { Length: > 0 } n ? n : Path.GetFileNameWithoutExtension(texturePath);
         }
 
-        public static Sprite Create(string texturePath, Rect textureRect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
-            new(texturePath, textureRect, border, pivot, pixelsPerUnit);
+        public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0, Vector4 border = default) =>
+            new(texture, rect, border, pivot, pixelsPerUnit);
 
-        public Rect rect => textureRect;
+        /// <summary>The whole texture as a sprite.</summary>
+        public static Sprite FromTexture(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height));
+
         public override string ToString() => $"{name} ({texturePath})";
     }
 }
 
 namespace Lumbra.Engine.UI
 {
-    /// <summary>One quad of an image to draw: a screen rectangle (pixels, y up) filled from a region
-    /// of the sprite's texture (image pixels from the top-left, y down).</summary>
+    /// <summary>One quad of an image to draw: a screen rectangle filled from a region of the sprite's
+    /// texture, both in pixels with y up (the region from the texture's bottom-left corner).</summary>
     public struct ImageQuad
     {
         public Rect screenRect;
@@ -93,7 +103,7 @@ namespace Lumbra.Engine.UI
                 quads[0] = new ImageQuad { screenRect = screen };
                 return 1;
             }
-            var src = s.textureRect;
+            var src = s.rect;
             if (type == Type.Sliced && s.border != Vector4.Zero)
                 return Slice(screen, src, s, quads);
             if (type == Type.Filled && fillMethod != FillMethod.Radial360)
@@ -117,17 +127,15 @@ namespace Lumbra.Engine.UI
                 else
                 {
                     float h = screen.height * f, sh = src.height * f;
-                    // Screen y grows up, image y grows down: the bottom of the screen quad is the
-                    // bottom of the source region.
                     if (fillOrigin == (int)OriginVertical.Top)
                     {
                         screen = new Rect(screen.x, screen.yMax - h, screen.width, h);
-                        src = new Rect(src.x, src.y, src.width, sh);
+                        src = new Rect(src.x, src.yMax - sh, src.width, sh);
                     }
                     else
                     {
                         screen = new Rect(screen.x, screen.y, screen.width, h);
-                        src = new Rect(src.x, src.yMax - sh, src.width, sh);
+                        src = new Rect(src.x, src.y, src.width, sh);
                     }
                 }
             }
@@ -164,8 +172,7 @@ namespace Lumbra.Engine.UI
             Span<float> sx = stackalloc float[] { screen.xMin, screen.xMin + l, screen.xMax - r, screen.xMax };
             Span<float> sy = stackalloc float[] { screen.yMin, screen.yMin + bo, screen.yMax - t, screen.yMax };
             Span<float> tx = stackalloc float[] { src.xMin, src.xMin + b.X, src.xMax - b.Z, src.xMax };
-            // Image rows run downward: the screen's bottom band comes from the region's last rows.
-            Span<float> ty = stackalloc float[] { src.yMax, src.yMax - b.Y, src.yMin + b.W, src.yMin };
+            Span<float> ty = stackalloc float[] { src.yMin, src.yMin + b.Y, src.yMax - b.W, src.yMax };
             int n = 0;
             for (int row = 0; row < 3; row++)
             {
@@ -177,7 +184,7 @@ namespace Lumbra.Engine.UI
                     quads[n++] = new ImageQuad
                     {
                         screenRect = new Rect(sx[col], sy[row], w, h),
-                        sourceRect = Rect.MinMaxRect(tx[col], ty[row + 1], tx[col + 1], ty[row]),
+                        sourceRect = Rect.MinMaxRect(tx[col], ty[row], tx[col + 1], ty[row + 1]),
                     };
                 }
             }

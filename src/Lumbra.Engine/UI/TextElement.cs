@@ -3,6 +3,27 @@ using Lumbra.Engine.Text;
 
 namespace Lumbra.Engine.UI
 {
+    /// <summary>One character to draw, in screen pixels with y up.</summary>
+    public struct ScreenGlyph
+    {
+        public int codepoint;
+        /// <summary>Pen position on the baseline.</summary>
+        public Vector2 origin;
+        /// <summary>Screen y of the line's ascender (its top). A renderer that places glyphs from the
+        /// top of the line, as raylib's DrawTextCodepoint does, starts there at x = origin.X.</summary>
+        public float lineTop;
+        /// <summary>Em size on the screen.</summary>
+        public float emSize;
+        /// <summary>The size to ask of a renderer that sizes fonts by ascent minus descent (stb's
+        /// pixel height; raylib's font size).</summary>
+        public float pixelHeight;
+        /// <summary>Ink box (upright; shear italics about the baseline).</summary>
+        public Rect box;
+        public Color color;
+        public bool bold;
+        public bool italic;
+    }
+
     /// <summary>
     /// Text on a canvas, laid out in its rectangle (in canvas units, so wrapping never depends on the
     /// window size). The layout runs again only when the text, a setting or the rectangle's size
@@ -103,6 +124,45 @@ namespace Lumbra.Engine.UI
         public bool isTextOverflowing
         {
             get { EnsureLayout(); return _info.isTextOverflowing; }
+        }
+
+        /// <summary>
+        /// The characters to draw this frame, in screen pixels (y up), with their final colour (the
+        /// character's colour times the canvas renderer's colour and the canvas groups' alpha). Fills
+        /// <paramref name="output"/> (cleared first) and returns the count; allocates nothing once the
+        /// list has grown.
+        /// </summary>
+        public int GetScreenGlyphs(List<ScreenGlyph> output)
+        {
+            output.Clear();
+            var info = textInfo;
+            if (info.visibleCharacterCount == 0) return 0;
+            var rt = rectTransform;
+            rt.GetLocalToScreen(out var origin, out float scale);
+            var tint = GetDrawTint();
+            var f = font;
+            for (int i = 0; i < info.characterCount; i++)
+            {
+                ref var ci = ref info.characterInfo[i];
+                if (!ci.isVisible) continue;
+                var c = ci.color * tint;
+                if (c.a <= 0f) continue;
+                float size = ci.pointSize * scale;
+                output.Add(new ScreenGlyph
+                {
+                    codepoint = ci.codepoint,
+                    origin = origin + ci.origin * scale,
+                    lineTop = origin.Y + ci.ascender * scale,
+                    emSize = size,
+                    pixelHeight = f.PixelHeightForEm(size),
+                    box = Rect.MinMaxRect(origin.X + ci.bottomLeft.X * scale, origin.Y + ci.bottomLeft.Y * scale,
+                        origin.X + ci.topRight.X * scale, origin.Y + ci.topRight.Y * scale),
+                    color = c,
+                    bold = ci.bold,
+                    italic = ci.italic,
+                });
+            }
+            return output.Count;
         }
 
         /// <summary>The text without its tags.</summary>

@@ -1,5 +1,7 @@
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Variable;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Quorvel.Lumbra.Datas.Constant;
 
@@ -189,6 +191,8 @@ public sealed class ConstantManager : DataManager
 
     public int GetCollectionCount() => _collectionList.Count;
 
+    public List<MapBgmData> GetMapBgmByID(int mapId, GameCacheEntity.MapZoneType zone) => GetMapBgmByID(mapId, (int)zone);
+
     /// <summary>The map music rules for a map and zone, in list order (specific rules are authored first).</summary>
     public List<MapBgmData> GetMapBgmByID(int mapId, int zone)
     {
@@ -234,6 +238,13 @@ public sealed class ConstantManager : DataManager
         }
 
         return row._value;
+    }
+
+    /// <summary>The character list view of the current slot's character record.</summary>
+    public List<PCharacterData> GetVisibleCharactes(ISaveManager saveManager)
+    {
+        var chara = saveManager.CharaData;
+        return GetVisibleCharactes(chara._canShowIds, chara._levels, chara._isNewList);
     }
 
     /// <summary>

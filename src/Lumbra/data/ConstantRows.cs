@@ -1,6 +1,6 @@
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Event;
-using Quorvel.Lumbra.Datas.Save;
+using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Datas.Variable;
 
 namespace Quorvel.Lumbra.Datas.Constant;
@@ -134,15 +134,15 @@ public sealed class MapData : NamedBaseData
     [SerializeField] internal string _mapName = string.Empty;
     [SerializeField] internal bool _indoorFlag;
     [SerializeField] internal List<EventData> _events = new();
-    [SerializeField] internal List<SaveMapData.MapZoneType> _zoneTypes = new();
+    [SerializeField] internal List<GameCacheEntity.MapZoneType> _zoneTypes = new();
     [SerializeField] internal string _entranceSprite = string.Empty;
     [SerializeField] internal string _entranceObj = string.Empty;
 
     public override string Name => _mapName;
 
-    public IReadOnlyList<SaveMapData.MapZoneType> ZoneTypes => _zoneTypes;
+    public IReadOnlyList<GameCacheEntity.MapZoneType> ZoneTypes => _zoneTypes;
 
-    public bool HasZone(SaveMapData.MapZoneType zone)
+    public bool HasZone(GameCacheEntity.MapZoneType zone)
     {
         for (var i = 0; i < _zoneTypes.Count; i++)
         {
@@ -219,7 +219,7 @@ public sealed class MapGateWayData : NamedBaseData
     [SerializeField] internal string _gatewayName = string.Empty;
     [SerializeField] internal int _mapID;
     [SerializeField] internal int _pointID;
-    [SerializeField] internal SaveMapData.MapZoneType _zoneType;
+    [SerializeField] internal GameCacheEntity.MapZoneType _zoneType;
 
     public override string Name => _gatewayName;
 }

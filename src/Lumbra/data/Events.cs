@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lumbra.Engine;
-using Quorvel.Lumbra.Datas.Save;
+using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Datas.Variable;
 
 namespace Quorvel.Lumbra.Datas.Event;
@@ -36,7 +36,7 @@ public sealed class EventData : NamedBaseData
 {
     [SerializeField] internal string _eventName = string.Empty;
     [SerializeField] internal int _mapID;
-    [SerializeField] internal SaveMapData.MapZoneType _zoneType;
+    [SerializeField] internal GameCacheEntity.MapZoneType _zoneType;
     [SerializeField] internal Vector2 _fireRange;
     [SerializeField] internal List<FlagCondition> _flagIdList = new();
     [SerializeField] internal QuorvelFireType _fireType;
@@ -65,6 +65,10 @@ public sealed class EventData : NamedBaseData
 
         return row._type == QuorvelEventType.Normal || !isEventFlagSet(row._id);
     }
+
+    /// <summary>The start rule against the main record: its flags and its event flags.</summary>
+    public static bool CanStart(EventData? row, MainEntity main)
+        => CanStart(row, main.GetFlag, id => main.GetEventFlag(id, false));
 
     /// <summary>Authoring tools only: copies every field, id included; the condition list is shared.</summary>
     public void CopyData(EventData target)

@@ -5,7 +5,7 @@ namespace Quorvel.Lumbra.Datas.Save;
 /// <summary>Names one map scene: the map id and its zone.</summary>
 public sealed class SaveMapData : ScriptableObject
 {
-    /// <summary>Same numbers as the save record's zone type.</summary>
+    /// <summary>Same numbers as <see cref="Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MapZoneType"/>.</summary>
     public enum MapZoneType
     {
         Daytime = 0,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
@@ -60,6 +61,7 @@ public class SaveManager : MonoBehaviour, ISaveManager
     private bool _needsSeed;
 
     /// <summary>The services this one works with; a fresh state made before they arrived is seeded now.</summary>
+    [Inject]
     public void Construct(VariableManager? variable, LocalNotification? localNotification,
         LocalizeMessageManager? localize, ConstantManager? constants)
     {

@@ -50,18 +50,24 @@ public class DrawModelTests : UIFixture
         Screen.SetSize(960, 540); // canvas scale 0.5
         var canvas = MakeCanvas("Canvas");
         var img = MakeRect("Frame", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 200), new Vector2(200, 100)).gameObject.AddComponent<Image>();
-        // A 64x64 region at (10, 20) of its texture with 16-pixel borders.
+        // A 64x64 region at (10, 20) of its texture with 16-pixel borders; one border too big to fit shrinks.
         img.sprite = new Sprite("ui/frame.png", new Rect(10, 20, 64, 64), border: new Vector4(16, 16, 16, 16));
         img.type = Image.Type.Sliced;
         Span<ImageQuad> quads = stackalloc ImageQuad[9];
         Assert.Equal(9, img.GetQuads(quads));
-        // Bottom-left corner: 16 canvas units, 8 screen pixels, from the region's last rows.
+        // Bottom-left corner: 16 canvas units, 8 screen pixels, unstretched.
         Assert.Equal(new Rect(0, 0, 8, 8), quads[0].screenRect);
-        Assert.Equal(new Rect(10, 68, 16, 16), quads[0].sourceRect);
-        // Centre stretches; top-right comes from the region's first rows.
+        Assert.Equal(new Rect(10, 20, 16, 16), quads[0].sourceRect);
+        // The centre stretches; the top-right corner comes from the region's top right.
         Assert.Equal(new Rect(8, 8, 184, 84), quads[4].screenRect);
+        Assert.Equal(new Rect(26, 36, 32, 32), quads[4].sourceRect);
         Assert.Equal(new Rect(192, 92, 8, 8), quads[8].screenRect);
-        Assert.Equal(new Rect(58, 20, 16, 16), quads[8].sourceRect);
+        Assert.Equal(new Rect(58, 68, 16, 16), quads[8].sourceRect);
+
+        img.rectTransform.sizeDelta = new Vector2(20, 200); // 10 pixels wide: the side borders share them
+        Assert.Equal(6, img.GetQuads(quads));
+        Assert.Equal(5f, quads[0].screenRect.width, 3);
+        img.rectTransform.sizeDelta = new Vector2(400, 200);
 
         img.type = Image.Type.Filled;
         img.fillMethod = Image.FillMethod.Horizontal;
@@ -71,5 +77,64 @@ public class DrawModelTests : UIFixture
         Assert.Equal(new Rect(10, 20, 16, 64), quads[0].sourceRect);
         img.fillAmount = 0f;
         Assert.Equal(0, img.GetQuads(quads));
+    }
+
+    [Fact]
+    public void Text_gives_screen_glyphs_for_the_visible_characters_only()
+    {
+        Screen.SetSize(960, 540);
+        var canvas = MakeCanvas("Canvas");
+        var rt = MakeRect("Text", canvas.transform, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero, pivot: Vector2.Zero);
+        var text = rt.gameObject.AddComponent<TextElement>();
+        text.fontSize = 40;
+        text.text = "あ い<color=#FF0000>う</color>え";
+        text.maxVisibleCharacters = 4;
+        text.canvasRenderer.SetAlpha(0.5f);
+        var glyphs = new List<ScreenGlyph>();
+
+        Assert.Equal(3, text.GetScreenGlyphs(glyphs)); // the space has no ink; え is past the count
+        Assert.Equal('う', glyphs[2].codepoint);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), glyphs[2].color);
+        Assert.Equal(20f, glyphs[0].emSize, 3);
+        var f = text.font;
+        Assert.Equal(50f, glyphs[0].lineTop, 3); // top of the 100-unit box at half scale
+        Assert.Equal(50f - f.ascent * f.Scale(20), glyphs[0].origin.Y, 3);
+        Assert.Equal(0f, glyphs[0].origin.X, 3);
+        Assert.Equal(20f + f.Advance(' ') * f.Scale(20), glyphs[1].origin.X, 3);
+        Assert.True(glyphs[0].box.height > 0 && glyphs[0].box.yMax <= 50f);
+    }
+
+    [Fact]
+    public void Routing_and_drawing_a_steady_screen_allocate_nothing()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var panel = MakeBox("Panel", canvas.transform, 0, 0, 800, 600);
+        panel.gameObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 5; i++) MakeButton("Button" + i, panel, 0, -200 + i * 100, 300, 80);
+        var text = MakeBox("Text", panel, 0, 250, 600, 100).gameObject.AddComponent<TextElement>();
+        text.text = "<b>あいう</b><color=#FF0000>えお</color> abc";
+        var graphics = new List<Graphic>();
+        var glyphs = new List<ScreenGlyph>();
+        Span<ImageQuad> quads = stackalloc ImageQuad[9];
+        InputSim.Press(new Vector2(960, 540));
+        Host.RunFrames(5); // held over a button: hover, press, steady
+
+        void Frame(Span<ImageQuad> q)
+        {
+            Host.Step();
+            UISystem.CollectDrawList(graphics);
+            foreach (var g in graphics)
+            {
+                if (g is Image img) img.GetQuads(q);
+                else if (g is TextElement t) t.GetScreenGlyphs(glyphs);
+                g.GetDrawColor();
+            }
+            Input.IsPointerOverUI();
+        }
+
+        Frame(quads);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame(quads);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -4,7 +4,7 @@ using Lumbra.Engine;
 using Quorvel.Lumbra.Datas;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
-using Quorvel.Lumbra.Datas.Save;
+using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Datas.Variable;
 
 namespace Lumbra.Tests.Content;
@@ -196,7 +196,7 @@ public sealed class ContentCheckTests : IDisposable
     {
         var match = Regex.Match(scene, "^(?:Main)?Map_([0-9]{3})_(Daytime|Evening|Night)$");
         var id = int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
-        var zone = Enum.Parse<SaveMapData.MapZoneType>(match.Groups[2].Value);
+        var zone = Enum.Parse<GameCacheEntity.MapZoneType>(match.Groups[2].Value);
 
         var map = _pack.Constant.GetMapByID(id);
 
@@ -212,9 +212,9 @@ public sealed class ContentCheckTests : IDisposable
         var noFlags = new Func<int, bool, bool>((_, d) => d);
         var afterEvent = new Func<int, bool, bool>((id, d) => id == 301 || d);
 
-        Assert.Equal(110, c.SelectMapBgm(93, (int)SaveMapData.MapZoneType.Daytime, noFlags)!.BgmID);
-        Assert.Equal(106, c.SelectMapBgm(93, (int)SaveMapData.MapZoneType.Daytime, afterEvent)!.BgmID);
-        Assert.Equal(108, c.SelectMapBgm(93, (int)SaveMapData.MapZoneType.Evening, noFlags)!.BgmID);
+        Assert.Equal(110, c.SelectMapBgm(93, (int)GameCacheEntity.MapZoneType.Daytime, noFlags)!.BgmID);
+        Assert.Equal(106, c.SelectMapBgm(93, (int)GameCacheEntity.MapZoneType.Daytime, afterEvent)!.BgmID);
+        Assert.Equal(108, c.SelectMapBgm(93, (int)GameCacheEntity.MapZoneType.Evening, noFlags)!.BgmID);
 
         // Every map and zone has some music.
         foreach (var map in c.MapList)

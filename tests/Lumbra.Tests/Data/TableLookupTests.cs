@@ -185,11 +185,28 @@ public sealed class VariableAndEventTests
     }
 
     [Fact]
+    public void Events_start_by_the_main_record_of_a_fresh_game()
+    {
+        var variables = new VariableManager();
+        variables._flags.Add(new FlagData { _id = 12, _flagName = "gate", _isSet = false });
+        var main = new Quorvel.Lumbra.SaveData.Entity.MainEntity();
+        main.Seed(variables);
+        var row = new EventData { _id = 40, _type = QuorvelEventType.Once };
+        row._flagIdList.Add(new FlagCondition(12, true));
+
+        Assert.False(EventData.CanStart(row, main));
+        main.SetFlagByID(12, true);
+        Assert.True(EventData.CanStart(row, main));
+        main.SetEventFlag(40);
+        Assert.False(EventData.CanStart(row, main));
+    }
+
+    [Fact]
     public void Copying_an_event_row_copies_every_field_and_shares_the_conditions()
     {
         var source = new EventData
         {
-            _id = 9, _eventName = "e", _mapID = 84, _zoneType = Quorvel.Lumbra.Datas.Save.SaveMapData.MapZoneType.Night,
+            _id = 9, _eventName = "e", _mapID = 84, _zoneType = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MapZoneType.Night,
             _fireRange = new System.Numerics.Vector2(1, 2), _fireType = QuorvelFireType.Touch, _firePoint = 3000, _execPoint = 1,
             _execAngle = 90, _type = QuorvelEventType.Once, _necessary = true, _unloadChara = true, _hideChara = true,
             _effectType = QuorvelInitializeEffectType.FillAll,

@@ -1,0 +1,39 @@
+using Lumbra.Engine;
+
+namespace Quorvel.Pool;
+
+/// <summary>A component of which one instance lives across scene loads; later ones remove themselves.</summary>
+public abstract class SingletonComponent<T> : MonoBehaviour where T : SingletonComponent<T>
+{
+    private static T? _instance;
+
+    static SingletonComponent() => EngineLoop.OnReset(() => _instance = null);
+
+    public static T? Instance
+    {
+        get
+        {
+            if (_instance is null || !_instance)
+            {
+                _instance = FindObjectOfType<T>();
+                if (_instance is null)
+                    Debug.LogError(typeof(T).Name + "not initialized.");
+            }
+            return _instance;
+        }
+    }
+
+    public static bool IsInstance() => _instance is not null && _instance;
+
+    protected override void Awake()
+    {
+        if (!IsInstance())
+            _instance = (T)this;
+        if (!ReferenceEquals(_instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        DontDestroyOnLoad(gameObject);
+    }
+}

@@ -1,0 +1,55 @@
+using Lumbra.Engine;
+
+namespace Quorvel.Lumbra.Scenario.Event;
+
+// What the executor calls on the heads-up display, the capsule popup and boxes and the player's
+// components. The shell and map components implement these; the executor finds them by the scene
+// object names and tags the game fixes, and skips any that are missing.
+
+/// <summary>The heads-up display controller on the scene object "CanvasUIManager".</summary>
+public interface IEventHud
+{
+    void SetAllUIButtonsInteractable(bool flag);
+}
+
+/// <summary>The capsule popup manager on the scene object "CanvasUIManager".</summary>
+public interface IGachaPopupControl
+{
+    void StartGachaPopupTimer(bool isLoadOrRestart);
+
+    void HideGachaPopup(bool isImmediate);
+
+    void SetInteractiveGachaPopup(bool val);
+}
+
+/// <summary>The animation of a capsule box (objects tagged "GachaBox").</summary>
+public interface IGachaBoxAnimation
+{
+    void HideGachaAnimation();
+
+    void ShowGachaAnimation();
+}
+
+/// <summary>The player's input, on the parent of the object tagged "Player".</summary>
+public interface IPlayerInputDelay
+{
+    void DelayInput();
+}
+
+/// <summary>The player's area search, on the object tagged "PlayerAreaSearch".</summary>
+public interface IPlayerAreaSearch
+{
+    void RequestResetCameraAngle();
+}
+
+/// <summary>An NPC event trigger: its tap target's parent is the talking partner.</summary>
+public interface INpcEventConfig
+{
+    GameObject? ConnectedObject { get; }
+}
+
+/// <summary>The device-performance sampler created around the opening events.</summary>
+public interface IPerformanceCheck
+{
+    bool IsLowDevice();
+}
