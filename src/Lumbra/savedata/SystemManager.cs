@@ -133,7 +133,10 @@ public class SystemManager : MonoBehaviour, ISystemManager
     {
         SaveLog.Info(Tag + "OnApplicationPause: " + (pause ? "True" : "False"));
         if (!pause)
+        {
+            global::Lumbra.Engine.UI.Canvas.ForceUpdateCanvases();
             SaveLog.Info(Tag + "Force redraw!");
+        }
     }
 
     public void OnApplicationQuit() => SaveLog.Info(Tag + "OnApplicationQuit");

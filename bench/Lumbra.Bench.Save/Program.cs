@@ -1,0 +1,118 @@
+// Save-store benchmark: one full slot saved and loaded on the SQLite store, and the durable commit alone.
+// Run: dotnet run -c Release --project bench/Lumbra.Bench.Save
+using System.Diagnostics;
+using System.Globalization;
+using Lumbra.Engine;
+using Lumbra.Engine.Storage;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.SaveData.Entity;
+using Quorvel.Lumbra.SaveData.Entity.Variable;
+
+const int Runs = 200;
+const int Warmup = 20;
+
+Lumbra.Engine.Debug.echoToConsole = false;
+string folder = Directory.CreateTempSubdirectory("lumbra-bench-save-").FullName;
+try
+{
+    using var store = SqlitePreferenceStore.Open(folder);
+    PlayerPrefs.Use(store);
+    var manager = new GameObject("SaveManager(Clone)").AddComponent<SaveManager>();
+    Fill(manager);
+
+    Report("save one full slot", Measure(() => manager.Save(1)));
+    Report("load one full slot", Measure(() => manager.Load(1)));
+
+    int keys = 0;
+    Report("durable commit of one slot's keys", Measure(() =>
+    {
+        // Touch every key of slot 2 in memory, then time only the commit.
+        keys = Touch(store, 2);
+    }, commit: store.Save));
+    Console.WriteLine($"  ({keys} keys per commit, file {new FileInfo(store.Path).Length / 1024} KiB + WAL)");
+}
+finally
+{
+    Directory.Delete(folder, recursive: true);
+}
+
+static int Touch(IPreferenceStore store, int slot)
+{
+    int n = 0;
+    string head = "QUORVEL_LUMBRA_PREF_KEY_1_";
+    foreach (var prefix in new[] { "MAINENTITY_", "GAMECACHEENTITY_", "CHARAENTITY_", "ITEMENTITY_", "COINENTITY_", "MESSAGELOGENTITY_" })
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            string source = head + prefix + i.ToString(CultureInfo.InvariantCulture);
+            store.SetString(source.Replace("_1_", "_" + slot + "_"), new string('A', 1400));
+            n++;
+        }
+    }
+    return n;
+}
+
+static (double P50, double P99, long Bytes) Measure(Action work, Action? commit = null)
+{
+    var times = new List<double>(Runs);
+    long bytes = 0;
+    for (int i = 0; i < Warmup + Runs; i++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        work();
+        if (commit is not null)
+        {
+            sw.Restart();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            commit();
+        }
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (i >= Warmup)
+        {
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            bytes += allocated;
+        }
+    }
+    times.Sort();
+    return (times[Runs / 2], times[(int)(Runs * 0.99)], bytes / Runs);
+}
+
+static void Report(string what, (double P50, double P99, long Bytes) r) =>
+    Console.WriteLine($"{what,-36} p50 {r.P50,7:F2} ms   p99 {r.P99,7:F2} ms   {r.Bytes / 1024.0,8:F1} KiB allocated per run");
+
+// A slot about the size of a late game: every list well filled.
+static void Fill(SaveManager m)
+{
+    var main = m.MainData;
+    for (int i = 0; i < 600; i++) main.SetFlagByID(i, i % 3 == 0);
+    for (int i = 0; i < 120; i++) main.SetIntegerByID(i, i * 7);
+    for (int i = 0; i < 20; i++) main.SetStringByID(i, "名前" + i);
+    for (int i = 0; i < 400; i++) main.SetEventFlag(10000 + i);
+    for (int g = 0; g < 40; g++)
+        for (int l = 0; l < 12; l++) main.SetEventLayerItem($"Map_{g:000}_Daytime", 300 + l, l % 2 == 0);
+    for (int i = 0; i < 40; i++)
+    {
+        main._quizList.Add(i);
+        main._quizLevelList.Add(1);
+        main._quizResolveList.Add(i % 2 == 0);
+        main._quizNewList.Add(false);
+    }
+    main.BackupChapter();
+    for (int i = 0; i < 20; i++) m.CacheData.LockedMaps.Add(new LockedMapData(i, 40000 + i, "まだ行けない場所です"));
+    m.CacheData.BackupChapter();
+    for (int i = 0; i < 40; i++)
+    {
+        m.CharaData._canShowIds.Add(i);
+        m.CharaData._levels.Add(2);
+        m.CharaData._isNewList.Add(false);
+    }
+    m.CharaData.BackupChapter();
+    for (int i = 0; i < 120; i++) m.ItemData._items.Add(new CollectionSavedata(i));
+    m.ItemData.BackupChapter();
+    for (int i = 0; i < 150; i++) m.CoinData._coins.Add(new CoinSavedata(100000 + i, 1, 2));
+    for (int i = 0; i < 30; i++) m.CoinData._gachaCoinList.Add(new GachaCoindata(5, 2));
+    for (int i = 0; i < 50; i++) m.MessageLogData.AddMessage($"ルミ :\nこれは記録された台詞の {i} 行目です。");
+    m.MessageLogData.BackupChapter();
+}
