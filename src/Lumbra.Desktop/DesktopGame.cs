@@ -1,6 +1,5 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Raylib;
-using Lumbra.Engine.Raylib.Drawing;
 
 namespace Lumbra.Desktop;
 
@@ -20,8 +19,6 @@ internal static class DesktopGame
         }
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
-        var overlay = new DemoMessageOverlay(backend.Font, DemoScene.Line);
-        backend.DrawOverlay = overlay.Draw;
         var host = new EngineHost(backend);
         SceneManager.LoadScene(sceneName);
 
@@ -39,7 +36,6 @@ internal static class DesktopGame
             frame++;
             if (last) break;
         }
-        overlay.Dispose();
         if (backend.ScreenshotFailed)
         {
             Console.Error.WriteLine("Screenshot could not be saved: " + options.ScreenshotPath);
