@@ -86,6 +86,9 @@ public static class Resources
         _ => null,
     };
 
+    /// <summary>Releases assets nothing references; memory is managed here, so this completes at once.</summary>
+    public static AsyncOperation UnloadUnusedAssets() => AsyncOperation.Done();
+
     internal static string Normalize(string path)
     {
         var p = path.Replace('\\', '/').Trim('/');

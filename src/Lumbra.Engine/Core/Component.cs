@@ -157,4 +157,23 @@ public abstract class MonoBehaviour : Behaviour
     public void StopCoroutine(IEnumerator routine) => Coroutines.Stop(this, routine);
 
     public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    /// <summary>Calls the parameterless method of that name after time seconds of scaled game time (also while disabled; not once destroyed).</summary>
+    public void Invoke(string methodName, float time) => Invokes.Schedule(this, methodName, time, 0f);
+
+    /// <summary>Calls the method after time seconds, then every repeatRate seconds.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        if (repeatRate <= 0f)
+        {
+            Debug.LogError($"InvokeRepeating {methodName}: the repeat rate must be above 0");
+            return;
+        }
+        Invokes.Schedule(this, methodName, time, repeatRate);
+    }
+
+    public void CancelInvoke() => Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Invokes.Cancel(this, methodName);
+    public bool IsInvoking() => Invokes.IsInvoking(this, null);
+    public bool IsInvoking(string methodName) => Invokes.IsInvoking(this, methodName);
 }

@@ -212,9 +212,9 @@ internal static class Coroutines
             {
                 case null: co.wait = Coroutine.Wait.NextFrame; return;
                 case WaitForSeconds w:
-                    co.wait = Coroutine.Wait.Seconds; co.waitUntil = Time.timeAsDouble + w.seconds; return;
+                    co.wait = Coroutine.Wait.Seconds; co.waitUntil = Time.timeAsDouble + Time.Seconds(w.seconds); return;
                 case WaitForSecondsRealtime w:
-                    co.wait = Coroutine.Wait.Realtime; co.waitUntil = Time.unscaledTimeAsDouble + w.waitTime; return;
+                    co.wait = Coroutine.Wait.Realtime; co.waitUntil = Time.unscaledTimeAsDouble + Time.Seconds(w.waitTime); return;
                 case WaitForFrames w:
                     co.wait = Coroutine.Wait.Frames; co.waitFrames = w.frames; return;
                 case WaitUntil w: co.wait = Coroutine.Wait.Until; co.waitTarget = w; return;

@@ -24,6 +24,15 @@ public static class Debug
     /// <summary>Write lines to the console (stdout for info, stderr for warnings and errors).</summary>
     public static bool echoToConsole = true;
 
+    /// <summary>Whether this is a development build (developer tools show); tests may switch it.</summary>
+    public static bool isDebugBuild { get; set; } = DefaultDebugBuild;
+
+#if DEBUG
+    private const bool DefaultDebugBuild = true;
+#else
+    private const bool DefaultDebugBuild = false;
+#endif
+
     /// <summary>Errors logged since the last reset.</summary>
     public static IReadOnlyList<LogEntry> Errors => _errors;
 
@@ -61,6 +70,7 @@ public static class Debug
     internal static void ResetState()
     {
         lock (_lock) _errors.Clear();
+        isDebugBuild = DefaultDebugBuild;
     }
 }
 

@@ -3,6 +3,20 @@ using System.Runtime.CompilerServices;
 
 namespace Lumbra.Engine;
 
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = 52,
+    HideAndDontSave = 61,
+}
+
 /// <summary>
 /// Base of game objects and components. A destroyed object compares equal to null at once (and is
 /// false as a bool), even though its teardown runs at the end of the frame.
@@ -15,6 +29,9 @@ public abstract class EngineObject
     internal bool _tornDown;    // callbacks done, detached
 
     public virtual string name { get; set; } = "";
+
+    /// <summary>Editor and save hints; kept for code that sets them, no effect at run time.</summary>
+    public HideFlags hideFlags { get; set; }
 
     public int GetInstanceID() => _instanceId;
 
@@ -95,7 +112,7 @@ public abstract class EngineObject
         if (obj is null || obj._destroyed) return;
         if (t > 0f)
         {
-            Lifecycle.DestroyLater(obj, Time.timeAsDouble + t);
+            Lifecycle.DestroyLater(obj, Time.timeAsDouble + Time.Seconds(t));
             return;
         }
         if (!Lifecycle.MarkDestroyed(obj)) return;

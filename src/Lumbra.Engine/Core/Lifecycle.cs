@@ -149,7 +149,7 @@ internal static class Lifecycle
         for (int i = 0; i < list.Count; i++)
         {
             var (obj, t) = list[i];
-            if (t <= now) EngineObject.Destroy(obj);
+            if (t <= now + 1e-9) EngineObject.Destroy(obj);
             else list[w++] = list[i];
         }
         list.RemoveRange(w, list.Count - w);

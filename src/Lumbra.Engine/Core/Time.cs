@@ -67,6 +67,9 @@ public static class Time
         s_time = s_scaledTicks / (double)TimeSpan.TicksPerSecond;
     }
 
+    /// <summary>A float duration as seconds rounded to whole ticks, so 0.3f means 0.3 s on the tick clock.</summary>
+    internal static double Seconds(float s) => Math.Round(s * (double)TimeSpan.TicksPerSecond) / TimeSpan.TicksPerSecond;
+
     internal static void MarkLevelLoad() => s_levelLoadTime = s_time;
 
     internal static void ResetState()

@@ -40,6 +40,7 @@ public class EngineHost
             EngineLoop.Run(LoopPhase.PreUpdate);
             Lifecycle.Updates.Run();
             Coroutines.RunFrame();
+            Invokes.Run();
             EngineLoop.Run(LoopPhase.PostUpdate);
             EngineProviders.Tick();
             Lifecycle.Late.Run();
@@ -95,6 +96,7 @@ public class EngineHost
     {
         Lifecycle.ResetState();
         Coroutines.ResetState();
+        Invokes.ResetState();
         SceneManager.ResetState();
         SceneRegistry.ResetState();
         Time.ResetState();

@@ -89,3 +89,35 @@ public class TimeAndRoutineTests : EngineTest
         Assert.True(mb.StartCoroutine(Count()).isDone);
     }
 }
+
+public class InvokeTests : EngineTest
+{
+    private sealed class Caller : MonoBehaviour
+    {
+        public readonly List<double> at = new();
+        private void Ping() => at.Add(Math.Round(Time.timeAsDouble, 3));
+    }
+
+    [Fact]
+    public void InvokeByNameCountsScaledTimeAndEndsWithTheObject()
+    {
+        var host = new HeadlessHost(TimeSpan.FromMilliseconds(100));
+        var c = new GameObject("C").AddComponent<Caller>();
+        c.Invoke("Ping", 0.3f);
+        c.InvokeRepeating("Ping", 1f, 0.5f);
+        c.enabled = false; // invokes still run for a disabled behaviour
+        host.RunSeconds(2.05);
+        Assert.Equal(new[] { 0.3, 1.0, 1.5, 2.0 }, c.at);
+        Time.timeScale = 0f;
+        host.RunSeconds(5);
+        Assert.Equal(4, c.at.Count);
+        Assert.True(c.IsInvoking("Ping"));
+        EngineObject.Destroy(c.gameObject);
+        Time.timeScale = 1f;
+        host.RunSeconds(2);
+        Assert.Equal(4, c.at.Count);
+
+        Log.Expect("Nope");
+        new GameObject("D").AddComponent<Caller>().Invoke("Nope", 1f);
+    }
+}
