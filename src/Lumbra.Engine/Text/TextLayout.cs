@@ -188,7 +188,12 @@ namespace Lumbra.Engine.Text
                 if (cp == '\n') { _advance[i] = 0; _kernBefore[i] = 0; continue; }
                 // A lone surrogate is half of a pair still being typed: not worth a report.
                 if (!IsWhiteSpace(cp) && !font.HasGlyph(cp) && cp is < 0xD800 or > 0xDFFF) font.ReportMissing(cp);
-                _advance[i] = font.Advance(cp) * scale;
+                _advance[i] = cp switch
+                {
+                    '\r' or 0x200B => 0f,                       // "\r\n" breaks once; zero-width space
+                    '\t' => font.Advance(' ') * 4 * scale,
+                    _ => font.Advance(cp) * scale,
+                };
                 // Full-width characters keep to their grid: no kerning next to them.
                 int prev = i > 0 ? _chars[i - 1].codepoint : '\n';
                 _kernBefore[i] = prev != '\n' && !IsCjk(prev) && !IsCjk(cp) ? font.Kerning(prev, cp) * scale : 0f;

@@ -50,12 +50,18 @@ namespace Lumbra.Engine.UI
         /// alpha of the canvas groups above.</summary>
         public Color GetDrawColor() => _color * GetDrawTint();
 
+        /// <summary>The tint a button or other control puts on its target graphic for its state
+        /// (normal, highlighted, pressed, disabled). Kept apart from the canvas renderer's colour, so a
+        /// fade of the renderer's alpha and a control's look never overwrite each other.</summary>
+        public Color transitionTint { get; internal set; } = new(1f, 1f, 1f, 1f);
+
         /// <summary>What the canvas applies on top of the graphic's own colours: the canvas renderer's
-        /// colour with the canvas groups' alpha. Text multiplies each character's colour by it.</summary>
+        /// colour, the control's tint and the canvas groups' alpha. Text multiplies each character's
+        /// colour by it.</summary>
         public Color GetDrawTint()
         {
             var r = _renderer ?? (_renderer = GetComponent<CanvasRenderer>());
-            var c = r != null ? r.color : new Color(1f, 1f, 1f, 1f);
+            var c = r != null ? r.color * transitionTint : transitionTint;
             c.a *= UIUtil.GroupAlpha(transform);
             return c;
         }

@@ -161,7 +161,7 @@ namespace Lumbra.Engine.UI
                         SelectionState.Disabled => cb.disabledColor,
                         _ => cb.normalColor,
                     };
-                    g.canvasRenderer.SetColor(tint * cb.colorMultiplier);
+                    g.transitionTint = tint * cb.colorMultiplier;
                     break;
                 case Transition.SpriteSwap:
                     if (g is Image img)

@@ -53,6 +53,8 @@ public class TextLayoutTests
     [InlineData("あいう\nえお", 40f, new[] { "あいう", "えお" })]
     [InlineData("あ\n\nい", 40f, new[] { "あ", "", "い" })]
     [InlineData("あ\n", 40f, new[] { "あ", "" })]
+    [InlineData("あいう\r\nえお", 40f, new[] { "あいう\r", "えお" })] // a carriage return takes no room
+    [InlineData("あいうえ\r\nお", 40f, new[] { "あいうえ\r", "お" })]
     [InlineData("", 40f, new string[0])]
     public void Japanese_wraps_between_characters_with_kinsoku(string text, float width, string[] expected)
     {

@@ -63,6 +63,7 @@ public class DrawModelTests : UIFixture
         Assert.Equal(new Rect(26, 36, 32, 32), quads[4].sourceRect);
         Assert.Equal(new Rect(192, 92, 8, 8), quads[8].screenRect);
         Assert.Equal(new Rect(58, 68, 16, 16), quads[8].sourceRect);
+        Assert.Equal(new Rect(58, 128 - 84, 16, 16), quads[8].TopDownSource(128)); // in a 128-high texture
 
         img.rectTransform.sizeDelta = new Vector2(20, 200); // 10 pixels wide: the side borders share them
         Assert.Equal(6, img.GetQuads(quads));
@@ -102,5 +103,39 @@ public class DrawModelTests : UIFixture
         Assert.Equal(0f, glyphs[0].origin.X, 3);
         Assert.Equal(20f + f.Advance(' ') * f.Scale(20), glyphs[1].origin.X, 3);
         Assert.True(glyphs[0].box.height > 0 && glyphs[0].box.yMax <= 50f);
+    }
+
+    [Fact]
+    public void Routing_and_drawing_a_steady_screen_allocate_nothing()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var panel = MakeBox("Panel", canvas.transform, 0, 0, 800, 600);
+        panel.gameObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 5; i++) MakeButton("Button" + i, panel, 0, -200 + i * 100, 300, 80);
+        var text = MakeBox("Text", panel, 0, 250, 600, 100).gameObject.AddComponent<TextElement>();
+        text.text = "<b>あいう</b><color=#FF0000>えお</color> abc";
+        var graphics = new List<Graphic>();
+        var glyphs = new List<ScreenGlyph>();
+        Span<ImageQuad> quads = stackalloc ImageQuad[9];
+        InputSim.Press(new Vector2(960, 540));
+        Host.RunFrames(5); // held over a button: hover, press, steady
+
+        void Frame(Span<ImageQuad> q)
+        {
+            Host.Step();
+            UISystem.CollectDrawList(graphics);
+            foreach (var g in graphics)
+            {
+                if (g is Image img) img.GetQuads(q);
+                else if (g is TextElement t) t.GetScreenGlyphs(glyphs);
+                g.GetDrawColor();
+            }
+            Input.IsPointerOverUI();
+        }
+
+        Frame(quads);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame(quads);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

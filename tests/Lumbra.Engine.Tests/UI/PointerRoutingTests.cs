@@ -63,8 +63,13 @@ public class PointerRoutingTests : UIFixture
         Assert.Equal(new[] { "Front", "Back" }, clicks);
         Assert.False(front.IsInteractable());
 
+        // The disabled tint and the group's alpha both show; a fade of the renderer's alpha keeps the tint.
         group.alpha = 0.25f;
-        Assert.Equal(0.25f, front.image!.GetDrawColor().a * 1f / front.colors.disabledColor.a, 3);
+        front.image!.canvasRenderer.SetAlpha(0.5f);
+        Assert.Equal(0.25f * 0.5f * front.colors.disabledColor.a, front.image.GetDrawColor().a, 4);
+        group.interactable = true;
+        Host.Step();
+        Assert.Equal(0.25f * 0.5f, front.image.GetDrawColor().a, 4);
     }
 
     [Fact]

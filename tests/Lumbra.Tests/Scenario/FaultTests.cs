@@ -166,6 +166,7 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(1, calls);
         Assert.Equal(1f, _w.Exec.FadeAlpha);
         Assert.NotNull(_w.Exec.FadeInstance);
+        Assert.Equal(1f, _w.Exec.FadeInstance!.GetComponentInChildren<global::Lumbra.Engine.UI.Image>()!.color.a);
 
         // A second fade while one runs completes the first at once.
         int second = 0;

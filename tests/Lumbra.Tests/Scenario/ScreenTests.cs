@@ -72,6 +72,23 @@ public sealed class ScreenTests : IDisposable
         Assert.False(_w.Exec.IsReady());
     }
 
+    [Fact]
+    public void A_full_fade_in_switches_the_black_panel_off_and_hide_ends_running_fades_at_the_next_step()
+    {
+        var panel = new GameObject("BlackPanel").AddComponent<global::Lumbra.Engine.UI.Image>();
+        int full = 0, normal = 0;
+        _w.Exec.FullFade(0, 0, 0, 1, 0, 1f, () => full++);
+        _w.Exec.Fade(0, 0, 0, 0, 1, 1f, () => normal++);
+        Assert.False(panel.enabled);
+
+        _w.Exec.HideFadeObject();
+        Assert.Equal((0, 0), (full, normal));
+        _w.Step();
+        Assert.Equal((1, 1), (full, normal));
+        Assert.Null(_w.Exec.FadeInstance);
+        Assert.Null(_w.Exec.FullFadeInstance);
+    }
+
     [Theory]
     [InlineData(0, 0.0)]
     [InlineData(1, 3.0)]

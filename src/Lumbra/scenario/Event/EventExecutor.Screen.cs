@@ -1,4 +1,6 @@
+using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Cameras;
 using Quorvel.Lumbra.Chara;
 
@@ -67,6 +69,14 @@ public partial class EventExecutor
         bool immediate = !(time > 0f) || float.IsNaN(q);
         float speed = immediate ? 0f : (q < MaxFadeSpeed ? q : MaxFadeSpeed);
         if (time == 0f) channel.SetAlpha(end);
+
+        if (isFull && isFadeIn)
+        {
+            // The black panel an event's FillAll start effect switched on gives way to the fade.
+            var panel = GameObject.Find("BlackPanel");
+            var image = panel != null ? panel.GetComponent<Image>() : null;
+            if (image != null) image.enabled = false;
+        }
 
         if (channel.Running)
         {
@@ -305,7 +315,10 @@ public partial class EventExecutor
     /// <summary>The overlay of one fade kind and its running fade.</summary>
     private sealed class FadeChannel
     {
+        private const int OverlaySortingOrder = 900;
+
         private readonly string _objectName;
+        private Image? _image;
 
         public FadeChannel(string objectName) => _objectName = objectName;
 
@@ -329,10 +342,21 @@ public partial class EventExecutor
             }
             else
             {
+                // Without an authored overlay: a full-screen image on its own canvas above the map.
                 instance = new GameObject(_objectName);
+                instance.AddComponent<Canvas>().sortingOrder = OverlaySortingOrder;
+                var child = new GameObject("Image");
+                child.transform.SetParent(instance.transform, false);
+                var image = child.AddComponent<Image>();
+                var rect = image.rectTransform;
+                rect.anchorMin = Vector2.Zero;
+                rect.anchorMax = Vector2.One;
+                rect.offsetMin = Vector2.Zero;
+                rect.offsetMax = Vector2.Zero;
             }
             instance.name = _objectName;
             Instance = instance;
+            _image = instance.GetComponentInChildren<Image>(true);
         }
 
         public Color Color { get; private set; }
@@ -341,6 +365,7 @@ public partial class EventExecutor
         {
             Alpha = a;
             Color = new Color(r, g, b, a);
+            if (_image != null) _image.color = Color;
         }
 
         public void SetAlpha(float a)
@@ -349,6 +374,7 @@ public partial class EventExecutor
             var c = Color;
             c.a = a;
             Color = c;
+            if (_image != null) _image.color = c;
         }
 
         public void Begin(float speed, float end, bool isFadeIn, bool immediate, Action? callback)
@@ -379,6 +405,7 @@ public partial class EventExecutor
         {
             if (Instance != null) Destroy(Instance);
             Instance = null;
+            _image = null;
         }
     }
 }
