@@ -14,13 +14,20 @@ public readonly struct NavBuildSource
     public readonly Vector3 Size;
     public readonly Quaternion Rotation;
     public readonly bool Walkable;
+    /// <summary>The top height as authored, for unrotated boxes: keeps ground heights exact
+    /// instead of recomputed from centre and size.</summary>
+    internal readonly float Top;
 
     public NavBuildSource(Vector3 center, Vector3 size, Quaternion rotation, bool walkable = true)
+        : this(center, size, rotation, walkable, center.Y + MathF.Abs(size.Y) * 0.5f) { }
+
+    private NavBuildSource(Vector3 center, Vector3 size, Quaternion rotation, bool walkable, float top)
     {
         Center = center;
         Size = Vector3.Abs(size);
         Rotation = rotation;
         Walkable = walkable;
+        Top = top;
     }
 
     public static NavBuildSource Box(Vector3 center, Vector3 size, bool walkable = true) =>
@@ -29,7 +36,7 @@ public readonly struct NavBuildSource
     /// <summary>A walkable floor tile (one map block square) whose top face is centred on
     /// <paramref name="topCenter"/>.</summary>
     public static NavBuildSource Tile(Vector3 topCenter, float thickness = 0.2f, float size = TileSize) =>
-        new(topCenter - new Vector3(0f, thickness * 0.5f, 0f), new Vector3(size, thickness, size), Quaternion.Identity, true);
+        new(topCenter - new Vector3(0f, thickness * 0.5f, 0f), new Vector3(size, thickness, size), Quaternion.Identity, true, topCenter.Y);
 
     internal WorldShape Shape => WorldShape.Box(Center, Size * 0.5f, Rotation);
 }

@@ -79,12 +79,13 @@ internal sealed class NavGrid
                 {
                     grid.CellCenter(x, z, out float cx, out float cz);
                     if (!VerticalSpan(shape, cx, cz, topY, out float yTop, out _, out Vector3 n)) continue;
+                    if (sources[s].Rotation == Quaternion.Identity) { yTop = sources[s].Top; n = Vector3.UnitY; }
                     int i = z * w + x;
                     if (yTop <= bestY[i]) continue;
                     if (n.Y < cosSlope) continue; // steep: handled as a blocker below
                     bestY[i] = yTop;
                     grid._nx[i] = n.X; grid._ny[i] = n.Y; grid._nz[i] = n.Z;
-                    grid._d[i] = n.X * cx + n.Y * yTop + n.Z * cz;
+                    grid._d[i] = n.X == 0f && n.Z == 0f ? yTop : n.X * cx + n.Y * yTop + n.Z * cz;
                 }
         }
 

@@ -19,6 +19,13 @@ public static class Physics
     /// stays as it was until switched on again (or <see cref="Simulate"/> is called).</summary>
     public static bool autoSimulation { get; set; } = true;
 
+    /// <summary>The same switch as <see cref="autoSimulation"/>.</summary>
+    public static bool simulationEnabled
+    {
+        get => autoSimulation;
+        set => autoSimulation = value;
+    }
+
     /// <summary>Evaluates triggers once now, whatever <see cref="autoSimulation"/> says.</summary>
     public static void Simulate() => PhysicsWorld.Step();
 

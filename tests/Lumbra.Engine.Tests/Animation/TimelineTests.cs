@@ -1,0 +1,74 @@
+using Lumbra.Engine;
+
+namespace Lumbra.Engine.Tests.AnimationTests;
+
+public class TimelineTests : EngineTest
+{
+    public sealed class CountingClip : PlayableAsset
+    {
+        public int plays, pauses;
+        public GameObject? owner;
+        public override PlayableBehaviour CreatePlayable(GameObject owner)
+        {
+            this.owner = owner;
+            return new Behaviour(this);
+        }
+
+        private sealed class Behaviour : PlayableBehaviour
+        {
+            private readonly CountingClip _asset;
+            public Behaviour(CountingClip asset) => _asset = asset;
+            public override void OnBehaviourPlay() => _asset.plays++;
+            public override void OnBehaviourPause() => _asset.pauses++;
+        }
+    }
+
+    [Fact]
+    public void Clips_start_as_playback_reaches_them_and_switching_the_object_on_plays_again()
+    {
+        var coin = new CountingClip();
+        var cue = new CountingClip();
+        var timeline = new TimelineAsset();
+        timeline.clips.Add(new TimelineClip { start = 0.2, duration = 0.3, asset = coin });
+        timeline.clips.Add(new TimelineClip { start = 0.6, duration = 0.3, asset = coin });
+        timeline.clips.Add(new TimelineClip { start = 0.4, duration = 0, asset = cue });
+
+        var go = new GameObject("Coin_Effect");
+        go.SetActive(false);
+        var director = go.AddComponent<PlayableDirector>();
+        director.playableAsset = timeline;
+        bool stopped = false;
+        director.stopped += _ => stopped = true;
+
+        go.SetActive(true);
+        Assert.Equal(PlayState.Playing, director.state);
+        Assert.Same(go, coin.owner);
+        Host.RunSeconds(0.3);
+        Assert.Equal(1, coin.plays);
+        Host.RunSeconds(0.5);
+        Assert.Equal(2, coin.plays);
+        Assert.Equal(1, cue.plays);
+        Host.RunSeconds(0.2);
+        Assert.True(stopped);
+        Assert.Equal(2, coin.pauses);
+        Assert.Equal(PlayState.Paused, director.state);
+
+        go.SetActive(false);
+        go.SetActive(true);
+        Host.RunSeconds(1.0);
+        Assert.Equal(4, coin.plays);
+        Assert.Equal(2, cue.plays);
+    }
+
+    [Fact]
+    public void Curves_pass_through_their_keys_and_hold_outside_them()
+    {
+        var c = AnimationCurve.Linear(0f, 0f, 2f, 10f);
+        Assert.Equal(5f, c.Evaluate(1f), 4);
+        Assert.Equal(0f, c.Evaluate(-1f));
+        Assert.Equal(10f, c.Evaluate(3f));
+        var ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 4);
+        Assert.True(ease.Evaluate(0.1f) < 0.1f);
+    }
+}
