@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Storage;
 using Lumbra.Engine.Raylib;
 
 namespace Lumbra.Desktop;
@@ -18,6 +19,11 @@ internal static class DesktopGame
             return 64;
         }
 
+        // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
+        string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
+        using var store = SqlitePreferenceStore.Open(dataDir);
+        PlayerPrefs.Use(store);
+
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
         SceneManager.LoadScene(sceneName);
@@ -35,6 +41,15 @@ internal static class DesktopGame
             host.RunFrame(step);
             frame++;
             if (last) break;
+        }
+        // Values set without an explicit save still reach the disk on a normal quit.
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
         }
         if (backend.ScreenshotFailed)
         {
