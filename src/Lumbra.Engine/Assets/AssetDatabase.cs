@@ -12,6 +12,9 @@ public static class AssetDatabase
 
     private static readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+
+    // The data assets made from each loaded file, for "path#name" references.
+    private static readonly Dictionary<object, IReadOnlyList<ScriptableObject>> Nested = new(ReferenceEqualityComparer.Instance);
     private static readonly List<(Type Type, Func<string, object?> Resolve)> Resolvers = new();
     private static Dictionary<string, List<string>>? _namesIndex;
 
@@ -139,6 +142,7 @@ public static class AssetDatabase
     {
         Loaded.Clear();
         Loading.Clear();
+        Nested.Clear();
         _namesIndex = null;
     }
 
@@ -199,8 +203,6 @@ public static class AssetDatabase
             Loading.Remove(key);
         }
     }
-
-    private static readonly Dictionary<object, IReadOnlyList<ScriptableObject>> Nested = new(ReferenceEqualityComparer.Instance);
 
     private static object? FindNested(object root, string key, string name)
     {

@@ -44,6 +44,13 @@ namespace Lumbra.Engine
         /// <summary>The whole texture as a sprite.</summary>
         public static Sprite FromTexture(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height));
 
+        /// <summary>Size in world units: the region's pixels over pixels per unit.</summary>
+        public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+        /// <summary>The region measured from the image's top-left corner, y down, as image files and
+        /// raylib's source rectangles are.</summary>
+        public Rect TopDownRect(float textureHeight) => new(rect.x, textureHeight - rect.yMax, rect.width, rect.height);
+
         public override string ToString() => $"{name} ({texturePath})";
     }
 }
@@ -56,6 +63,11 @@ namespace Lumbra.Engine.UI
     {
         public Rect screenRect;
         public Rect sourceRect;
+
+        /// <summary>The source region measured from the texture's top-left corner, y down (raylib's
+        /// source rectangles).</summary>
+        public Rect TopDownSource(float textureHeight) =>
+            new(sourceRect.x, textureHeight - sourceRect.yMax, sourceRect.width, sourceRect.height);
     }
 
     public class Image : Graphic

@@ -63,6 +63,7 @@ public class DrawModelTests : UIFixture
         Assert.Equal(new Rect(26, 36, 32, 32), quads[4].sourceRect);
         Assert.Equal(new Rect(192, 92, 8, 8), quads[8].screenRect);
         Assert.Equal(new Rect(58, 68, 16, 16), quads[8].sourceRect);
+        Assert.Equal(new Rect(58, 128 - 84, 16, 16), quads[8].TopDownSource(128)); // in a 128-high texture
 
         img.rectTransform.sizeDelta = new Vector2(20, 200); // 10 pixels wide: the side borders share them
         Assert.Equal(6, img.GetQuads(quads));

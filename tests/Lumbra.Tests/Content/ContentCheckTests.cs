@@ -180,6 +180,24 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(Enumerable.Range(40911, 29), c.GachaList.Select(g => g._eventId).OrderBy(i => i));
     }
 
+    [Fact]
+    public void Every_music_and_sound_row_names_a_clip_in_content()
+    {
+        var rows = _pack.Constant.BgmList.Select(r => (r.Name, r._file)).Concat(_pack.Constant.SeList.Select(r => (r.Name, r._file)));
+        var missing = new List<string>();
+        foreach (var (name, file) in rows)
+        {
+            var stem = Path.Combine(ContentPaths.Root, file);
+            var folder = Path.GetDirectoryName(stem)!;
+            if (!Directory.Exists(folder) || !Directory.EnumerateFiles(folder, Path.GetFileName(stem) + ".*").Any())
+            {
+                missing.Add($"{name}: {file}");
+            }
+        }
+
+        Assert.True(missing.Count == 0, "no clip for " + string.Join(", ", missing));
+    }
+
     public static TheoryData<string> SceneNames => new()
     {
         "Map_001_Daytime", "Map_071_Daytime", "Map_072_Daytime", "Map_073_Evening", "Map_074_Evening", "Map_082_Daytime",
