@@ -172,15 +172,6 @@ public abstract class MonoBehaviour : Behaviour
         Invokes.Schedule(this, methodName, time, repeatRate);
     }
 
-    /// <summary>The program went to the background (true) or came back (false).</summary>
-    protected virtual void OnApplicationPause(bool pauseStatus) { }
-
-    /// <summary>The program is ending.</summary>
-    protected virtual void OnApplicationQuit() { }
-
-    internal void InvokeApplicationPause(bool paused) => OnApplicationPause(paused);
-    internal void InvokeApplicationQuit() => OnApplicationQuit();
-
     public void CancelInvoke() => Invokes.Cancel(this, null);
     public void CancelInvoke(string methodName) => Invokes.Cancel(this, methodName);
     public bool IsInvoking() => Invokes.IsInvoking(this, null);

@@ -1,8 +1,11 @@
+using System.Reflection;
+
 namespace Lumbra.Engine;
 
 /// <summary>
 /// The running program: pause and quit notifications for scripts (the backend reports them), the quit
-/// request, and frame-rate settings the backend applies.
+/// request, and frame-rate settings the backend applies. A script receives them by declaring a method
+/// <c>OnApplicationPause(bool)</c> or <c>OnApplicationQuit()</c> (any visibility).
 /// </summary>
 public static class Application
 {
@@ -36,7 +39,10 @@ public static class Application
         isFocused = !paused;
         foreach (var mb in LiveScripts())
         {
-            try { mb.InvokeApplicationPause(paused); }
+            var m = Handlers(mb.GetType()).pause;
+            if (m is null) continue;
+            try { m.Invoke(mb, new object[] { paused }); }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { Debug.LogException(e.InnerException); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -46,11 +52,26 @@ public static class Application
     {
         foreach (var mb in LiveScripts())
         {
-            try { mb.InvokeApplicationQuit(); }
+            var m = Handlers(mb.GetType()).quit;
+            if (m is null) continue;
+            try { m.Invoke(mb, null); }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { Debug.LogException(e.InnerException); }
             catch (Exception e) { Debug.LogException(e); }
         }
         try { quitting?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static readonly Dictionary<Type, (MethodInfo? pause, MethodInfo? quit)> s_handlers = new();
+
+    private static (MethodInfo? pause, MethodInfo? quit) Handlers(Type t)
+    {
+        if (s_handlers.TryGetValue(t, out var h)) return h;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        h = (t.GetMethod("OnApplicationPause", flags, null, new[] { typeof(bool) }, null),
+             t.GetMethod("OnApplicationQuit", flags, null, Type.EmptyTypes, null));
+        s_handlers[t] = h;
+        return h;
     }
 
     private static List<MonoBehaviour> LiveScripts()

@@ -79,8 +79,8 @@ public class FrameLoopTests : EngineTest
     private sealed class PauseWatcher : MonoBehaviour
     {
         public readonly List<string> seen = new();
-        protected override void OnApplicationPause(bool pauseStatus) => seen.Add("pause " + pauseStatus);
-        protected override void OnApplicationQuit() => seen.Add("quit");
+        private void OnApplicationPause(bool pauseStatus) => seen.Add("pause " + pauseStatus);
+        public void OnApplicationQuit() => seen.Add("quit");
     }
 
     [Fact]
