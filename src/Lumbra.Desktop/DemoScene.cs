@@ -70,7 +70,7 @@ public static class DemoScene
         music.loop = true;
         music.volume = 0.6f;
         music.outputGroup = AudioMixer.main.FindGroup(AudioMixer.BgmGroup);
-        music.Play();
+        music.gameObject.AddComponent<PlayOnStart>();
     }
 
     private static void BuildCharacter(Vector3 at, float yaw)
@@ -103,4 +103,10 @@ public static class DemoScene
         nose.transform.localScale = new Vector3(0.08f, 0.08f, 0.1f);
         nose.GetComponent<MeshRenderer>()!.sharedMaterial = bodyMat;
     }
+}
+
+/// <summary>Starts the object's audio source once the scene is live (sources ignore Play before that).</summary>
+public sealed class PlayOnStart : MonoBehaviour
+{
+    protected override void Start() => GetComponent<AudioSource>()?.Play();
 }

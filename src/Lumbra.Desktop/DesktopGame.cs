@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Storage;
 using Lumbra.Engine.Raylib;
 using Lumbra.Engine.Raylib.Drawing;
 
@@ -18,6 +19,11 @@ internal static class DesktopGame
             Console.Error.WriteLine("Unknown scene: " + sceneName);
             return 64;
         }
+
+        // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
+        string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
+        using var store = SqlitePreferenceStore.Open(dataDir);
+        PlayerPrefs.Use(store);
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var overlay = new DemoMessageOverlay(backend.Font, DemoScene.Line);
@@ -40,6 +46,15 @@ internal static class DesktopGame
             if (last) break;
         }
         overlay.Dispose();
+        // Values set without an explicit save still reach the disk on a normal quit.
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
+        }
         if (backend.ScreenshotFailed)
         {
             Console.Error.WriteLine("Screenshot could not be saved: " + options.ScreenshotPath);

@@ -36,10 +36,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     /// <param name="log">Where backend problems go (one line each).</param>
     /// <param name="extraText">Text drawn by code rather than content, added to the glyph atlas.</param>
-    public RaylibBackend(Action<string> log, IEnumerable<string>? extraText = null)
+    /// <param name="paced">60 fps with vsync (false for benchmarks).</param>
+    public RaylibBackend(Action<string> log, IEnumerable<string>? extraText = null, bool paced = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window.Open();
+        _window.Open(paced: paced);
         var glyphs = GlyphSet.CreateDefault();
         if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
         string content = ContentPaths.Root;
@@ -77,7 +78,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         RenderTexture2D view = _window.Target;
         RL.BeginTextureMode(view);
-        RL.ClearBackground(RColor.Black);
+        // A camera that clears the whole view makes a clear here a wasted full-screen pass.
+        if (!_scene.FirstCameraClearsView()) RL.ClearBackground(RColor.Black);
         _scene.CameraTone = ColorTone.Normal;
         _scene.Draw(view);
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);

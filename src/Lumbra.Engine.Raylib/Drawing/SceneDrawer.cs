@@ -92,6 +92,21 @@ public sealed partial class SceneDrawer : IDisposable
         return any;
     }
 
+    /// <summary>True when the lowest-depth camera draws into the game view over all of it, clearing it.</summary>
+    public bool FirstCameraClearsView()
+    {
+        ECamera? first = null;
+        IReadOnlyList<ECamera> list = ECamera.enabledCameras;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ECamera c = list[i];
+            if (!c.isActiveAndEnabled || c.targetTexture != null) continue;
+            if (first == null || c.depth < first.depth) first = c;
+        }
+        return first != null && first.rect == new Vector4(0, 0, 1, 1)
+            && first.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+    }
+
     private int SortCameras()
     {
         IReadOnlyList<ECamera> list = ECamera.enabledCameras;

@@ -29,12 +29,13 @@ public sealed class GameWindow : IDisposable
     public int FrameCount { get; private set; }
 
     /// <summary>Opens the window. Call <see cref="DisplayCheck.HasDisplay"/> first: raylib aborts without one.</summary>
-    public void Open(int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="paced">60 fps with vsync; false draws as fast as it can (benchmarks).</param>
+    public void Open(int width = DefaultWidth, int height = DefaultHeight, bool paced = true)
     {
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, Title);
         RL.SetWindowMinSize(320, 180);
-        RL.SetTargetFPS(TargetFps);
+        RL.SetTargetFPS(paced ? TargetFps : 0);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         _open = true;
         Resize();
@@ -89,7 +90,12 @@ public sealed class GameWindow : IDisposable
         var source = new Rectangle(0, 0, picture.Width, -picture.Height);
         var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
         if (shader is Shader sh) RL.BeginShaderMode(sh);
+        // An opaque copy: blending would only cost a read of every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawTexturePro(picture, source, dest, Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (shader != null) RL.EndShaderMode();
         bool ok = true;
         if (screenshotPath != null) ok = CaptureScreen(screenshotPath);

@@ -40,9 +40,7 @@ internal static class Cloner
         var st = src._transform;
         if (st.GetType() != typeof(Transform)) go.AddComponent(st.GetType());
         var dt = go._transform;
-        dt.SetLocalPose(st.localPosition, st.localRotation, st.localScale);
-        if (!st.localRotation.Equals(System.Numerics.Quaternion.Identity) || st.localEulerAngles != default)
-            dt.localEulerAngles = st.localEulerAngles;
+        dt.CopyPoseFrom(st);
         map[st] = dt;
         pairs.Add((st, dt));
         if (parent is not null)

@@ -50,7 +50,8 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && _destroyed;
+    /// <summary>Reference identity (a destroyed object still finds itself in a dictionary); equals null once destroyed.</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && _destroyed);
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
     public override string ToString() => $"{name} ({GetType().Name})";
 
@@ -63,7 +64,7 @@ public abstract class EngineObject
         var src = SourceOf(original);
         var clone = Cloner.Clone(src, out var map);
         var st = src.transform;
-        clone.transform.SetLocalPose(st.position, st.rotation, st.localScale);
+        if (st.parent is not null) clone.transform.SetLocalPose(st.position, st.rotation, st.lossyScale);
         Cloner.Attach(clone, null);
         return Cloner.Result(original, clone, map);
     }

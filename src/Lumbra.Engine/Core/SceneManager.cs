@@ -126,7 +126,7 @@ public static class SceneManager
             if (op.unload)
             {
                 CancelLoadOf(op.scene);
-                Unload(op.scene);
+                Unload(op.scene, null);
                 op.finished = true;
                 op.async.Complete();
                 continue;
@@ -177,7 +177,7 @@ public static class SceneManager
             {
                 if (i >= s_scenes.Count) continue;
                 var other = s_scenes[i];
-                if (other != scene && other.isLoaded) Unload(other);
+                if (other != scene && other.isLoaded) Unload(other, scene);
             }
         }
         scene.isLoaded = true;
@@ -195,27 +195,33 @@ public static class SceneManager
         op.async.Complete();
     }
 
-    private static void Unload(Scene scene)
+    /// <param name="replacement">the scene that becomes active if this one was (the scene a single load brings)</param>
+    private static void Unload(Scene scene, Scene? replacement = null)
     {
         scene.isLoaded = false;
         scene._live = false;
-        var roots = scene._roots.ToArray();
-        foreach (var r in roots)
-        {
-            if (r._tornDown) continue;
-            Lifecycle.MarkDestroyed(r);
-            Lifecycle.Teardown(r);
-        }
-        scene._roots.Clear();
-        s_scenes.Remove(scene);
-        Injection.SceneContainers.OnUnloaded(scene);
+        // Switch the active scene first so objects made by OnDestroy handlers land in a scene that stays.
         if (s_active == scene)
         {
-            Scene? next = null;
-            foreach (var s in s_scenes)
-                if (s.isLoaded) { next = s; break; }
+            Scene? next = replacement;
+            if (next is null)
+                foreach (var s in s_scenes)
+                    if (s.isLoaded) { next = s; break; }
             SetActive(next);
         }
+        while (scene._roots.Count > 0)
+        {
+            var roots = scene._roots.ToArray();
+            scene._roots.Clear();
+            foreach (var r in roots)
+            {
+                if (r._tornDown) continue;
+                Lifecycle.MarkDestroyed(r);
+                Lifecycle.Teardown(r);
+            }
+        }
+        s_scenes.Remove(scene);
+        Injection.SceneContainers.OnUnloaded(scene);
         var handler = sceneUnloaded;
         if (handler is not null)
         {

@@ -286,6 +286,16 @@ public class Transform : Component, IEnumerable<Transform>
         localRotation = r;
     }
 
+    /// <summary>Copies the local pose exactly, Euler angles as they were given included.</summary>
+    internal void CopyPoseFrom(Transform src)
+    {
+        _localPosition = src._localPosition;
+        _localRotation = src._localRotation;
+        _localScale = src._localScale;
+        _localEuler = src._localEuler;
+        _eulerValid = src._eulerValid;
+    }
+
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
         _localPosition = p;

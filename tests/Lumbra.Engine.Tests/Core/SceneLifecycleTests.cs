@@ -125,5 +125,25 @@ public class SceneLifecycleTests : EngineTest
         Assert.DoesNotContain("Keeper:OnDestroy", Probe.Journal);
     }
 
+    [Fact]
+    public void SingleLoadSwitchesTheActiveSceneOnceAndObjectsMadeWhileUnloadingJoinTheNewScene()
+    {
+        SceneRegistry.Register("Third", s => new GameObject("Spawner").AddComponent<SpawnOnDestroy>());
+        SceneManager.LoadScene("Third");
+        Host.Step();
+        var changes = new List<string>();
+        SceneManager.activeSceneChanged += (a, b) => changes.Add($"{a.name}->{b.name}");
+        SceneManager.LoadScene("Second");
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "Third->Second" }, changes);
+        Assert.Equal("Second", GameObject.Find("Leftover")!.scene.name);
+        Assert.Equal(1, SceneManager.sceneCount);
+    }
+
+    private sealed class SpawnOnDestroy : MonoBehaviour
+    {
+        protected override void OnDestroy() => new GameObject("Leftover");
+    }
+
     private sealed class Runner : MonoBehaviour { }
 }

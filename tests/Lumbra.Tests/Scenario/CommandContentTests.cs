@@ -1,5 +1,6 @@
 using Lumbra.Engine;
 using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Scenario;
 
 namespace Quorvel.Lumbra.Tests.Scenario;
@@ -136,6 +137,19 @@ public sealed class CommandContentTests
                 Assert.All(s._goToLabelIds, id => Assert.Contains(id, labels));
         }
         foreach (var talk in store.NpcTalkList)
+        {
             Assert.Equal(talk.EventList.Count, talk.FlagIdLists.Count);
+            Assert.True(store.IsNpcTalkEvent(talk.Id), $"{talk}: not an NPC talk id");
+        }
+
+        // Every story event (maps from 100), every capsule event and every called event has its
+        // scenario; the test maps' events come with their play tests.
+        var events = AssetDatabase.LoadChecked<EventManager>(DataAssets.EventPath);
+        foreach (var row in events.EventList.Where(r => r._mapID >= 100 || (r.Id >= 40911 && r.Id <= 40940)))
+            Assert.True(store.GetScenarioById(row.Id) != null, $"event {row.Id} {row.Name} has no scenario");
+        foreach (var call in store.ScenarioList.SelectMany(s => s.EventList).OfType<ScenarioCallData>())
+            Assert.NotNull(events.GetEventById(call._eventID));
+        foreach (var scenario in store.ScenarioList)
+            Assert.True(events.GetEventById(scenario.Id) != null, $"{scenario}: no event row carries its id");
     }
 }

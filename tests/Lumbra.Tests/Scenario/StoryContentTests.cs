@@ -1,0 +1,39 @@
+using Lumbra.Engine;
+using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Datas.Constant;
+using Quorvel.Lumbra.Datas.Event;
+using Quorvel.Lumbra.Datas.Scenario;
+using Quorvel.Lumbra.SaveData.Entity;
+
+namespace Quorvel.Lumbra.Tests.Scenario;
+
+public sealed class StoryContentTests : IDisposable
+{
+    private readonly ExecutorWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void The_story_events_run_in_order_each_opening_the_next()
+    {
+        DataAssets.RegisterGameTypes();
+        _w.Exec._eventManager = AssetDatabase.LoadChecked<EventManager>(DataAssets.EventPath);
+        _w.Exec._scenarioManager = AssetDatabase.LoadChecked<ScenarioManager>(ScenarioAssets.ScenarioPath);
+        _w.Exec._constantManager = AssetDatabase.LoadChecked<ConstantManager>(DataAssets.ConstantPath);
+        int[] road = { 100, 10200, 101, 10250, 102, 103, 104, 105, 106, 107, 108, 117, 109, 110, 111, 112, 113, 114, 115 };
+
+        foreach (int id in road)
+        {
+            var row = _w.Exec.EventManager!.GetEventById(id)!;
+            Assert.True(_w.Exec.CheckEventData(row), $"event {id} is not open yet");
+            _w.Exec.FireEvent(id);
+            _w.Exec.Execute(id, null, null);
+            Assert.True(_w.Host.RunUntil(() => !_w.Exec.IsReady(), 30), $"event {id} did not end");
+            Assert.True(_w.Main.GetEventFlag(id, false));
+            if (id < 10000) Assert.True(_w.Main.GetFlag(id, false), $"event {id} did not raise its flag");
+            Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
+            if (row._type != QuorvelEventType.Normal) Assert.False(_w.Exec.CheckEventData(row));
+        }
+        Assert.True(_w.Main.GetFlag(120, false));
+    }
+}
