@@ -1,4 +1,6 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
+using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Utils;
 
@@ -15,6 +17,7 @@ public sealed class QualityUtilityTests : IDisposable
 
     public void Dispose()
     {
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Utility.Reset();
         DevicePerformanceSettings.Reset();
         EngineHost.Reset();
@@ -81,5 +84,94 @@ public sealed class QualityUtilityTests : IDisposable
         Assert.Equal(59.0, calc.FrameRate, 6);
         for (var i = 0; i < 8; i++) calc.Tick(0.07f);
         Assert.Equal(14.3, calc.FrameRate, 6);
+    }
+
+    [Fact]
+    public void Back_key_answers_true_once_per_frame_it_went_down()
+    {
+        var host = new HeadlessHost();
+        host.Step();
+        InputSim.KeyDown(KeyCode.Escape);
+        host.Step();
+        Assert.True(Utility.IsDownBackKey());
+        Assert.False(Utility.IsDownBackKey());
+        host.Step(); // still held: not down again
+        Assert.False(Utility.IsDownBackKey());
+        InputSim.KeyUp(KeyCode.Escape);
+        host.Step();
+        InputSim.KeyDown(KeyCode.Escape);
+        Time.timeScale = 0f; // a frame with no game time still counts as a new frame
+        host.Step();
+        Assert.True(Utility.IsDownBackKey());
+    }
+
+    public static TheoryData<ShaderUtils.RenderMode, int, int, int, bool, bool, bool, int> BlendModes => new()
+    {
+        { ShaderUtils.RenderMode.Opaque, 1, 0, 1, false, false, false, 2000 },
+        { ShaderUtils.RenderMode.Cutout, 1, 0, 1, true, false, false, 2450 },
+        { ShaderUtils.RenderMode.Fade, 5, 10, 0, false, true, false, 3000 },
+        { ShaderUtils.RenderMode.Transparent, 1, 10, 0, false, false, true, 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BlendModes))]
+    public void Blend_modes_set_factors_depth_writes_keywords_and_queue(ShaderUtils.RenderMode mode, int src, int dst, int zWrite,
+        bool alphaTest, bool alphaBlend, bool premultiply, int queue)
+    {
+        // Start from another mode so every value has to change.
+        var material = new Material();
+        ShaderUtils.SetBlendMode(material, mode == ShaderUtils.RenderMode.Fade ? ShaderUtils.RenderMode.Cutout : ShaderUtils.RenderMode.Fade);
+        ShaderUtils.SetBlendMode(material, mode);
+        Assert.Equal(mode, ShaderUtils.GetRenderMode(material));
+        Assert.Equal(src, material.GetInt("_SrcBlend"));
+        Assert.Equal(dst, material.GetInt("_DstBlend"));
+        Assert.Equal(zWrite, material.GetInt("_ZWrite"));
+        Assert.Equal(alphaTest, material.IsKeywordEnabled("_ALPHATEST_ON"));
+        Assert.Equal(alphaBlend, material.IsKeywordEnabled("_ALPHABLEND_ON"));
+        Assert.Equal(premultiply, material.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON"));
+        Assert.Equal(queue, material.renderQueue);
+    }
+
+    [Theory]
+    [InlineData(GameCacheEntity.MainGameStatus.Menu, 50, 0, false)]
+    [InlineData(GameCacheEntity.MainGameStatus.Event, 50, 3, true)]
+    [InlineData(GameCacheEntity.MainGameStatus.Playing, 20, 3, false)]
+    public void Performance_check_samples_only_in_play_and_marks_a_slow_device(
+        GameCacheEntity.MainGameStatus status, int frameMs, int samples, bool low)
+    {
+        var host = new HeadlessHost(TimeSpan.FromMilliseconds(frameMs));
+        var performance = new PerformanceEntity();
+        var cache = new GameCacheEntity { GameStatus = status };
+        var container = new DiContainer();
+        container.BindInstance(Lumbra.Tests.Sound.Fake<ISystemManager>.Create(("PerformanceData", performance)));
+        container.BindInstance(Lumbra.Tests.Sound.Fake<ISaveManager>.Create(("CacheData", cache)));
+        var checker = new GameObject("EventExecutor(Clone)").AddComponent<PerformanceChecker>();
+        container.Inject(checker);
+        Time.timeScale = 10f; // the message speed does not make the device look slow
+        host.RunSeconds(3.01);
+        Assert.Equal(samples, performance.FPSCount);
+        Assert.Equal(low, checker.IsLowDevice());
+    }
+
+    [Fact]
+    public void Default_resolution_is_stored_once_per_process()
+    {
+        var setting = new SettingEntity();
+        var performance = new PerformanceEntity();
+        var container = new DiContainer();
+        container.BindInstance(Lumbra.Tests.Sound.Fake<ISystemManager>.Create(("SettingData", setting), ("PerformanceData", performance)));
+        var host = new HeadlessHost();
+        Screen.SetSize(720, 1280);
+        container.Inject(new GameObject("a").AddComponent<DevicePerformanceSettings>());
+        host.Step();
+        Assert.Equal(0.75f, setting.ResolutionWeight);
+        Assert.Equal(0.75f, performance.DefaultResolutionWeight);
+
+        setting.ResolutionWeight = 0.3f;
+        Screen.SetSize(1080, 1920);
+        container.Inject(new GameObject("b").AddComponent<DevicePerformanceSettings>());
+        host.Step();
+        Assert.Equal(0.3f, setting.ResolutionWeight);
+        Assert.Equal(0.75f, performance.DefaultResolutionWeight);
     }
 }
