@@ -19,7 +19,7 @@ public sealed class CharacterData : NamedBaseData
     [SerializeField] internal string _fileName = string.Empty;
     [SerializeField] internal bool _libraryFlag;
 
-    /// <summary>Resource path of the character's model template.</summary>
+    /// <summary>Resource path of the character's model template ("Prefabs/Charas/chara_100").</summary>
     [SerializeField] internal string _template = string.Empty;
 
     [SerializeField] internal bool _eventHideFlag;
