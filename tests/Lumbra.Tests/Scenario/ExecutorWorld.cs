@@ -20,7 +20,7 @@ internal sealed class ExecutorWorld : IDisposable
     public readonly NullEventMapManager Map = new();
     public readonly EventManager Events = new();
     public readonly ScenarioManager Store = new();
-    public readonly List<string> LoadedScenes = new();
+    public readonly RecordingSceneFlow Scenes = new();
     public readonly LogCapture Log;
 
     public ExecutorWorld()
@@ -37,11 +37,13 @@ internal sealed class ExecutorWorld : IDisposable
         Exec._eventMapManager = Map;
         Exec._eventManager = Events;
         Exec._scenarioManager = Store;
-        Exec.SceneLoader = LoadedScenes.Add;
+        Exec._sceneFlow = Scenes;
         Save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
     }
 
     public MainEntity Main => Save.MainData;
+
+    public List<string> LoadedScenes => Scenes.Loaded;
 
     public GameCacheEntity.MainGameStatus Status => Save.CacheData.GameStatus;
 
@@ -71,6 +73,16 @@ internal sealed class ExecutorWorld : IDisposable
         EventExecutor.ResetStatics();
         EngineHost.Reset();
     }
+}
+
+internal sealed class RecordingSceneFlow : IEventSceneFlow
+{
+    public readonly List<string> Loaded = new();
+    public int MapLoads;
+
+    public void LoadSingleScene(string sceneName) => Loaded.Add(sceneName);
+
+    public void LoadMain() => MapLoads++;
 }
 
 internal sealed class RecordingSound : Quorvel.Lumbra.Sound.ISoundManager

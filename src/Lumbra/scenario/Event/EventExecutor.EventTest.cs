@@ -1,4 +1,7 @@
 using Lumbra.Engine;
+using Quorvel.Lumbra.Datas.Event;
+using Quorvel.Lumbra.Datas.Scenario;
+using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Quorvel.Lumbra.Scenario.Event;
 
@@ -27,7 +30,13 @@ public partial class EventExecutor
     private const int PerformanceCheckEnd = 10250;
     private const int SlowDeviceFlag = 350;
 
+    private const int ChapterVariableId = 1;
+    private const int FirstChapterFlag = 101;
+    private const int LastChapterFlag = 110;
+    private const string ChapterNumberPath = "Canvas_UI/SafeArea/txt_number_chapter";
+
     private EVENTTEST_PHASE _testphase = EVENTTEST_PHASE.NULL;
+    private string _targetscenename = "";
     private EVENTTEST_RUN_MODE _runmode = EVENTTEST_RUN_MODE.EXECUTE_EVENT;
     private int _testeventid = -1;
     private readonly List<string> _eventnameList = new();
@@ -54,9 +63,150 @@ public partial class EventExecutor
 
     internal int TestEventId => _testeventid;
 
+    internal string TargetSceneName => _targetscenename;
+
+    /// <summary>Every event counts as not yet seen; the tester's list of events is built once.</summary>
+    public void InitEventTestMode()
+    {
+        _testphase = EVENTTEST_PHASE.INIT;
+        _saveManager?.MainData?._eventFlags.Clear();
+        if (_eventnameList.Count == 0 && _eventManager != null)
+        {
+            foreach (var row in _eventManager.EventList)
+                _eventnameList.Add(string.Format("{0}:{1}(map{2})", row.Id, row.name, row._mapID));
+        }
+        _testphase = EVENTTEST_PHASE.WAITING;
+    }
+
+    /// <summary>Goes to the event's map (when not there yet) and then starts the event there.</summary>
+    public void StartEventTest(int eventid)
+    {
+        _testeventid = eventid;
+        var row = _eventManager?.GetEventById(eventid);
+        if (row == null)
+        {
+            Debug.LogError($"[EventExecutor] Event test: no event row {eventid}.");
+            return;
+        }
+        var mainMap = string.Format("MainMap_{0:000}_{1}", row._mapID, row._zoneType);
+        var map = string.Format("Map_{0:000}_{1}", row._mapID, row._zoneType);
+        if (SceneRegistry.Contains(mainMap)) _targetscenename = mainMap;
+        else if (SceneRegistry.Contains(map)) _targetscenename = map;
+
+        if (SceneManager.GetActiveScene().name == _targetscenename)
+        {
+            _testphase = EVENTTEST_PHASE.STARTING_EVENT;
+            return;
+        }
+        _saveManager?.SetMapTransitionDatas(row._mapID, (GameCacheEntity.MapZoneType)(int)row._zoneType, -1, -1);
+        SceneFlow.LoadMain();
+        Debug.Log("load scene start");
+        _testphase = EVENTTEST_PHASE.LOADING;
+    }
+
     private void OnDebugTargetEventTest()
     {
-        // The developer event tester drives the later phases; without it nothing advances here.
+        if (!Debug.isDebugBuild) return;
+        if (_testphase == EVENTTEST_PHASE.STARTING_EVENT) CallExecuteEvent();
+        else if (_testphase == EVENTTEST_PHASE.LOADING) OnDebugTargetEventSceneLoading();
+    }
+
+    private void OnDebugTargetEventSceneLoading()
+    {
+        var cache = _saveManager?.CacheData;
+        if (SceneManager.GetActiveScene().name == _targetscenename &&
+            cache != null && cache.GameStatus == GameCacheEntity.MainGameStatus.Playing)
+            _testphase = EVENTTEST_PHASE.STARTING_EVENT;
+    }
+
+    private void CallExecuteEvent()
+    {
+        _testphase = EVENTTEST_PHASE.RUNNING;
+        var player = GameObject.Find("player");
+        var root = GameObject.Find("Events");
+        if (root == null) return;
+        var events = root.transform;
+        for (int i = 0; i < events.childCount; i++)
+        {
+            var child = events.GetChild(i).gameObject;
+            if (!child.CompareTag("EventNpcTalk")) child.SetActive(false);
+        }
+        var prefix = string.Format("Event_{0:000000}", _testeventid);
+        for (int i = 0; i < events.childCount; i++)
+        {
+            var child = events.GetChild(i).gameObject;
+            if (!child.name.Trim().StartsWith(prefix, StringComparison.Ordinal)) continue;
+            child.SetActive(true);
+            Prepare();
+            if (_runmode == EVENTTEST_RUN_MODE.EXECUTE_EVENT && _runningEventID != _testeventid && player != null)
+                child.GetComponent<IEventTrigger>()?.ExecuteEvent(player);
+            return;
+        }
+    }
+
+    /// <summary>Replays the story state the main-road events before the tested one would have left.</summary>
+    internal void Prepare()
+    {
+        var main = _saveManager?.MainData;
+        if (_eventManager == null || main == null) return;
+        int prev = -1;
+        foreach (var row in _eventManager.EventList)
+        {
+            if (row.Id >= _testeventid)
+            {
+                UpdateChapter();
+                _eventMapManager?.UpdateAllEvent();
+                return;
+            }
+            if (prev != -1 && prev != row._mapID) main.InitLocalValue();
+            prev = row._mapID;
+            if (!row._necessary) continue;
+
+            Debug.Log("イベント=" + row.Id);
+            main.SetEventFlag(row.Id);
+            if (_scenarioManager == null) continue;
+            foreach (var scenario in _scenarioManager.ScenarioList)
+            {
+                if (scenario == null || scenario.Id != row.Id) continue;
+                foreach (var command in scenario.EventList)
+                {
+                    if (command == null) continue;
+                    if (command.GetType() == typeof(ScenarioFlagData))
+                    {
+                        var flag = (ScenarioFlagData)command;
+                        main.SetFlagByID(flag._flagUpdateId, flag._flagUpdateIsTrue);
+                    }
+                    else if (command.GetType() == typeof(ScenarioActiveLayerEventData))
+                    {
+                        command.Execute(this);
+                    }
+                }
+            }
+        }
+
+        UpdateChapter();
+        var tested = _eventManager.GetEventById(_testeventid);
+        if (tested == null || prev != tested._mapID) main.InitLocalValue();
+        Time.fixedStepEnabled = true;
+        _eventMapManager?.UpdateAllEvent();
+    }
+
+    /// <summary>The chapter follows from the highest chapter flag set (101 gives 2, 110 gives 11).</summary>
+    internal void UpdateChapter()
+    {
+        var main = _saveManager?.MainData;
+        if (main == null) return;
+        main.SetIntegerByID(ChapterVariableId, 1);
+        for (int flag = LastChapterFlag; flag >= FirstChapterFlag; flag--)
+        {
+            if (!main.GetFlag(flag, false)) continue;
+            int chapter = flag - 99;
+            main.SetIntegerByID(ChapterVariableId, chapter);
+            var label = GameObject.Find(ChapterNumberPath);
+            var text = label != null ? label.GetComponent<global::Lumbra.Engine.UI.TextElement>() : null;
+            if (text != null) text.text = chapter.ToString();
+            break;
+        }
     }
 
     /// <summary>Samples the frame rate around the opening events and flags a slow device at their end.</summary>

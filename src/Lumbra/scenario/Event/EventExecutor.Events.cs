@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Chara;
 using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Scenario;
@@ -361,8 +362,10 @@ public partial class EventExecutor
         if (chapterNext) LoadSingleScene(ChapterNextSceneName);
     }
 
-    /// <summary>Scene changes at an event's end; the scene flow replaces this with its own loader.</summary>
-    internal Action<string> SceneLoader = name => SceneManager.LoadScene(name, LoadSceneMode.Single);
+    /// <summary>Scene changes the executor asks for; the game shell binds its own flow.</summary>
+    [Inject(Optional = true)] internal IEventSceneFlow? _sceneFlow;
 
-    private void LoadSingleScene(string sceneName) => SceneLoader(sceneName);
+    private IEventSceneFlow SceneFlow => _sceneFlow ??= new EngineSceneFlow();
+
+    private void LoadSingleScene(string sceneName) => SceneFlow.LoadSingleScene(sceneName);
 }

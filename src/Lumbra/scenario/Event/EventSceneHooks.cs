@@ -53,3 +53,44 @@ public interface IPerformanceCheck
 {
     bool IsLowDevice();
 }
+
+/// <summary>An event trigger placed on the map; the developer event test fires it for the player.</summary>
+public interface IEventTrigger
+{
+    void ExecuteEvent(GameObject player);
+}
+
+/// <summary>The scene flow as the executor uses it: single-scene loads and the road into a map.</summary>
+public interface IEventSceneFlow
+{
+    /// <summary>Loads a scene as the only scene (the bad-ending screen, the chapter interval).</summary>
+    void LoadSingleScene(string sceneName);
+
+    /// <summary>Loads the map the save store's cache record names, through the loading screen.</summary>
+    void LoadMain();
+}
+
+/// <summary>Scene flow straight on the engine, until the game shell's own flow takes over.</summary>
+public sealed class EngineSceneFlow : IEventSceneFlow
+{
+    private readonly Func<string?>? _mapSceneName;
+
+    /// <param name="mapSceneName">Names the scene of the map the cache record targets, or null.</param>
+    public EngineSceneFlow(Func<string?>? mapSceneName = null)
+    {
+        _mapSceneName = mapSceneName;
+    }
+
+    public void LoadSingleScene(string sceneName) => SceneManager.LoadScene(sceneName, LoadSceneMode.Single);
+
+    public void LoadMain()
+    {
+        var name = _mapSceneName?.Invoke();
+        if (string.IsNullOrEmpty(name))
+        {
+            Debug.LogWarning("[EventExecutor] No map scene to load.");
+            return;
+        }
+        SceneManager.LoadScene(name, LoadSceneMode.Single);
+    }
+}
