@@ -19,6 +19,15 @@ public sealed class PlayFixturesAttribute : FactAttribute
         Namespaces = namespaces;
     }
 
-    public Type AssemblyMarker { get; }
+    /// <param name="assemblyName">Name of the assembly holding the fixtures ("Lumbra").</param>
+    /// <param name="namespaces">Only fixtures in these namespaces (and below); none: all.</param>
+    public PlayFixturesAttribute(string assemblyName, params string[] namespaces)
+    {
+        AssemblyName = assemblyName;
+        Namespaces = namespaces;
+    }
+
+    public Type? AssemblyMarker { get; }
+    public string? AssemblyName { get; }
     public string[] Namespaces { get; }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Lumbra.Engine.Testing;
 using Xunit.Abstractions;
 using Xunit.Sdk;
@@ -13,10 +14,10 @@ public sealed class PlayTestCaseDiscoverer : IXunitTestCaseDiscoverer
     public IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute)
     {
         var args = factAttribute.GetConstructorArguments().ToArray();
-        var marker = (Type)args[0];
+        var assembly = args[0] is Type marker ? marker.Assembly : Assembly.Load(new AssemblyName((string)args[0]!));
         var namespaces = args.Length > 1 && args[1] is string[] ns ? ns : Array.Empty<string>();
         var cases = new List<IXunitTestCase>();
-        foreach (var fixture in PlayTestDiscovery.FindFixtures(marker.Assembly, namespaces))
+        foreach (var fixture in PlayTestDiscovery.FindFixtures(assembly, namespaces))
             foreach (var test in fixture.Tests)
                 cases.Add(new PlayTestCase(_diagnostics, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(),
                     testMethod, new object[] { fixture.Type.AssemblyQualifiedName!, test.Name }));

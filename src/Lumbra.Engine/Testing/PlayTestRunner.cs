@@ -108,7 +108,8 @@ public sealed class PlayFixtureRun : IDisposable
             // Tear-downs run after a failed test too; a tear-down failure fails the test.
             foreach (var m in _fixture.TearDown)
             {
-                string? f = Invoke(m, PlayTestDiscovery.DefaultTimeoutMilliseconds, "TearDown");
+                // A tear-down that fails a passed test gives the failure its own message.
+                string? f = Invoke(m, PlayTestDiscovery.DefaultTimeoutMilliseconds, failure is null ? null : "TearDown");
                 if (f is not null) failure = failure is null ? f : failure + "\n" + f;
             }
             LogAssert.Current = null;

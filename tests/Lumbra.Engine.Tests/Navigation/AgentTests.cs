@@ -160,6 +160,30 @@ public class AgentTests : EngineTest
         Assert.Equal(p, agent.transform.position);
     }
 
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1.5f)]
+    public void Agents_turn_toward_their_way_at_their_angular_speed_and_stop_short_by_the_stopping_distance(bool updateRotation, float stoppingDistance)
+    {
+        Map(wall: false);
+        var agent = Walker(new Vector3(2f, 0f, 2f), speed: 1f);
+        agent.angularSpeed = 90f;
+        agent.updateRotation = updateRotation;
+        agent.stoppingDistance = stoppingDistance;
+        agent.SetDestination(new Vector3(8f, 0f, 2f)); // along +x: yaw 90
+
+        Host.RunSeconds(0.5);
+        float yaw = agent.transform.eulerAngles.Y;
+        if (updateRotation) Assert.InRange(yaw, 40f, 50f); // 90 degrees a second for half a second
+        else Assert.Equal(0f, yaw, 3);
+
+        Host.RunUntil(() => !agent.hasPath, 30);
+        if (updateRotation) Assert.Equal(90f, agent.transform.eulerAngles.Y, 1);
+        Assert.Equal(8f - stoppingDistance, agent.transform.position.X, 1);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+    }
+
     [Fact]
     public void Sample_position_finds_the_nearest_ground_within_reach()
     {

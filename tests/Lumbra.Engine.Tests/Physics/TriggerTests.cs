@@ -85,6 +85,15 @@ public class TriggerTests : EngineTest
         Physics.autoSimulation = true;
         StepFixed();
         Assert.Equal(new[] { "Enter:Player" }, _areaLog.Calls);
+
+        // The player loop's fixed step switched off stops triggers as well.
+        Time.fixedStepEnabled = false;
+        _player.transform.position = new Vector3(20f, 0f, 0f);
+        Host.RunFrames(10);
+        Assert.Equal(new[] { "Enter:Player" }, _areaLog.Calls);
+        Time.fixedStepEnabled = true;
+        StepFixed();
+        Assert.Equal("Exit:Player", _areaLog.Calls[^1]);
     }
 
     [Fact]

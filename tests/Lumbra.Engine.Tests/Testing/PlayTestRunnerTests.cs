@@ -155,6 +155,46 @@ public class PlayTestRunnerTests : IDisposable
         Assert.Equal(new[] { "still runs at scale 0" }, Journal);
     }
 
+    /// <summary>The failure channel of the game's fixtures: a text written by the steps and
+    /// turned into the failure at tear-down.</summary>
+    public class ErrorTextFixture
+    {
+        private string _errorMes = "";
+
+        [SetUp] public void SetUp() => _errorMes = "";
+
+        [TearDown]
+        public void TearDown()
+        {
+            if (_errorMes.Length > 0) PlayAssert.Fail(_errorMes);
+        }
+
+        [PlayTest, Order(1)]
+        public IEnumerator WritesTwice()
+        {
+            _errorMes = "Map_084_daytimeが起動しませんでした";
+            yield return new WaitForSeconds(0.25f);
+            _errorMes = "イベントが終わりませんでした";
+        }
+
+        [PlayTest, Order(2)]
+        public IEnumerator StartsClean()
+        {
+            yield return null;
+            Journal.Add("clean:" + (_errorMes.Length == 0));
+        }
+    }
+
+    [Fact]
+    public void A_failure_text_set_by_the_steps_fails_the_test_at_tear_down_with_the_last_text()
+    {
+        var results = PlayFixtureRun.RunAll(PlayTestDiscovery.Describe(typeof(ErrorTextFixture)));
+        Assert.Equal(PlayTestOutcome.Failed, results[0].Outcome);
+        Assert.Equal("イベントが終わりませんでした", results[0].Message);
+        Assert.Equal(PlayTestOutcome.Passed, results[1].Outcome);
+        Assert.Equal(new[] { "clean:True" }, Journal);
+    }
+
     [Ignore("マップが未完成のため")]
     public class IgnoredFixture
     {
