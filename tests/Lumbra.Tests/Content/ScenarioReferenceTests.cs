@@ -15,6 +15,19 @@ public sealed class ScenarioReferenceTests : IDisposable
     public void Dispose() => AssetDatabase.Reset();
 
     [Fact]
+    public void Story_events_and_events_the_code_starts_have_their_scenario()
+    {
+        var scenarioIds = new HashSet<int>(_store.ScenarioList.Select(s => s.Id));
+        var missing = _pack.Events.EventList
+            .Where(e => e._mapID >= 100 || e.Id == 1 || e.Id is >= 10200 and <= 10250 || e.Id is >= 40911 and <= 40940)
+            .Where(e => !scenarioIds.Contains(e.Id))
+            .Select(e => $"{e.Id} {e.Name}")
+            .ToList();
+
+        Assert.True(missing.Count == 0, "no scenario for events " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Scenario_commands_name_only_authored_rows()
     {
         var c = _pack.Constant;
