@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Lumbra.Desktop;
 using Lumbra.Engine;
 using Lumbra.Engine.Raylib;
-using Lumbra.Engine.Raylib.Drawing;
 using Lumbra.Engine.Raylib.Window;
 
 // Frame time of the demo scene through the whole engine, unpaced, at 960x540.
@@ -13,8 +12,6 @@ if (!DisplayCheck.HasDisplay()) { Console.Error.WriteLine(DisplayCheck.Message);
 
 DemoScene.Register();
 using var backend = new RaylibBackend(msg => Console.Error.WriteLine(msg), new[] { DemoScene.Line }, paced: false);
-var overlay = new DemoMessageOverlay(backend.Font, DemoScene.Line);
-backend.DrawOverlay = overlay.Draw;
 var timed = new TimedBackend(backend);
 var host = new EngineHost(timed);
 SceneManager.LoadScene(DemoScene.Name);

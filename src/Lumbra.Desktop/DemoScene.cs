@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.UI;
 
 namespace Lumbra.Desktop;
 
@@ -65,12 +66,50 @@ public static class DemoScene
 
         BuildCharacter(new Vector3(0, 0.2f, 0), 210f);
 
+        BuildMessageWindow();
+
         var music = new GameObject("BGM").AddComponent<AudioSource>();
         music.clip = AudioClip.Load(Music);
         music.loop = true;
         music.volume = 0.6f;
         music.outputGroup = AudioMixer.main.FindGroup(AudioMixer.BgmGroup);
         music.gameObject.AddComponent<PlayOnStart>();
+    }
+
+    // In 1920 x 1080 canvas units: a dark panel along the bottom with a light frame.
+    private static void BuildMessageWindow()
+    {
+        var canvasGo = new GameObject("MessageCanvas");
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        canvasGo.AddComponent<CanvasScaler>();
+
+        RectTransform frame = Rect("Frame", canvasGo.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-234, 246), new Vector2(0, 57));
+        frame.gameObject.AddComponent<Image>().color = new Color(0.86f, 0.86f, 0.94f, 1f);
+        RectTransform panel = Rect("Panel", frame, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-6, -6), Vector2.Zero);
+        panel.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.055f, 0.12f, 0.94f);
+
+        RectTransform textRect = Rect("Text", panel, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-96, -80), Vector2.Zero);
+        var text = textRect.gameObject.AddComponent<TextElement>();
+        text.fontSize = 44;
+        text.color = Color.white;
+        text.text = Line;
+        text.maxVisibleCharacters = 0;
+        textRect.gameObject.AddComponent<DemoTyping>();
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = new Vector2(0.5f, 0f);
+        rt.sizeDelta = sizeDelta;
+        rt.anchoredPosition = anchoredPosition;
+        if (anchorMin != anchorMax && anchorMin.Y != anchorMax.Y) rt.pivot = new Vector2(0.5f, 0.5f);
+        return rt;
     }
 
     private static void BuildCharacter(Vector3 at, float yaw)
@@ -109,4 +148,22 @@ public static class DemoScene
 public sealed class PlayOnStart : MonoBehaviour
 {
     protected override void Start() => GetComponent<AudioSource>()?.Play();
+}
+
+/// <summary>Types the message one character every 1/30 s of game time.</summary>
+public sealed class DemoTyping : MonoBehaviour
+{
+    public const float SecondsPerCharacter = 1f / 30f;
+    private TextElement? _text;
+    private float _elapsed;
+
+    protected override void Start() => _text = GetComponent<TextElement>();
+
+    protected override void Update()
+    {
+        if (_text == null) return;
+        _elapsed += Time.deltaTime;
+        int shown = (int)(_elapsed / SecondsPerCharacter);
+        if (shown != _text.maxVisibleCharacters && shown <= _text.text.Length) _text.maxVisibleCharacters = shown;
+    }
 }

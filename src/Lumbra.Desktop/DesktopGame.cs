@@ -1,7 +1,6 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Lumbra.Engine.Raylib;
-using Lumbra.Engine.Raylib.Drawing;
 
 namespace Lumbra.Desktop;
 
@@ -26,8 +25,6 @@ internal static class DesktopGame
         PlayerPrefs.Use(store);
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
-        var overlay = new DemoMessageOverlay(backend.Font, DemoScene.Line);
-        backend.DrawOverlay = overlay.Draw;
         var host = new EngineHost(backend);
         SceneManager.LoadScene(sceneName);
 
@@ -45,7 +42,6 @@ internal static class DesktopGame
             frame++;
             if (last) break;
         }
-        overlay.Dispose();
         // Values set without an explicit save still reach the disk on a normal quit.
         try
         {

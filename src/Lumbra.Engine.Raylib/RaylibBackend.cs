@@ -23,7 +23,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly ToneShader _tone;
     private readonly GpuResources _gpu;
     private readonly SceneDrawer _scene;
-    private readonly UiDrawer? _ui = null;
+    private readonly UiDrawer _ui;
     private readonly Func<ETexture2D> _grab;
     private RenderTexture2D _post;
     private string? _screenshotPath;
@@ -50,6 +50,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _tone = new ToneShader();
         _gpu = new GpuResources(log);
         _scene = new SceneDrawer(_lighting, _gpu);
+        _ui = new UiDrawer(_gpu, Font, log);
         _audio = new RaylibAudioOutput(log);
         AudioOutput.current = _audio;
         ScreenCapture.backendFulfils = true;
@@ -85,7 +86,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
         bool overlayOn = overlay.A > 0;
         if (overlayOn && !PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
-        _ui?.Draw(view.Texture.Width, view.Texture.Height);
+        _ui.Draw(view.Texture.Width, view.Texture.Height);
         DrawOverlay?.Invoke(view.Texture.Width, view.Texture.Height);
         if (overlayOn && PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
         RL.EndTextureMode();
@@ -142,7 +143,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         AudioOutput.Reset();
         ScreenCapture.backendFulfils = false;
         _audio.Dispose();
-        _ui?.Dispose();
+        _ui.Dispose();
         _scene.Dispose();
         _gpu.Dispose();
         _tone.Dispose();

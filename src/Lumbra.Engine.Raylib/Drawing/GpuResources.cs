@@ -26,6 +26,8 @@ public sealed class GpuResources : IDisposable
     private readonly List<TextureSlot> _textures = new();
     private readonly List<TargetSlot> _targets = new();
     private readonly Action<string> _log;
+    private readonly Dictionary<string, RTexture> _byPath = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private RTexture _white;
 
     public GpuResources(Action<string> log)
@@ -176,6 +178,26 @@ public sealed class GpuResources : IDisposable
         });
     }
 
+    /// <summary>An image file by content path (under content/textures, or absolute), loaded once.</summary>
+    public RTexture TextureAt(string path)
+    {
+        if (_byPath.TryGetValue(path, out RTexture t)) return t;
+        string full = Path.IsPathRooted(path) ? path : Path.Combine(ContentPaths.Root, "textures", path);
+        if (!File.Exists(full) && File.Exists(full + ".png")) full += ".png";
+        t = File.Exists(full) ? RL.LoadTexture(full) : default;
+        if (t.Id == 0)
+        {
+            if (_missing.Add(path)) _log("Texture not found: " + path);
+            t = _white;
+        }
+        else
+        {
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
+        _byPath[path] = t;
+        return t;
+    }
+
     /// <summary>The GPU target of a render texture, (re)made when its size or version changed.</summary>
     public RenderTexture2D GetTarget(ERenderTexture rt)
     {
@@ -202,7 +224,8 @@ public sealed class GpuResources : IDisposable
         foreach (MeshSlot s in _meshes) if (s.Mesh.VaoId != 0) RL.UnloadMesh(s.Mesh);
         foreach (TextureSlot s in _textures) if (s.Texture.Id != 0) RL.UnloadTexture(s.Texture);
         foreach (TargetSlot s in _targets) if (s.Target.Id != 0) RL.UnloadRenderTexture(s.Target);
-        _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        foreach (RTexture t in _byPath.Values) if (t.Id != 0 && t.Id != _white.Id) RL.UnloadTexture(t);
+        _meshes.Clear(); _textures.Clear(); _targets.Clear(); _byPath.Clear();
         if (_white.Id != 0) RL.UnloadTexture(_white);
         _white = default;
     }

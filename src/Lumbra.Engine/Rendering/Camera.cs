@@ -105,4 +105,16 @@ public sealed class Camera : Behaviour
         Vector2 o = ViewOrigin;
         return ScreenToWorldPoint(new Vector3(o.X + viewport.X * pixelWidth, o.Y + viewport.Y * pixelHeight, viewport.Z));
     }
+
+    /// <summary>The ray from the camera through a screen point (pixels, y up).</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        if (orthographic)
+        {
+            Vector3 p = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
+            return new Ray(p, transform.forward);
+        }
+        Vector3 near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, nearClipPlane));
+        return new Ray(near, near - transform.position);
+    }
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lumbra.Engine.Raylib.Drawing;
+
+using ECamera = Lumbra.Engine.Camera;
+using EColor = Lumbra.Engine.Color;
+using EMaterial = Lumbra.Engine.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+/// <summary>Sprites in the world: quads with the sprite's part of its texture, blended, two-sided.</summary>
+public sealed partial class SceneDrawer
+{
+    partial void IsSprite(Renderer r, ref bool blended)
+    {
+        if (r is SpriteRenderer) blended = true;
+    }
+
+    partial void DrawSprite(Renderer r, EMaterial? m, ECamera cam, ref bool handled)
+    {
+        if (r is not SpriteRenderer sr) return;
+        handled = true;
+        if (!_quadOk) return;
+        Sprite? sprite = sr.sprite;
+        Vector2 size = sr.worldSize;
+        Vector2 pivot = new(0.5f, 0.5f);
+        Vector4 uv = new(1, 1, 0, 0);
+        RTexture tex = _gpu.White;
+        if (sprite != null)
+        {
+            tex = sprite.texture != null ? _gpu.GetTexture(sprite.texture) : _gpu.TextureAt(sprite.texturePath);
+            float tw = Math.Max(1, tex.Width), th = Math.Max(1, tex.Height);
+            Rect rc = sprite.rect;
+            if (rc.width > 0 && rc.height > 0)
+                uv = UvTransform(new Vector2(rc.width / tw, rc.height / th), new Vector2(rc.x / tw, rc.y / th));
+            pivot = sprite.pivot;
+        }
+        else if (m?.mainTexture != null) tex = _gpu.GetTexture(m.mainTexture);
+
+        Transform t = sr.transform;
+        // The quad mesh spans -0.5..0.5; move it so the pivot sits on the transform's origin.
+        Matrix4x4 local = Matrix4x4.CreateScale(size.X * (sr.flipX ? -1 : 1), size.Y * (sr.flipY ? -1 : 1), 1)
+            * Matrix4x4.CreateTranslation((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
+        Matrix4x4 world = sr.faceCamera
+            ? local * Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(cam.transform.rotation) * Matrix4x4.CreateTranslation(t.position)
+            : local * t.localToWorldMatrix;
+
+        EColor c = sr.color * (m?.color ?? EColor.white);
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c, c.a);
+        }
+        _shader.SetSurface(Emission(m), m?.unlit ?? true, uv, 0.004f);
+        Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(_quad, _material, Handedness.ToRaylibModel(world));
+        Rlgl.EnableBackfaceCulling();
+        DrawnLastFrame++;
+    }
+}
