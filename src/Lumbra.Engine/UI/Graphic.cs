@@ -5,7 +5,10 @@ namespace Lumbra.Engine.UI
     /// <summary>Something a canvas draws: an image or a text element.</summary>
     public abstract class Graphic : Behaviour
     {
-        Color _color = new(1f, 1f, 1f, 1f);
+        [SerializeField] Color _color = new(1f, 1f, 1f, 1f);
+
+        // Hooks the UI into the frame loop, the engine reset and sprite loading before any graphic works.
+        static Graphic() => UISystem.Initialize();
         CanvasRenderer? _renderer;
 
         public virtual Color color
@@ -15,8 +18,8 @@ namespace Lumbra.Engine.UI
         }
 
         /// <summary>Takes pointer events (and hides what is under it from them).</summary>
-        public bool raycastTarget { get; set; } = true;
-
+        [SerializeField] bool _raycastTarget = true;
+        public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
         public RectTransform rectTransform => UIUtil.EnsureRect(gameObject);
 
         /// <summary>The nearest canvas above (or on) this object.</summary>
