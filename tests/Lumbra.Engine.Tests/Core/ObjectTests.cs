@@ -106,6 +106,8 @@ public class ObjectTests : EngineTest
         Assert.Equal(new[] { "key" }, cd.items);
         Assert.NotSame(td.record, cd.record);
         Assert.Equal(7, cd.record!.code);
+        Assert.NotNull(cd.record.runtime);                       // run-time state starts fresh
+        Assert.NotSame(td.record!.runtime, cd.record.runtime);
         Assert.Equal(1, DoorScript.Awakes);    // only the clone wakes
         Assert.Same(clone, GameObject.Find("Parent/Door(Clone)"));
     }
@@ -166,6 +168,7 @@ public class ObjectTests : EngineTest
 public sealed class DoorRecord
 {
     public int code;
+    [NonSerialized] public List<int> runtime = new();
 }
 
 public sealed class DoorScript : MonoBehaviour
