@@ -17,6 +17,9 @@ namespace Lumbra.Engine.UI
             set => _color = value;
         }
 
+        // A graphic is laid out by a rect transform; an object made with a plain transform gets one.
+        protected override void Awake() => UIUtil.EnsureRect(gameObject);
+
         /// <summary>Takes pointer events (and hides what is under it from them).</summary>
         [SerializeField] bool _raycastTarget = true;
         public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
