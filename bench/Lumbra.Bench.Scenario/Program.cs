@@ -43,6 +43,7 @@ double commands = (double)CommandCount * measuredRuns;
 Console.WriteLine($"scenario: {CommandCount} commands (flag, variable, label, jump), {measuredRuns} runs after {warmupRuns} warm-up runs");
 Console.WriteLine($"commands per second: {commands / clock.Elapsed.TotalSeconds:N0}");
 Console.WriteLine($"bytes allocated per command: {allocated / commands:F4} ({allocated} B in total)");
+Console.WriteLine($"bytes allocated per scenario run (start and end of the event included): {allocated / (double)measuredRuns:F1}");
 return 0;
 
 void RunOnce()

@@ -222,7 +222,7 @@ public static class ObjectTreeAssets
                 {
                     var cpath = $"{Join(path, "children")}[{i++}]";
                     if (item is not YamlMappingNode m) throw Error(_file, item, cpath, "expected an object mapping");
-                    CreateObject(m, tr, cpath, "GameObject");
+                    CreateObject(m, go.transform, cpath, "GameObject"); // a rect transform may have replaced tr
                 }
             }
             return go;

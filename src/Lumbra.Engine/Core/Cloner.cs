@@ -167,21 +167,20 @@ internal static class Cloner
 
     private static object CopyRecord(object v, Type t, Dictionary<EngineObject, EngineObject> map, int depth)
     {
-        var copy = RuntimeHelpers.GetUninitializedObject(t);
+        // The constructor runs so [NonSerialized] state starts as the class makes it, as for a new record.
+        var copy = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : RuntimeHelpers.GetUninitializedObject(t);
         if (!s_recordPlans.TryGetValue(t, out var fields))
         {
             var list = new List<FieldInfo>();
             for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
                 foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    list.Add(f);
+                    if (!f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
             fields = list.ToArray();
             s_recordPlans[t] = fields;
         }
-        foreach (var f in fields)
-        {
-            var value = f.GetValue(v);
-            f.SetValue(copy, f.IsDefined(typeof(NonSerializedAttribute), false) ? value : CopyValue(value, map, depth + 1));
-        }
+        foreach (var f in fields) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
         return copy;
     }
 }

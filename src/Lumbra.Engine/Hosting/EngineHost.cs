@@ -17,6 +17,12 @@ public class EngineHost
     /// <summary>The host most recently created.</summary>
     public static EngineHost? Current { get; private set; }
 
+    /// <summary>The window was closed or the game asked to quit: end the loop and call <see cref="Shutdown"/>.</summary>
+    public bool ShouldStop => Backend.ShouldClose || Application.quitRequested;
+
+    /// <summary>Tells scripts the program ends (OnApplicationQuit).</summary>
+    public void Shutdown() => Application.NotifyQuitting();
+
     /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -97,6 +103,7 @@ public class EngineHost
         Lifecycle.ResetState();
         Coroutines.ResetState();
         Invokes.ResetState();
+        Application.ResetState();
         SceneManager.ResetState();
         SceneRegistry.ResetState();
         Time.ResetState();

@@ -18,6 +18,8 @@ internal sealed class NavGrid
     // Ground plane per cell: y = (d - nx*x - nz*z) / ny. ny == 0 marks a cell without ground.
     private readonly float[] _nx, _ny, _nz, _d;
     private readonly bool[] _static;     // ground left out by the build itself (walls, radius)
+    private readonly bool[] _open;       // ground that is not left out: free unless carved
+    private readonly float[] _h;         // ground height at the cell centre
     private readonly ushort[] _carve;    // obstacles currently covering the cell
 
     // Search scratch, reused by every query so steady walking allocates nothing.
@@ -43,7 +45,7 @@ internal sealed class NavGrid
         MaxStep = maxStep; AgentHeight = agentHeight;
         int n = width * depth;
         _nx = new float[n]; _ny = new float[n]; _nz = new float[n]; _d = new float[n];
-        _static = new bool[n]; _carve = new ushort[n];
+        _static = new bool[n]; _carve = new ushort[n]; _open = new bool[n]; _h = new float[n];
         _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
         _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
     }
@@ -108,6 +110,15 @@ internal sealed class NavGrid
         }
 
         if (settings.agentRadius > 0f) grid.Erode(settings.agentRadius);
+        for (int i = 0; i < grid.CellCount; i++)
+        {
+            grid._open[i] = grid._ny[i] != 0f && !grid._static[i];
+            if (grid._ny[i] != 0f)
+            {
+                grid.CellCenter(i % w, i / w, out float cx, out float cz);
+                grid._h[i] = grid.HeightAt(i, cx, cz);
+            }
+        }
         return grid;
     }
 
@@ -146,6 +157,16 @@ internal sealed class NavGrid
     /// and the outward normal of the face it enters from above.</summary>
     internal static bool VerticalSpan(in WorldShape box, float x, float z, float fromY, out float yTop, out float yBottom, out Vector3 normal)
     {
+        if (box.Rotation == Quaternion.Identity)
+        {
+            // Unturned boxes (tiles, most walls) need no rotation maths.
+            Vector3 c = box.Center, h = box.Half;
+            normal = Vector3.UnitY;
+            if (MathF.Abs(x - c.X) > h.X || MathF.Abs(z - c.Z) > h.Z) { yTop = yBottom = 0f; return false; }
+            yTop = c.Y + h.Y;
+            yBottom = c.Y - h.Y;
+            return true;
+        }
         Quaternion inv = Quaternion.Conjugate(box.Rotation);
         Vector3 o = Vector3.Transform(new Vector3(x, fromY, z) - box.Center, inv);
         Vector3 d = Vector3.Transform(-Vector3.UnitY, inv);
@@ -203,15 +224,11 @@ internal sealed class NavGrid
     private bool HasGround(int i) => _ny[i] != 0f;
 
     /// <summary>Ground that is there and not covered by a wall or an active obstacle.</summary>
-    public bool IsFree(int i) => i >= 0 && _ny[i] != 0f && !_static[i] && _carve[i] == 0;
+    public bool IsFree(int i) => i >= 0 && _open[i] && _carve[i] == 0;
 
     public float HeightAt(int i, float x, float z) => (_d[i] - _nx[i] * x - _nz[i] * z) / _ny[i];
 
-    public float CellHeight(int i)
-    {
-        CellCenter(i % Width, i / Width, out float cx, out float cz);
-        return HeightAt(i, cx, cz);
-    }
+    public float CellHeight(int i) => _h[i];
 
     public bool TryGetHeight(float x, float z, out float y)
     {
@@ -221,7 +238,7 @@ internal sealed class NavGrid
         return true;
     }
 
-    private bool Passable(int a, int b) => IsFree(b) && MathF.Abs(CellHeight(a) - CellHeight(b)) <= MaxStep;
+    private bool Passable(int a, int b) => _open[b] && _carve[b] == 0 && MathF.Abs(_h[a] - _h[b]) <= MaxStep;
 
     // ---- carving -------------------------------------------------------------------------
 
@@ -263,26 +280,33 @@ internal sealed class NavGrid
         _componentVersion = Version;
         Array.Fill(_component, -1);
         int label = 0;
-        for (int s = 0; s < CellCount; s++)
+        int w = Width, n = CellCount;
+        // Four-way flooding gives the same regions as the eight-way moves: a diagonal move needs
+        // both side cells passable, so its ends are always joined through a side as well.
+        for (int s = 0; s < n; s++)
         {
-            if (_component[s] >= 0 || !IsFree(s)) continue;
+            if (_component[s] >= 0 || !_open[s] || _carve[s] != 0) continue;
             int head = 0, tail = 0;
             _queue[tail++] = s;
             _component[s] = label;
             while (head < tail)
             {
                 int c = _queue[head++];
-                int cx = c % Width, cz = c / Width;
-                for (int k = 0; k < 8; k++)
-                {
-                    int n = Neighbour(c, cx, cz, k);
-                    if (n < 0 || _component[n] >= 0) continue;
-                    _component[n] = label;
-                    _queue[tail++] = n;
-                }
+                int cx = c % w;
+                if (cx + 1 < w) Visit(c, c + 1, label, ref tail);
+                if (cx > 0) Visit(c, c - 1, label, ref tail);
+                if (c + w < n) Visit(c, c + w, label, ref tail);
+                if (c - w >= 0) Visit(c, c - w, label, ref tail);
             }
             label++;
         }
+    }
+
+    private void Visit(int from, int to, int label, ref int tail)
+    {
+        if (_component[to] >= 0 || !Passable(from, to)) return;
+        _component[to] = label;
+        _queue[tail++] = to;
     }
 
     private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
@@ -440,16 +464,28 @@ internal sealed class NavGrid
         return false;
     }
 
+    private const float HeuristicWeight = 1.2f;
+
     private float Heuristic(int i, int gx, int gz)
     {
         int dx = Math.Abs(i % Width - gx), dz = Math.Abs(i / Width - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // Slightly over-estimated: far fewer cells are opened on open floor, and the paths found
+        // are straightened afterwards anyway.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * HeuristicWeight;
     }
 
-    // Indexed binary heap on f = _f[i]; ties broken by cell index so results never depend on
-    // insertion history.
+    // Indexed binary heap on f = _f[i]. Ties go to the node farther along (larger g), which keeps
+    // the search from widening over open floor, then to the lower cell index, so results never
+    // depend on insertion history.
     private float[]? _f;
-    private bool Less(int a, int b) => _f![a] < _f[b] || (_f[a] == _f[b] && a < b);
+    private bool Less(int a, int b)
+    {
+        float fa = _f![a], fb = _f[b];
+        if (fa != fb) return fa < fb;
+        float ga = _g[a], gb = _g[b];
+        if (ga != gb) return ga > gb;
+        return a < b;
+    }
 
     private void Push(int i, float f)
     {

@@ -9,6 +9,8 @@ public static class Physics
     public const int AllLayers = Layers.AllLayers;
     public const int IgnoreRaycastLayer = 1 << Layers.IgnoreRaycast;
 
+    static Physics() => PhysicsWorld.EnsureSystem();
+
     private static readonly List<RaycastHit> s_hits = new();
     private static readonly List<Collider> s_overlaps = new();
 

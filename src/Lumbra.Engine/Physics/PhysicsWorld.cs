@@ -43,6 +43,9 @@ internal static class PhysicsWorld
         EngineLoop.OnReset(Physics.ResetState);
     }
 
+    /// <summary>Makes sure the fixed step evaluates triggers and resets clear physics.</summary>
+    internal static void EnsureSystem() { }
+
     public static IReadOnlyList<Collider> Colliders => s_colliders;
 
     public static void Add(Collider c)

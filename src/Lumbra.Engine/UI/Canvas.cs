@@ -12,7 +12,7 @@ namespace Lumbra.Engine.UI
     /// </summary>
     public class Canvas : Behaviour
     {
-        int _sortingOrder;
+        [SerializeField] int _sortingOrder;
         internal int _enableSerial;
 
         public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -24,8 +24,8 @@ namespace Lumbra.Engine.UI
         }
 
         /// <summary>A nested canvas with this set sorts by its own order instead of drawing with its parent.</summary>
-        public bool overrideSorting { get; set; }
-
+        [SerializeField] bool _overrideSorting;
+        public bool overrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
         public RectTransform rectTransform
         {
             get
@@ -119,16 +119,19 @@ namespace Lumbra.Engine.UI
         public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
         public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
-        public ScaleMode uiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-        public Vector2 referenceResolution { get; set; } = new(1920f, 1080f);
-        public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+        [SerializeField] ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
 
+        public ScaleMode uiScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
+        [SerializeField] Vector2 _referenceResolution = new(1920f, 1080f);
+        public Vector2 referenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
+        [SerializeField] ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        public ScreenMatchMode screenMatchMode { get => _screenMatchMode; set => _screenMatchMode = value; }
         /// <summary>0 follows the width, 1 the height, in between blends them (logarithmically).</summary>
-        public float matchWidthOrHeight { get; set; }
-
+        [SerializeField] float _matchWidthOrHeight;
+        public float matchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
         /// <summary>Scale under <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-        public float scaleFactor { get; set; } = 1f;
-
+        [SerializeField] float _scaleFactor = 1f;
+        public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
         public float ComputeScaleFactor(float screenWidth, float screenHeight)
         {
             if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0 ? scaleFactor : 1f;
@@ -159,10 +162,14 @@ namespace Lumbra.Engine.UI
             set => _alpha = Mathf.Clamp01(value);
         }
 
-        public bool interactable { get; set; } = true;
-        public bool blocksRaycasts { get; set; } = true;
+        [SerializeField] bool _interactable = true;
+
+        public bool interactable { get => _interactable; set => _interactable = value; }
+        [SerializeField] bool _blocksRaycasts = true;
+        public bool blocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
         /// <summary>Groups above this one have no effect on what is under it.</summary>
-        public bool ignoreParentGroups { get; set; }
+        [SerializeField] bool _ignoreParentGroups;
+        public bool ignoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
     }
 
     /// <summary>Per-object colour and alpha applied on top of a graphic's own colour (buttons tint

@@ -26,8 +26,8 @@ namespace Lumbra.Engine.UI
         [NonSerialized] readonly List<GameObject> _newChain = new();
 
         /// <summary>Distance in screen pixels the pointer must move before a drag starts.</summary>
-        public int pixelDragThreshold { get; set; } = 10;
-
+        [SerializeField] int _pixelDragThreshold = 10;
+        public int pixelDragThreshold { get => _pixelDragThreshold; set => _pixelDragThreshold = value; }
         /// <summary>The event system in use; made on first use when there is none.</summary>
         public static EventSystem current
         {

@@ -3,77 +3,114 @@ using System.Reflection;
 
 namespace Lumbra.Engine.UI
 {
+    public enum PersistentArgument { None, Int, Float, String, Bool }
+
     /// <summary>
-    /// A call bound by name, as scene and template files bind button handlers: a method of a component
-    /// (or game object), with an optional fixed argument. Copying an object tree points the call at the
-    /// copy of its target.
+    /// A call bound by name, as scene and template files bind button handlers: a method of a component,
+    /// with an optional fixed argument. Content names the object (<see cref="targetObject"/>, a path in
+    /// the file) and the method, and may name the component class when several have the method; code
+    /// binds a component directly. Copying an object tree points the call at the copy of its target.
     /// </summary>
     [Serializable]
     public sealed class PersistentCall
     {
-        public EngineObject? target;
+        /// <summary>The component to call (bound in code).</summary>
+        public Component? target;
+        /// <summary>The object whose component has the method (bound in content).</summary>
+        public GameObject? targetObject;
+        /// <summary>Class name of the component on <see cref="targetObject"/>; empty: the first that has the method.</summary>
+        public string component = "";
         public string methodName = "";
-        /// <summary>Fixed argument (a number, text or bool) when <see cref="hasArgument"/>.</summary>
-        public object? argument;
-        public bool hasArgument;
+        public PersistentArgument argumentType;
+        public int intArgument;
+        public float floatArgument;
+        public string stringArgument = "";
+        public bool boolArgument;
 
+        [NonSerialized] Component? _resolved;
         [NonSerialized] MethodInfo? _method;
-        [NonSerialized] Type? _resolvedFor;
         [NonSerialized] bool _reported;
 
         internal void Invoke(object? eventArgument, Type? eventArgumentType)
         {
-            var t = target;
-            if (t == null) return; // destroyed or never set: nothing to call
-            var method = Resolve(t.GetType(), eventArgumentType);
-            if (method == null)
+            var t = Target(eventArgumentType);
+            if (t == null || _method == null)
             {
-                if (!_reported)
+                if (!_reported && (target != null || targetObject != null))
                 {
                     _reported = true;
-                    Debug.LogError($"[UIEvent] {t.name}: no method {t.GetType().Name}.{methodName} to call");
+                    var owner = target != null ? target.name : targetObject!.name;
+                    Debug.LogError($"[UIEvent] {owner}: no method {methodName} to call");
                 }
                 return;
             }
-            var ps = method.GetParameters();
-            object?[]? args = ps.Length == 0 ? null
-                : new[] { hasArgument ? ConvertArgument(argument, ps[0].ParameterType) : eventArgument };
-            method.Invoke(t, BindingFlags.DoNotWrapExceptions, null, args, null);
+            object?[]? args = _method.GetParameters().Length == 0 ? null
+                : new[] { argumentType == PersistentArgument.None ? eventArgument : FixedArgument() };
+            _method.Invoke(t, BindingFlags.DoNotWrapExceptions, null, args, null);
         }
 
-        MethodInfo? Resolve(Type type, Type? eventArgumentType)
+        object? FixedArgument() => argumentType switch
         {
-            if (_method != null && _resolvedFor == type) return _method;
-            _resolvedFor = type;
-            _method = null;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            MethodInfo? none = null, withEvent = null, withFixed = null;
-            for (var k = type; k != null && _method == null; k = k.BaseType)
+            PersistentArgument.Int => intArgument,
+            PersistentArgument.Float => floatArgument,
+            PersistentArgument.String => stringArgument,
+            PersistentArgument.Bool => boolArgument,
+            _ => null,
+        };
+
+        Type? FixedType() => argumentType switch
+        {
+            PersistentArgument.Int => typeof(int),
+            PersistentArgument.Float => typeof(float),
+            PersistentArgument.String => typeof(string),
+            PersistentArgument.Bool => typeof(bool),
+            _ => null,
+        };
+
+        Component? Target(Type? eventArgumentType)
+        {
+            if (target != null)
             {
-                foreach (var m in k.GetMethods(flags | BindingFlags.DeclaredOnly))
+                if (_resolved != (object)target) { _resolved = target; _method = Find(target.GetType(), eventArgumentType); }
+                return target;
+            }
+            var go = targetObject;
+            if (go == null) return null;
+            // A copied tree carries the cache of the original: check it belongs to this object.
+            if (_resolved != null && _resolved.gameObject == (object)go && _method != null) return _resolved;
+            _resolved = null;
+            _method = null;
+            var list = new List<Component>();
+            go.GetComponents(list);
+            foreach (var c in list)
+            {
+                if (component.Length > 0 && c.GetType().Name != component) continue;
+                var m = Find(c.GetType(), eventArgumentType);
+                if (m == null) continue;
+                _resolved = c;
+                _method = m;
+                return c;
+            }
+            return null;
+        }
+
+        MethodInfo? Find(Type type, Type? eventArgumentType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var fixedType = FixedType();
+            MethodInfo? none = null, withEvent = null, withFixed = null;
+            for (var k = type; k != null && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var m in k.GetMethods(flags))
                 {
-                    if (m.Name != methodName || m.IsGenericMethodDefinition) continue;
+                    if (m.Name != methodName || m.IsGenericMethodDefinition || m.ReturnType.IsByRef) continue;
                     var ps = m.GetParameters();
                     if (ps.Length == 0) none ??= m;
-                    else if (ps.Length == 1 && hasArgument && CanConvert(argument, ps[0].ParameterType)) withFixed ??= m;
-                    else if (ps.Length == 1 && !hasArgument && eventArgumentType != null && ps[0].ParameterType.IsAssignableFrom(eventArgumentType)) withEvent ??= m;
+                    else if (ps.Length == 1 && fixedType != null && ps[0].ParameterType == fixedType) withFixed ??= m;
+                    else if (ps.Length == 1 && fixedType == null && eventArgumentType != null && ps[0].ParameterType.IsAssignableFrom(eventArgumentType)) withEvent ??= m;
                 }
             }
-            _method = hasArgument ? withFixed : withEvent ?? none;
-            return _method;
-        }
-
-        static bool CanConvert(object? value, Type to)
-        {
-            if (value == null) return !to.IsValueType;
-            if (to.IsInstanceOfType(value)) return true;
-            return value is IConvertible && (to == typeof(int) || to == typeof(float) || to == typeof(double) || to == typeof(bool) || to == typeof(string) || to == typeof(long));
-        }
-
-        static object? ConvertArgument(object? value, Type to)
-        {
-            if (value == null || to.IsInstanceOfType(value)) return value;
-            return Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
+            return fixedType != null ? withFixed : withEvent ?? none;
         }
     }
 
@@ -82,31 +119,41 @@ namespace Lumbra.Engine.UI
     [Serializable]
     public abstract class UIEventBase
     {
-        List<PersistentCall> _persistent = new();
+        [SerializeField] List<PersistentCall> _calls = new();
 
-        /// <summary>Binds a method by name on a target, as a scene file does.</summary>
-        public void AddPersistentListener(EngineObject target, string methodName)
+        /// <summary>Binds a method of a component by name, as a scene file does.</summary>
+        public void AddPersistentListener(Component target, string methodName)
         {
             ArgumentNullException.ThrowIfNull(target);
-            _persistent.Add(new PersistentCall { target = target, methodName = methodName });
+            _calls.Add(new PersistentCall { target = target, methodName = methodName });
         }
 
-        /// <summary>Binds a method by name with a fixed argument (a button number, a key).</summary>
-        public void AddPersistentListener(EngineObject target, string methodName, object? argument)
+        /// <summary>Binds a method by name with a fixed argument (a button number, a key):
+        /// an int, float, string or bool.</summary>
+        public void AddPersistentListener(Component target, string methodName, object argument)
         {
             ArgumentNullException.ThrowIfNull(target);
-            _persistent.Add(new PersistentCall { target = target, methodName = methodName, argument = argument, hasArgument = true });
+            var call = new PersistentCall { target = target, methodName = methodName };
+            switch (argument)
+            {
+                case int i: call.argumentType = PersistentArgument.Int; call.intArgument = i; break;
+                case float f: call.argumentType = PersistentArgument.Float; call.floatArgument = f; break;
+                case string str: call.argumentType = PersistentArgument.String; call.stringArgument = str; break;
+                case bool b: call.argumentType = PersistentArgument.Bool; call.boolArgument = b; break;
+                default: throw new ArgumentException("a bound argument is an int, float, string or bool", nameof(argument));
+            }
+            _calls.Add(call);
         }
 
         /// <summary>Number of listeners bound by name.</summary>
-        public int GetPersistentEventCount() => _persistent.Count;
+        public int GetPersistentEventCount() => _calls.Count;
 
-        public string GetPersistentMethodName(int index) => _persistent[index].methodName;
-        public EngineObject? GetPersistentTarget(int index) => _persistent[index].target;
+        public string GetPersistentMethodName(int index) => _calls[index].methodName;
+        public EngineObject? GetPersistentTarget(int index) => (EngineObject?)_calls[index].target ?? _calls[index].targetObject;
 
         protected void InvokePersistent(object? argument, Type? argumentType)
         {
-            var list = _persistent;
+            var list = _calls;
             for (int i = 0; i < list.Count; i++) list[i].Invoke(argument, argumentType);
         }
     }

@@ -5,7 +5,10 @@ namespace Lumbra.Engine.UI
     /// <summary>Something a canvas draws: an image or a text element.</summary>
     public abstract class Graphic : Behaviour
     {
-        Color _color = new(1f, 1f, 1f, 1f);
+        [SerializeField] Color _color = new(1f, 1f, 1f, 1f);
+
+        // Hooks the UI into the frame loop, the engine reset and sprite loading before any graphic works.
+        static Graphic() => UISystem.Initialize();
         CanvasRenderer? _renderer;
 
         public virtual Color color
@@ -14,9 +17,12 @@ namespace Lumbra.Engine.UI
             set => _color = value;
         }
 
-        /// <summary>Takes pointer events (and hides what is under it from them).</summary>
-        public bool raycastTarget { get; set; } = true;
+        // A graphic is laid out by a rect transform; an object made with a plain transform gets one.
+        protected override void Awake() => UIUtil.EnsureRect(gameObject);
 
+        /// <summary>Takes pointer events (and hides what is under it from them).</summary>
+        [SerializeField] bool _raycastTarget = true;
+        public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
         public RectTransform rectTransform => UIUtil.EnsureRect(gameObject);
 
         /// <summary>The nearest canvas above (or on) this object.</summary>

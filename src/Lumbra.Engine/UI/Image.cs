@@ -79,20 +79,29 @@ namespace Lumbra.Engine.UI
         public enum OriginHorizontal { Left, Right }
         public enum OriginVertical { Bottom, Top }
 
-        float _fillAmount = 1f;
+        [SerializeField] float _fillAmount = 1f;
 
-        public Sprite? sprite { get; set; }
+        [SerializeField] Sprite? _sprite;
+
+        public Sprite? sprite { get => _sprite; set => _sprite = value; }
         /// <summary>Drawn in place of <see cref="sprite"/> while set (buttons swap sprites through it).</summary>
-        public Sprite? overrideSprite { get; set; }
+        [SerializeField] Sprite? _overrideSprite;
+        public Sprite? overrideSprite { get => _overrideSprite; set => _overrideSprite = value; }
         public Sprite? activeSprite => overrideSprite ?? sprite;
 
-        public Type type { get; set; } = Type.Simple;
-        public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
-        public int fillOrigin { get; set; }
-        public bool fillClockwise { get; set; } = true;
-        public bool preserveAspect { get; set; }
-        public bool fillCenter { get; set; } = true;
+        [SerializeField] Type _type = Type.Simple;
 
+        public Type type { get => _type; set => _type = value; }
+        [SerializeField] FillMethod _fillMethod = FillMethod.Horizontal;
+        public FillMethod fillMethod { get => _fillMethod; set => _fillMethod = value; }
+        [SerializeField] int _fillOrigin;
+        public int fillOrigin { get => _fillOrigin; set => _fillOrigin = value; }
+        [SerializeField] bool _fillClockwise = true;
+        public bool fillClockwise { get => _fillClockwise; set => _fillClockwise = value; }
+        [SerializeField] bool _preserveAspect;
+        public bool preserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
+        [SerializeField] bool _fillCenter = true;
+        public bool fillCenter { get => _fillCenter; set => _fillCenter = value; }
         public float fillAmount
         {
             get => _fillAmount;

@@ -36,17 +36,21 @@ namespace Lumbra.Engine.UI
     /// <summary>Overrides the preferred size an object reports to layout groups (negative: not set).</summary>
     public class LayoutElement : Behaviour
     {
-        public float preferredWidth { get; set; } = -1f;
-        public float preferredHeight { get; set; } = -1f;
-        public bool ignoreLayout { get; set; }
+        [SerializeField] float _preferredWidth = -1f;
+        public float preferredWidth { get => _preferredWidth; set => _preferredWidth = value; }
+        [SerializeField] float _preferredHeight = -1f;
+        public float preferredHeight { get => _preferredHeight; set => _preferredHeight = value; }
+        [SerializeField] bool _ignoreLayout;
+        public bool ignoreLayout { get => _ignoreLayout; set => _ignoreLayout = value; }
     }
 
     /// <summary>Places the active children of its object.</summary>
     public abstract class LayoutGroup : MonoBehaviour, ILayoutController, ILayoutElement
     {
-        public RectOffset padding { get; set; } = new RectOffset();
-        public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
-
+        [SerializeField] RectOffset _padding = new RectOffset();
+        public RectOffset padding { get => _padding; set => _padding = value; }
+        [SerializeField] TextAnchor _childAlignment = TextAnchor.UpperLeft;
+        public TextAnchor childAlignment { get => _childAlignment; set => _childAlignment = value; }
         public RectTransform rectTransform => UIUtil.EnsureRect(gameObject);
 
         public abstract float preferredWidth { get; }
@@ -111,13 +115,17 @@ namespace Lumbra.Engine.UI
     /// <summary>Stacks children in a column (vertical) or a row (horizontal), spacing apart.</summary>
     public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
-        public float spacing { get; set; }
+        [SerializeField] float _spacing;
+        public float spacing { get => _spacing; set => _spacing = value; }
         /// <summary>Children get the group's inner size across the stacking direction.</summary>
-        public bool childControlWidth { get; set; }
-        public bool childControlHeight { get; set; }
-        public bool childForceExpandWidth { get; set; }
-        public bool childForceExpandHeight { get; set; }
-
+        [SerializeField] bool _childControlWidth;
+        public bool childControlWidth { get => _childControlWidth; set => _childControlWidth = value; }
+        [SerializeField] bool _childControlHeight;
+        public bool childControlHeight { get => _childControlHeight; set => _childControlHeight = value; }
+        [SerializeField] bool _childForceExpandWidth;
+        public bool childForceExpandWidth { get => _childForceExpandWidth; set => _childForceExpandWidth = value; }
+        [SerializeField] bool _childForceExpandHeight;
+        public bool childForceExpandHeight { get => _childForceExpandHeight; set => _childForceExpandHeight = value; }
         protected abstract bool isVertical { get; }
 
         float Along(bool vertical)
@@ -192,11 +200,15 @@ namespace Lumbra.Engine.UI
     {
         public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-        public Vector2 cellSize { get; set; } = new(100f, 100f);
-        public Vector2 spacing { get; set; }
-        public Constraint constraint { get; set; }
-        public int constraintCount { get; set; } = 2;
+        [SerializeField] Vector2 _cellSize = new(100f, 100f);
 
+        public Vector2 cellSize { get => _cellSize; set => _cellSize = value; }
+        [SerializeField] Vector2 _spacing;
+        public Vector2 spacing { get => _spacing; set => _spacing = value; }
+        [SerializeField] Constraint _constraint;
+        public Constraint constraint { get => _constraint; set => _constraint = value; }
+        [SerializeField] int _constraintCount = 2;
+        public int constraintCount { get => _constraintCount; set => _constraintCount = value; }
         int Columns(int count)
         {
             if (count == 0) return 1;
@@ -254,9 +266,11 @@ namespace Lumbra.Engine.UI
     {
         public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-        public FitMode horizontalFit { get; set; }
-        public FitMode verticalFit { get; set; }
+        [SerializeField] FitMode _horizontalFit;
 
+        public FitMode horizontalFit { get => _horizontalFit; set => _horizontalFit = value; }
+        [SerializeField] FitMode _verticalFit;
+        public FitMode verticalFit { get => _verticalFit; set => _verticalFit = value; }
         public void SetLayout()
         {
             var rt = UIUtil.EnsureRect(gameObject);

@@ -14,11 +14,11 @@ namespace Lumbra.Engine.UI
     /// </remarks>
     public class RectTransform : Transform
     {
-        Vector2 _anchorMin = new(0.5f, 0.5f);
-        Vector2 _anchorMax = new(0.5f, 0.5f);
-        Vector2 _pivot = new(0.5f, 0.5f);
-        Vector2 _sizeDelta = new(100f, 100f);
-        Vector2 _anchoredPosition;
+        [SerializeField] Vector2 _anchorMin = new(0.5f, 0.5f);
+        [SerializeField] Vector2 _anchorMax = new(0.5f, 0.5f);
+        [SerializeField] Vector2 _pivot = new(0.5f, 0.5f);
+        [SerializeField] Vector2 _sizeDelta = new(100f, 100f);
+        [SerializeField] Vector2 _anchoredPosition;
         Vector2 _lastLocal;        // the local x/y this rectangle last derived
         bool _synced;
 
@@ -187,10 +187,16 @@ namespace Lumbra.Engine.UI
             var local = localPosition;
             var xy = new Vector2(local.X, local.Y);
             var reference = AnchorReference();
-            if (!_synced || xy != _lastLocal)
+            if (!_synced)
+            {
+                // First look: the anchored position (as content gives it) unless only a local position
+                // was given (a "position" in a file, or a parent change that kept the world position).
+                if (_anchoredPosition == Vector2.Zero && xy != Vector2.Zero) _anchoredPosition = xy - reference;
+                _synced = true;
+            }
+            else if (xy != _lastLocal)
             {
                 _anchoredPosition = xy - reference;
-                _synced = true;
             }
             var wanted = reference + _anchoredPosition;
             if (wanted != xy) localPosition = new Vector3(wanted, local.Z);

@@ -17,15 +17,22 @@ namespace Lumbra.Engine.UI
         bool _dragging;
         Vector2 _lastNormalized = new(float.NaN, float.NaN);
 
-        public RectTransform? content { get; set; }
-        public RectTransform? viewport { get; set; }
-        public bool horizontal { get; set; } = true;
-        public bool vertical { get; set; } = true;
-        public MovementType movementType { get; set; } = MovementType.Clamped;
-        /// <summary>Canvas units moved per wheel step.</summary>
-        public float scrollSensitivity { get; set; } = 30f;
-        public UIEvent<Vector2> onValueChanged { get; set; } = new UIEvent<Vector2>();
+        [SerializeField] RectTransform? _content;
 
+        public RectTransform? content { get => _content; set => _content = value; }
+        [SerializeField] RectTransform? _viewport;
+        public RectTransform? viewport { get => _viewport; set => _viewport = value; }
+        [SerializeField] bool _horizontal = true;
+        public bool horizontal { get => _horizontal; set => _horizontal = value; }
+        [SerializeField] bool _vertical = true;
+        public bool vertical { get => _vertical; set => _vertical = value; }
+        [SerializeField] MovementType _movementType = MovementType.Clamped;
+        public MovementType movementType { get => _movementType; set => _movementType = value; }
+        /// <summary>Canvas units moved per wheel step.</summary>
+        [SerializeField] float _scrollSensitivity = 30f;
+        public float scrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
+        [SerializeField] UIEvent<Vector2> _onValueChanged = new UIEvent<Vector2>();
+        public UIEvent<Vector2> onValueChanged { get => _onValueChanged; set => _onValueChanged = value; }
         RectTransform viewRect => viewport ?? UIUtil.EnsureRect(gameObject);
 
         public Vector2 normalizedPosition

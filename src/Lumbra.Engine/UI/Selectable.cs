@@ -42,8 +42,8 @@ namespace Lumbra.Engine.UI
         public enum Transition { None, ColorTint, SpriteSwap }
         protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-        bool _interactable = true;
-        Graphic? _targetGraphic;
+        [SerializeField] bool _interactable = true;
+        [SerializeField] Graphic? _targetGraphic;
         bool _targetSearched;
         SelectionState _applied = (SelectionState)(-1);
 
@@ -53,15 +53,17 @@ namespace Lumbra.Engine.UI
             set { _interactable = value; ApplyState(); }
         }
 
-        public Transition transition { get; set; } = Transition.ColorTint;
-        public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+        [SerializeField] Transition _transition = Transition.ColorTint;
 
+        public Transition transition { get => _transition; set => _transition = value; }
+        [SerializeField] ColorBlock _colors = ColorBlock.defaultColorBlock;
+        public ColorBlock colors { get => _colors; set => _colors = value; }
         public SpriteState spriteState
         {
             get => _spriteState;
             set { _spriteState = value; _applied = (SelectionState)(-1); ApplyState(); }
         }
-        SpriteState _spriteState;
+        [SerializeField] SpriteState _spriteState;
 
         /// <summary>The graphic the look is shown on: the graphic of its own object unless set.</summary>
         public Graphic? targetGraphic
@@ -185,8 +187,8 @@ namespace Lumbra.Engine.UI
     /// not interactable still takes the pointer, so what is under it gets nothing.</summary>
     public class Button : Selectable, IPointerClickHandler
     {
-        public UIEvent onClick { get; set; } = new UIEvent();
-
+        [SerializeField] UIEvent _onClick = new UIEvent();
+        public UIEvent onClick { get => _onClick; set => _onClick = value; }
         public virtual void OnPointerClick(PointerEventData eventData)
         {
             if (eventData.button != PointerEventData.InputButton.Left) return;
@@ -203,12 +205,14 @@ namespace Lumbra.Engine.UI
     /// <summary>An on/off switch; its <see cref="graphic"/> (the check mark) shows while on.</summary>
     public class Toggle : Selectable, IPointerClickHandler
     {
-        bool _isOn = true;
-        ToggleGroup? _group;
+        [SerializeField] bool _isOn = true;
+        [SerializeField] ToggleGroup? _group;
 
-        public Graphic? graphic { get; set; }
-        public UIEvent<bool> onValueChanged { get; set; } = new UIEvent<bool>();
+        [SerializeField] Graphic? _graphic;
 
+        public Graphic? graphic { get => _graphic; set => _graphic = value; }
+        [SerializeField] UIEvent<bool> _onValueChanged = new UIEvent<bool>();
+        public UIEvent<bool> onValueChanged { get => _onValueChanged; set => _onValueChanged = value; }
         public ToggleGroup? group
         {
             get => _group;
@@ -271,8 +275,9 @@ namespace Lumbra.Engine.UI
     {
         [NonSerialized] readonly List<Toggle> _toggles = new(); // filled as the toggles switch on
 
-        public bool allowSwitchOff { get; set; }
+        [SerializeField] bool _allowSwitchOff;
 
+        public bool allowSwitchOff { get => _allowSwitchOff; set => _allowSwitchOff = value; }
         internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
         internal void Unregister(Toggle t) => _toggles.Remove(t);
 
@@ -318,8 +323,9 @@ namespace Lumbra.Engine.UI
             public UIEvent<BaseEventData> callback = new();
         }
 
-        public List<Entry> triggers { get; set; } = new();
+        [SerializeField] List<Entry> _triggers = new();
 
+        public List<Entry> triggers { get => _triggers; set => _triggers = value; }
         // A trigger takes only the events it has entries for, so a cell that reacts to clicks
         // inside a scroll view does not swallow the drag that scrolls it.
         internal bool Wants(EventTriggerType id)

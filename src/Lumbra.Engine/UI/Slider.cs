@@ -11,41 +11,42 @@ namespace Lumbra.Engine.UI
     {
         public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-        float _min;
-        float _max = 1f;
-        float _value;
-        bool _whole;
-        Direction _direction = Direction.LeftToRight;
-        RectTransform? _fillRect;
-        RectTransform? _handleRect;
+        [SerializeField] float _minValue;
+        [SerializeField] float _maxValue = 1f;
+        [SerializeField] float _value;
+        [SerializeField] bool _wholeNumbers;
+        [SerializeField] Direction _direction = Direction.LeftToRight;
+        [SerializeField] RectTransform? _fillRect;
+        [SerializeField] RectTransform? _handleRect;
 
-        public UIEvent<float> onValueChanged { get; set; } = new UIEvent<float>();
+        [SerializeField] UIEvent<float> _onValueChanged = new UIEvent<float>();
 
+        public UIEvent<float> onValueChanged { get => _onValueChanged; set => _onValueChanged = value; }
         public RectTransform? fillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
         public RectTransform? handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
         public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
         public float minValue
         {
-            get => _min;
-            set { _min = value; Set(_value, true); UpdateVisuals(); }
+            get => _minValue;
+            set { _minValue = value; Set(_value, true); UpdateVisuals(); }
         }
 
         public float maxValue
         {
-            get => _max;
-            set { _max = value; Set(_value, true); UpdateVisuals(); }
+            get => _maxValue;
+            set { _maxValue = value; Set(_value, true); UpdateVisuals(); }
         }
 
         public bool wholeNumbers
         {
-            get => _whole;
-            set { _whole = value; Set(_value, true); UpdateVisuals(); }
+            get => _wholeNumbers;
+            set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); }
         }
 
         public float value
         {
-            get => _whole ? MathF.Round(_value) : _value;
+            get => _wholeNumbers ? MathF.Round(_value) : _value;
             set => Set(value, true);
         }
 
@@ -53,15 +54,15 @@ namespace Lumbra.Engine.UI
 
         public float normalizedValue
         {
-            get => Mathf.Approximately(_min, _max) ? 0f : Mathf.InverseLerp(_min, _max, value);
-            set => this.value = Mathf.Lerp(_min, _max, value);
+            get => Mathf.Approximately(_minValue, _maxValue) ? 0f : Mathf.InverseLerp(_minValue, _maxValue, value);
+            set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
         }
 
         void Set(float input, bool notify)
         {
-            float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+            float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
             float v = Math.Clamp(input, lo, hi);
-            if (_whole) v = MathF.Round(v);
+            if (_wholeNumbers) v = MathF.Round(v);
             if (v == _value) return;
             _value = v;
             UpdateVisuals();

@@ -35,13 +35,13 @@ namespace Lumbra.Engine.UI
         // Layout buffers and cache belong to this element alone: a copied tree makes its own.
         [NonSerialized] readonly TextLayout _layout = new();
         [NonSerialized] readonly TextInfo _info = new();
-        string _text = "";
-        float _fontSize = 36f;
-        TextAlignment _alignment = TextAlignment.TopLeft;
-        FontStyles _fontStyle;
-        bool _wordWrapping = true;
-        bool _richText = true;
-        int _maxVisible = int.MaxValue;
+        [SerializeField] string _text = "";
+        [SerializeField] float _fontSize = 36f;
+        [SerializeField] TextAlignment _alignment = TextAlignment.TopLeft;
+        [SerializeField] FontStyles _fontStyle;
+        [SerializeField] bool _enableWordWrapping = true;
+        [SerializeField] bool _richText = true;
+        [SerializeField] int _maxVisibleCharacters = int.MaxValue;
         FontMetrics? _font;
         [NonSerialized] bool _dirty = true;
         [NonSerialized] Rect _laidOutRect;
@@ -79,8 +79,8 @@ namespace Lumbra.Engine.UI
 
         public bool enableWordWrapping
         {
-            get => _wordWrapping;
-            set { if (_wordWrapping != value) { _wordWrapping = value; _dirty = true; } }
+            get => _enableWordWrapping;
+            set { if (_enableWordWrapping != value) { _enableWordWrapping = value; _dirty = true; } }
         }
 
         public bool richText
@@ -92,8 +92,8 @@ namespace Lumbra.Engine.UI
         /// <summary>Characters from this index on are laid out but not drawn.</summary>
         public int maxVisibleCharacters
         {
-            get => _maxVisible;
-            set { if (_maxVisible != value) { _maxVisible = value; _dirty = true; } }
+            get => _maxVisibleCharacters;
+            set { if (_maxVisibleCharacters != value) { _maxVisibleCharacters = value; _dirty = true; } }
         }
 
         /// <summary>The font; the game font when not set.</summary>
@@ -187,9 +187,9 @@ namespace Lumbra.Engine.UI
                 color = c,
                 alignment = _alignment,
                 fontStyle = _fontStyle,
-                wordWrapping = _wordWrapping,
+                wordWrapping = _enableWordWrapping,
                 richText = _richText,
-                maxVisibleCharacters = _maxVisible,
+                maxVisibleCharacters = _maxVisibleCharacters,
             };
             _layout.Layout(_text, settings, rect, _info);
             _laidOutRect = rect;

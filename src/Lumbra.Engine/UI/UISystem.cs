@@ -23,7 +23,34 @@ namespace Lumbra.Engine.UI
             EngineLoop.Add(LoopPhase.EarlyUpdate, s_earlyUpdate);
             EngineLoop.OnReset(Reset);
             Input.pointerOverUIHandler = s_overUI;
+            Resources.AddLoader(LoadSprite);
         }
+
+        /// <summary>A sprite of a whole image file: content/PATH.png (or .jpg), or the same under
+        /// content/textures/. Answers requests for sprites and for untyped references (a sprite
+        /// field in a template).</summary>
+        static object? LoadSprite(string path, Type requested)
+        {
+            if (requested != typeof(Sprite) && requested != typeof(object)) return null;
+            if (path.Length == 0 || Path.IsPathRooted(path) || path.StartsWith('/')) return null;
+            foreach (var segment in path.Split('/'))
+                if (segment is ".." or ".") return null;
+            foreach (var folder in s_imageFolders)
+            {
+                foreach (var ext in s_imageExtensions)
+                {
+                    var file = Path.Combine(ContentPaths.Root, folder, path + ext);
+                    if (!File.Exists(file)) continue;
+                    var sprite = Sprite.FromTexture(Texture2D.FromFile(file));
+                    sprite.name = Path.GetFileName(path);
+                    return sprite;
+                }
+            }
+            return null;
+        }
+
+        static readonly string[] s_imageFolders = { "", "textures" };
+        static readonly string[] s_imageExtensions = { ".png", ".jpg" };
 
         /// <summary>Hooks the UI into the frame loop (routing after input) and into the engine reset.
         /// Runs on first use of any canvas or event system; calling it again does nothing.</summary>

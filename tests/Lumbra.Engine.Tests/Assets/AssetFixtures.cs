@@ -3,6 +3,9 @@ using Lumbra.Engine;
 
 namespace Lumbra.Engine.Tests.Assets;
 
+// The fields below are filled by the asset loader, never by code.
+#pragma warning disable CS0649
+
 public enum Zone
 {
     Day = 0,

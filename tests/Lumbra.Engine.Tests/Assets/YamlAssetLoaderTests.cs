@@ -93,7 +93,9 @@ public sealed class YamlAssetLoaderTests : IDisposable
 
     public sealed class UriHolder : ScriptableObject
     {
+#pragma warning disable CS0649 // filled by the asset loader
         [SerializeField] private Uri? _link;
+#pragma warning restore CS0649
 
         public Uri? Link => _link;
     }

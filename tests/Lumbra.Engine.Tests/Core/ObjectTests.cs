@@ -66,6 +66,7 @@ public class ObjectTests : EngineTest
         Assert.True(c.activeSelf);
         Assert.Null(GameObject.Find("A/B/C"));
         Assert.Null(GameObject.FindWithTag("Item"));
+        Assert.Same(c, GameObject.FindWithTag("Item", includeInactive: true));
         Assert.Same(c, GameObject.FindIncludingInactive("A/B/C"));
         Assert.Same(c.transform, a.transform.Find("B/C")); // Transform.Find includes inactive children
         Assert.Null(a.GetComponentInChildren<Transform>()?.Find("B/C")?.GetComponentInChildren<Transform>());
@@ -106,6 +107,8 @@ public class ObjectTests : EngineTest
         Assert.Equal(new[] { "key" }, cd.items);
         Assert.NotSame(td.record, cd.record);
         Assert.Equal(7, cd.record!.code);
+        Assert.NotNull(cd.record.runtime);                       // run-time state starts fresh
+        Assert.NotSame(td.record!.runtime, cd.record.runtime);
         Assert.Equal(1, DoorScript.Awakes);    // only the clone wakes
         Assert.Same(clone, GameObject.Find("Parent/Door(Clone)"));
     }
@@ -166,6 +169,7 @@ public class ObjectTests : EngineTest
 public sealed class DoorRecord
 {
     public int code;
+    [NonSerialized] public List<int> runtime = new();
 }
 
 public sealed class DoorScript : MonoBehaviour

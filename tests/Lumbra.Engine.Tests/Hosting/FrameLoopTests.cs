@@ -76,6 +76,28 @@ public class FrameLoopTests : EngineTest
         Assert.True(Input.GetMouseButtonDown(0));
     }
 
+    private sealed class PauseWatcher : MonoBehaviour
+    {
+        public readonly List<string> seen = new();
+        private void OnApplicationPause(bool pauseStatus) => seen.Add("pause " + pauseStatus);
+        public void OnApplicationQuit() => seen.Add("quit");
+    }
+
+    [Fact]
+    public void PauseAndQuitReachScriptsOnActiveObjectsInEveryScene()
+    {
+        var kept = new GameObject("Service").AddComponent<PauseWatcher>();
+        EngineObject.DontDestroyOnLoad(kept.gameObject);
+        var asleep = new GameObject("Asleep").AddComponent<PauseWatcher>();
+        asleep.gameObject.SetActive(false);
+        Application.SetPaused(true);
+        Application.SetPaused(true); // no change, no message
+        Application.SetPaused(false);
+        Application.NotifyQuitting();
+        Assert.Equal(new[] { "pause True", "pause False", "quit" }, kept.seen);
+        Assert.Empty(asleep.seen);
+    }
+
     [Fact]
     public void RunUntilStopsAtTheGameTimeLimit()
     {

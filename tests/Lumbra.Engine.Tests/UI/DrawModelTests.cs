@@ -138,4 +138,23 @@ public class DrawModelTests : UIFixture
         for (int i = 0; i < 20; i++) Frame(quads);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void An_image_made_on_a_plain_object_gets_a_rect_transform_even_from_a_template()
+    {
+        var template = Template.Create("Overlay", root =>
+        {
+            root.AddComponent<Canvas>().sortingOrder = 100;
+            var child = new GameObject("Image");
+            child.transform.SetParent(root.transform, false);
+            child.AddComponent<Image>();
+        });
+        var overlay = EngineObject.Instantiate(template);
+        var image = overlay.GetComponentInChildren<Image>()!;
+        Assert.IsType<RectTransform>(image.transform);
+        image.rectTransform.anchorMin = Vector2.Zero;
+        image.rectTransform.anchorMax = Vector2.One;
+        image.rectTransform.sizeDelta = Vector2.Zero;
+        Assert.Equal(new Rect(0, 0, 1920, 1080), image.GetScreenRect());
+    }
 }

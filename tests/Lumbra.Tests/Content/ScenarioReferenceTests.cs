@@ -15,6 +15,37 @@ public sealed class ScenarioReferenceTests : IDisposable
     public void Dispose() => AssetDatabase.Reset();
 
     [Fact]
+    public void Story_events_and_events_the_code_starts_have_their_scenario()
+    {
+        var scenarioIds = new HashSet<int>(_store.ScenarioList.Select(s => s.Id));
+        var missing = _pack.Events.EventList
+            .Where(e => e._mapID >= 100 || e.Id == 1 || e.Id is >= 10200 and <= 10250 || e.Id is >= 40911 and <= 40940)
+            .Where(e => !scenarioIds.Contains(e.Id))
+            .Select(e => $"{e.Id} {e.Name}")
+            .ToList();
+
+        Assert.True(missing.Count == 0, "no scenario for events " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Npc_talk_ids_name_a_map_zone_and_npc_point_that_exist()
+    {
+        var problems = new List<string>();
+        foreach (var talk in _store.NpcTalkList)
+        {
+            var rest = talk.Id - ScenarioManager.NPC_TALK_ID_ORIGIN;
+            var (map, zone, point) = (rest / 100000, rest / 10000 % 10, rest % 10000);
+            var row = _pack.Constant.GetMapByID(map);
+            if (rest <= 0 || row == null || !row.HasZone((Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MapZoneType)zone) || point is < 2000 or > 2999)
+            {
+                problems.Add($"talk {talk.Id}: map {map}, zone {zone}, point {point}");
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void Scenario_commands_name_only_authored_rows()
     {
         var c = _pack.Constant;

@@ -78,4 +78,25 @@ public sealed class EventTestModeTests : IDisposable
         _w.Exec.EndEventTestMode();
         Assert.False(_w.Exec.IsTargetEventProcess());
     }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(30f, false)]
+    public void The_opening_events_sample_the_frame_rate_and_flag_a_slow_device(float fps, bool slow)
+    {
+        var system = new GameObject("SystemManager(Clone)").AddComponent<Quorvel.Lumbra.SaveData.SystemManager>();
+        _w.Exec._systemManager = system;
+        _w.AddEvent(10200, Build.Flag(1));
+        _w.AddEvent(10250, Build.Flag(2));
+        _w.Exec.Execute(10200, null, null);
+        _w.Step();
+        Assert.NotNull(_w.Exec.GetComponent<Quorvel.Lumbra.Utils.PerformanceChecker>());
+
+        system.PerformanceData.FPSCount = 3;
+        system.PerformanceData.FramePerSecAverage = fps;
+        _w.Exec.Execute(10250, null, null);
+        _w.Step(2);
+        Assert.Equal(slow, _w.Main.GetFlag(350, false));
+        Assert.Null(_w.Exec.GetComponent<Quorvel.Lumbra.Utils.PerformanceChecker>());
+    }
 }

@@ -2,6 +2,7 @@ using Lumbra.Engine;
 using Quorvel.Lumbra.Datas.Event;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.SaveData.Entity;
+using Quorvel.Lumbra.Utils;
 
 namespace Quorvel.Lumbra.Scenario.Event;
 
@@ -41,10 +42,7 @@ public partial class EventExecutor
     private int _testeventid = -1;
     private readonly List<string> _eventnameList = new();
 
-    /// <summary>Creates the frame-rate sampler on the executor's object; set by the composition root.</summary>
-    internal Func<GameObject, IPerformanceCheck?>? PerformanceCheckerFactory;
-
-    private IPerformanceCheck? _performanceChecker;
+    private PerformanceChecker? _performanceChecker;
 
     public bool IsTargetEventProcess() => _testphase != EVENTTEST_PHASE.NULL;
 
@@ -216,7 +214,13 @@ public partial class EventExecutor
         if (id > PerformanceCheckEnd) return;
         if (_performanceChecker == null && id >= PerformanceCheckFirst && id <= PerformanceCheckLast)
         {
-            _performanceChecker = PerformanceCheckerFactory?.Invoke(gameObject);
+            _performanceChecker = gameObject.AddComponent<PerformanceChecker>();
+            if (_container != null) _container.Inject(_performanceChecker);
+            else
+            {
+                _performanceChecker._systemManager = _systemManager;
+                _performanceChecker._saveManager = _saveManager;
+            }
         }
         else if (id == PerformanceCheckEnd)
         {
@@ -225,7 +229,7 @@ public partial class EventExecutor
                 _saveManager?.MainData?.SetFlagByID(SlowDeviceFlag, true);
                 Debug.Log("[Event Executor] 低FPS端末のフラグを立てました");
             }
-            if (_performanceChecker is Component component) Destroy(component);
+            if (_performanceChecker != null) Destroy(_performanceChecker);
             _performanceChecker = null;
         }
     }

@@ -323,6 +323,8 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
 
     private void PushLevel(ScenarioData data, Action? endedAction)
     {
+        // Content that left the list out runs as an empty scenario.
+        data._eventList ??= new List<ScenarioBaseData>();
         _runningScenario.Add(data);
         _runningScenarioNo.Add(-1);
         _endedActions.Add(endedAction);

@@ -48,12 +48,6 @@ public interface INpcEventConfig
     GameObject? ConnectedObject { get; }
 }
 
-/// <summary>The device-performance sampler created around the opening events.</summary>
-public interface IPerformanceCheck
-{
-    bool IsLowDevice();
-}
-
 /// <summary>An event trigger placed on the map; the developer event test fires it for the player.</summary>
 public interface IEventTrigger
 {
