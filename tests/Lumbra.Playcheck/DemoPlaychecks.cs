@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Lumbra.Playcheck.Demo;
 
 namespace Lumbra.Playcheck;
@@ -8,9 +9,14 @@ namespace Lumbra.Playcheck;
 public sealed class DemoPlaychecks : IClassFixture<PlaySessions>
 {
     private readonly PlaySessions _sessions;
+    private readonly ITestOutputHelper _output;
 
-    public DemoPlaychecks(PlaySessions sessions) => _sessions = sessions;
+    public DemoPlaychecks(PlaySessions sessions, ITestOutputHelper output)
+    {
+        _sessions = sessions;
+        _output = output;
+    }
 
     [PlayFixtures(typeof(DemoMapFixture), "Lumbra.Playcheck.Demo")]
-    public void Run(string fixture, string test) => _sessions.Run(fixture, test);
+    public void Run(string fixture, string test) => _sessions.Run(fixture, test, _output);
 }

@@ -14,8 +14,9 @@ public sealed class PlaySessions : IDisposable
 {
     private PlayFixtureRun? _open;
 
-    /// <summary>Runs one test; a failure becomes the xunit failure with the test's message.</summary>
-    public void Run(string fixtureTypeName, string testName)
+    /// <summary>Runs one test; a failure becomes the xunit failure with the test's message.
+    /// The engine log of the test goes to the test's output.</summary>
+    public void Run(string fixtureTypeName, string testName, ITestOutputHelper? output = null)
     {
         var info = Find(fixtureTypeName, testName) ?? throw new XunitException($"No play test {testName} in {fixtureTypeName}");
         if (_open is null || _open.Fixture.Type != info.Fixture.Type)
@@ -24,6 +25,8 @@ public sealed class PlaySessions : IDisposable
             _open = new PlayFixtureRun(info.Fixture);
         }
         var result = _open.Run(info);
+        if (output is not null)
+            foreach (var line in result.Log) output.WriteLine(line.ToString());
         if (result.Outcome == PlayTestOutcome.Failed) throw new XunitException(result.Message);
     }
 
