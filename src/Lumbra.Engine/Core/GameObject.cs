@@ -249,9 +249,10 @@ public sealed class GameObject : EngineObject
     /// <summary>As <see cref="Find"/>, inactive objects included.</summary>
     public static GameObject? FindIncludingInactive(string nameOrPath) => SceneQuery.Find(nameOrPath, true);
 
-    public static GameObject? FindWithTag(string tag) => SceneQuery.FindWithTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => SceneQuery.FindWithTag(tag);
-    public static GameObject[] FindGameObjectsWithTag(string tag) => SceneQuery.FindAllWithTag(tag);
+    /// <summary>The first active object with the tag (inactive ones too when asked) across all loaded scenes.</summary>
+    public static GameObject? FindWithTag(string tag, bool includeInactive = false) => SceneQuery.FindWithTag(tag, includeInactive);
+    public static GameObject? FindGameObjectWithTag(string tag) => SceneQuery.FindWithTag(tag, false);
+    public static GameObject[] FindGameObjectsWithTag(string tag, bool includeInactive = false) => SceneQuery.FindAllWithTag(tag, includeInactive);
 
     // ---- hierarchy state -----------------------------------------------------------------
 

@@ -55,45 +55,45 @@ internal static class SceneQuery
         return !anchored || t is null || t._parent is null;
     }
 
-    internal static GameObject? FindWithTag(string tag)
+    internal static GameObject? FindWithTag(string tag, bool includeInactive)
     {
         foreach (var scene in SceneManager.SearchOrder())
         {
             var roots = scene._roots;
             for (int i = 0; i < roots.Count; i++)
             {
-                var r = TagIn(roots[i], tag);
+                var r = TagIn(roots[i], tag, includeInactive);
                 if (r is not null) return r;
             }
         }
         return null;
     }
 
-    private static GameObject? TagIn(GameObject go, string tag)
+    private static GameObject? TagIn(GameObject go, string tag, bool includeInactive)
     {
-        if (go._destroyed || !go._activeInHierarchy) return null;
+        if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) return null;
         if (go.CompareTag(tag)) return go;
         var ch = go._transform._children;
         for (int i = 0; i < ch.Count; i++)
         {
-            var r = TagIn(ch[i]._gameObject!, tag);
+            var r = TagIn(ch[i]._gameObject!, tag, includeInactive);
             if (r is not null) return r;
         }
         return null;
     }
 
-    internal static GameObject[] FindAllWithTag(string tag)
+    internal static GameObject[] FindAllWithTag(string tag, bool includeInactive)
     {
         var list = new List<GameObject>();
         foreach (var scene in SceneManager.SearchOrder())
-            foreach (var r in scene._roots) AllTagIn(r, tag, list);
+            foreach (var r in scene._roots) AllTagIn(r, tag, list, includeInactive);
         return list.ToArray();
     }
 
-    private static void AllTagIn(GameObject go, string tag, List<GameObject> list)
+    private static void AllTagIn(GameObject go, string tag, List<GameObject> list, bool includeInactive)
     {
-        if (go._destroyed || !go._activeInHierarchy) return;
+        if (go._destroyed || (!includeInactive && !go._activeInHierarchy)) return;
         if (go.CompareTag(tag)) list.Add(go);
-        foreach (var c in go._transform._children) AllTagIn(c._gameObject!, tag, list);
+        foreach (var c in go._transform._children) AllTagIn(c._gameObject!, tag, list, includeInactive);
     }
 }

@@ -66,6 +66,7 @@ public class ObjectTests : EngineTest
         Assert.True(c.activeSelf);
         Assert.Null(GameObject.Find("A/B/C"));
         Assert.Null(GameObject.FindWithTag("Item"));
+        Assert.Same(c, GameObject.FindWithTag("Item", includeInactive: true));
         Assert.Same(c, GameObject.FindIncludingInactive("A/B/C"));
         Assert.Same(c.transform, a.transform.Find("B/C")); // Transform.Find includes inactive children
         Assert.Null(a.GetComponentInChildren<Transform>()?.Find("B/C")?.GetComponentInChildren<Transform>());
