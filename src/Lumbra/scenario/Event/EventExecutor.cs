@@ -72,6 +72,7 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
     public IAnalyticsManager? AnalyticsManager => _analyticsManager;
     public IRemoteConfigManager? RemoteConfigManager => _remoteConfigManager;
     public DiContainer? Container => _container;
+    public ContainerSceneLoader ZSceneLoader { get; } = new();
 
     public ScenarioData? RunningScenario => _runningScenario.Count == 0 ? null : _runningScenario[^1];
 

@@ -31,6 +31,7 @@ public interface IEventExecutor
     bool Async { get; set; }
     GameObject? Caller { get; }
 
+    ContainerSceneLoader ZSceneLoader { get; }
     DiContainer? Container { get; }
     ISaveManager? SaveManager { get; }
     ISystemManager? SystemManager { get; }
