@@ -174,4 +174,16 @@ public sealed class QualityUtilityTests : IDisposable
         Assert.Equal(0.3f, setting.ResolutionWeight);
         Assert.Equal(0.75f, performance.DefaultResolutionWeight);
     }
+
+    [Fact]
+    public void Frame_rate_counter_shows_both_windows_in_its_box()
+    {
+        var host = new HeadlessHost(TimeSpan.FromMilliseconds(20));
+        var counter = new GameObject("UniFPSCounter").AddComponent<UniFPSCounter>();
+        Time.timeScale = 5f; // the device's rate, not the game's speed
+        host.RunSeconds(3.2);
+        Assert.Equal(50.0, counter.GetFPS1(), 1);
+        var text = counter.transform.Find("FPSCounterCanvas/Box/Text_FPS")!.GetComponent<Lumbra.Engine.UI.TextElement>()!;
+        Assert.Equal("FPS 50.0 / 50.0", text.text);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.UI;
 
 namespace Quorvel.Lumbra.Utils;
 
@@ -12,19 +14,48 @@ public class UniFPSCounter : MonoBehaviour
     private readonly FrameRateCalculator _frCalculator1 = new(PER_SEC);
     private readonly FrameRateCalculator _frCalculator2 = new(PER_SEC2);
     private int _screenShortSide;
+    private RectTransform? _boxRect;
+    private TextElement? _style;
     private double _shownRate1 = -1;
     private double _shownRate2 = -1;
 
     /// <summary>The text the box shows, rebuilt only when a rate changes.</summary>
     public string label { get; private set; } = "";
 
-    /// <summary>Size of the box's text in pixels, from the screen's shorter side.</summary>
-    public int fontSize => Math.Max(8, _screenShortSide / 40);
-
     protected override void Awake()
     {
         DontDestroyOnLoad(gameObject);
         _screenShortSide = Math.Min(Screen.width, Screen.height);
+        BuildBox();
+    }
+
+    /// <summary>A dark box in the top-left corner over every other canvas, sized from the shorter side.</summary>
+    private void BuildBox()
+    {
+        var canvasObject = new GameObject("FPSCounterCanvas");
+        canvasObject.transform.SetParent(transform, false);
+        canvasObject.AddComponent<Canvas>().sortingOrder = short.MaxValue;
+
+        var boxObject = new GameObject("Box");
+        _boxRect = boxObject.AddComponent<RectTransform>();
+        _boxRect.SetParent(canvasObject.transform, false);
+        _boxRect.anchorMin = _boxRect.anchorMax = _boxRect.pivot = new Vector2(0f, 1f);
+        _boxRect.sizeDelta = new Vector2(_screenShortSide * 0.4f, _screenShortSide * 0.06f);
+        var image = boxObject.AddComponent<Image>();
+        image.color = new Color(0f, 0f, 0f, 0.5f);
+        image.raycastTarget = false;
+
+        var textObject = new GameObject("Text_FPS");
+        var textRect = textObject.AddComponent<RectTransform>();
+        textRect.SetParent(_boxRect, false);
+        textRect.anchorMin = Vector2.Zero;
+        textRect.anchorMax = Vector2.One;
+        textRect.sizeDelta = Vector2.Zero;
+        _style = textObject.AddComponent<TextElement>();
+        _style.color = Color.white;
+        _style.fontSize = _screenShortSide * 0.04f;
+        _style.raycastTarget = false;
+        _style.enableWordWrapping = false;
     }
 
     protected override void Update()
@@ -39,6 +70,7 @@ public class UniFPSCounter : MonoBehaviour
             _shownRate2 = _frCalculator2.FrameRate;
             label = "FPS " + _shownRate1.ToString("0.0", CultureInfo.InvariantCulture)
                 + " / " + _shownRate2.ToString("0.0", CultureInfo.InvariantCulture);
+            if (_style != null) _style.text = label;
         }
     }
 
