@@ -14,7 +14,8 @@ public sealed class NavMeshModifier : Behaviour
 
 /// <summary>
 /// Builds walkable ground from walkable tiles (one map block, 1.6 units, square each) and from
-/// the solid box colliders of its children (or of all loaded objects). Building replaces this
+/// the solid box colliders of its children (or of all loaded objects); colliders of objects with
+/// a <see cref="NavMeshObstacle"/> are left out, they carve instead. Building replaces this
 /// surface's previous ground; the ground is used while the surface is enabled.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
@@ -89,6 +90,8 @@ public sealed class NavMeshSurface : Behaviour
                 notWalkable |= m.notWalkable;
             }
             if (ignore) continue;
+            // Obstacles carve while they are active; baked in they would block for good.
+            if (go.GetComponentInParent<NavMeshObstacle>(true) is not null) continue;
             var shape = c.GetWorldShape();
             if (c is BoxCollider)
                 sources.Add(new NavBuildSource(shape.Center, shape.Half * 2f, shape.Rotation, !notWalkable));

@@ -89,12 +89,15 @@ public class AgentTests : EngineTest
     [Fact]
     public void A_blocked_goal_ends_at_the_nearest_reachable_point_and_the_obstacle_carves_only_while_active()
     {
-        Map(wall: false);
-        var keepOut = new GameObject("KeepOut") { tag = "Untagged" };
+        var surface = Map(wall: false);
+        // A keep-out block inside the map: its solid box stays out of the build, it carves instead.
+        var keepOut = new GameObject("KeepOut");
+        keepOut.transform.SetParent(surface.transform);
         keepOut.transform.position = new Vector3(12f, 0.5f, 6f);
+        keepOut.AddComponent<BoxCollider>().size = new Vector3(4f, 1f, 4f);
         var obstacle = keepOut.AddComponent<NavMeshObstacle>();
         obstacle.size = new Vector3(4f, 1f, 4f);     // x 10..14, z 4..8
-        Host.Step();                                  // a changed shape carves again on the next frame
+        surface.BuildNavMesh();
 
         var agent = Walker(new Vector3(2f, 0f, 6.3f));
         var goal = new Vector3(10.6f, 0f, 6.3f); // 0.6 inside the west face
