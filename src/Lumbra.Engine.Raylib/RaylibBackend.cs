@@ -21,6 +21,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly RaylibAudioOutput _audio;
     private readonly LightingShader _lighting;
     private readonly ToneShader _tone;
+    private readonly PostStack _postStack;
     private readonly GpuResources _gpu;
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
@@ -48,6 +49,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, 64, log);
         _lighting = new LightingShader();
         _tone = new ToneShader();
+        _postStack = new PostStack();
         _gpu = new GpuResources(log);
         _scene = new SceneDrawer(_lighting, _gpu);
         _ui = new UiDrawer(_gpu, Font, log);
@@ -83,6 +85,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (!_scene.FirstCameraClearsView()) RL.ClearBackground(RColor.Black);
         _scene.CameraTone = ColorTone.Normal;
         _scene.Draw(view);
+        if (PostProcessVolume.current != null)
+        {
+            RL.EndTextureMode();
+            _postStack.Apply(view);
+            RL.BeginTextureMode(view);
+        }
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
         bool overlayOn = overlay.A > 0;
         if (overlayOn && !PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
@@ -147,6 +155,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _scene.Dispose();
         _gpu.Dispose();
         _tone.Dispose();
+        _postStack.Dispose();
         _lighting.Dispose();
         Font.Dispose();
         if (_post.Id != 0) RL.UnloadRenderTexture(_post);

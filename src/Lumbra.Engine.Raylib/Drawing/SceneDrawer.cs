@@ -320,8 +320,9 @@ public sealed partial class SceneDrawer : IDisposable
         RTexture tex = _gpu.GetTexture(m?.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, color.a);
+        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One, uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
         _shader.SetSurface(Emission(m), m?.unlit ?? false,
-            UvTransform(m?.mainTextureScale ?? Vector2.One, m?.mainTextureOffset ?? Vector2.Zero),
+            m?.mainTexture is ERenderTexture ? UvTransformBottomUp(uvScale, uvOffset) : UvTransform(uvScale, uvOffset),
             m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f);
         bool twoSided = m?.doubleSided ?? false;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -343,6 +344,9 @@ public sealed partial class SceneDrawer : IDisposable
 
     /// <summary>Engine texture scale/offset (v up) as the image-space transform the shader applies.</summary>
     public static Vector4 UvTransform(Vector2 scale, Vector2 offset) => new(scale.X, scale.Y, offset.X, 1 - scale.Y - offset.Y);
+
+    /// <summary>The same for render textures, whose rows are stored bottom up.</summary>
+    public static Vector4 UvTransformBottomUp(Vector2 scale, Vector2 offset) => new(scale.X, -scale.Y, offset.X, scale.Y + offset.Y);
 
     private static Vector3 RGB(EColor c) => new(c.r, c.g, c.b);
 

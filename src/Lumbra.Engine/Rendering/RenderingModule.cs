@@ -12,5 +12,6 @@ internal static class RenderingModule
     {
         EngineLoop.OnReset(RenderingState.Reset);
         EngineLoop.Add(LoopPhase.EndOfFrame, ScreenCapture.EndOfFrame);
+        Resources.AddLoader(ImageResources.Load);
     }
 }

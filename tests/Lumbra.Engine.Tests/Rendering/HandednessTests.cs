@@ -36,3 +36,27 @@ public class HandednessTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f);
     }
 }
+
+public class UvTransformTests
+{
+    // The shader samples at v_in * T.y + T.w with v_in = 1 - v (image rows run top down).
+    private static Vector2 Sample(Vector4 t, Vector2 uv) => new(uv.X * t.X + t.Z, (1 - uv.Y) * t.Y + t.W);
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(0.5f, 0.25f, 0.5f, 0.75f)] // a sprite's part of an atlas
+    [InlineData(2f, 1f, 0.1f, 0.3f)]       // tiling and a scroll offset
+    public void Engine_texture_coordinates_reach_the_same_texel_in_files_and_render_targets(float sx, float sy, float ox, float oy)
+    {
+        var scale = new Vector2(sx, sy);
+        var offset = new Vector2(ox, oy);
+        foreach (var uv in new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.25f, 0.75f) })
+        {
+            Vector2 engine = uv * scale + offset;            // v up, from the bottom of the picture
+            Vector2 file = Sample(SceneDrawer.UvTransform(scale, offset), uv);
+            Vector2 target = Sample(SceneDrawer.UvTransformBottomUp(scale, offset), uv);
+            Assert.True(Vector2.Distance(new Vector2(engine.X, 1 - engine.Y), file) < 1e-5f); // file rows top down
+            Assert.True(Vector2.Distance(engine, target) < 1e-5f);                           // target rows bottom up
+        }
+    }
+}

@@ -163,3 +163,32 @@ public class RenderingModelTests : EngineTest
         Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"expected {expected}, got {actual}");
     }
 }
+
+public class ImageResourceTests : EngineTest
+{
+    [Fact]
+    public void Images_load_by_resource_path_as_textures_or_whole_sprites()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "lumbra-images-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "textures", "Skys"));
+            File.WriteAllBytes(Path.Combine(root, "textures", "Skys", "bg_daytime.png"), new Texture2D(8, 4).EncodeToPNG());
+            ContentPaths.Root = root;
+
+            Sprite sky = Resources.Load<Sprite>("Textures/Skys/bg_daytime")!;
+            Assert.Equal((8f, 4f), (sky.rect.width, sky.rect.height));
+            Assert.Equal("bg_daytime", sky.name);
+            EngineHost.Reset();
+            Texture2D tex = Resources.Load<Texture2D>("Textures/Skys/bg_daytime")!;
+            Assert.EndsWith("bg_daytime.png", tex.filePath);
+
+            Assert.Null(Resources.TryLoad<Sprite>("Textures/Skys/missing"));
+        }
+        finally
+        {
+            ContentPaths.Reset();
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -69,6 +69,11 @@ public class ScenarioRandomGotoData : ScenarioBaseData
     /// <summary>The draw; replaceable so tests can fix it.</summary>
     internal static Func<int, int, int> RangeSource = Random.Shared.Next;
 
+    static ScenarioRandomGotoData()
+    {
+        EngineLoop.OnReset(ResetStatics);
+    }
+
     internal static void ResetStatics() => RangeSource = Random.Shared.Next;
 
     public override void Execute(IEventExecutor exec)

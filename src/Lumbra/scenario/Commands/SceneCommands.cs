@@ -84,6 +84,11 @@ public class ScenarioShowEyecatchData : ScenarioBaseData
     [SerializeField] public bool IsShowInterstitial;
     [SerializeField] internal float _fadeOutSpeed = 1f;
 
+    static ScenarioShowEyecatchData()
+    {
+        EngineLoop.OnReset(ResetStatics);
+    }
+
     internal static void ResetStatics() => _isShowInterstitial = false;
 
     public override void Execute(IEventExecutor exec) => LogPending();

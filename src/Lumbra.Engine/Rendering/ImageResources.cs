@@ -1,0 +1,44 @@
+namespace Lumbra.Engine;
+
+/// <summary>
+/// Loads images for <see cref="Resources"/>: "Textures/Skys/bg_daytime" is content/textures/Skys/bg_daytime.png
+/// (the first folder's case does not matter). Asked for a <see cref="Sprite"/> it gives the whole image
+/// as one; otherwise a <see cref="Texture2D"/>. Pixels load in the backend on first draw.
+/// </summary>
+internal static class ImageResources
+{
+    private static readonly string[] Extensions = { ".png", ".jpg" };
+
+    internal static object? Load(string path, Type type)
+    {
+        bool wantsSprite = type == typeof(Sprite);
+        if (!wantsSprite && type != typeof(Texture2D) && type != typeof(Texture) && type != typeof(object)) return null;
+        string? file = Find(path);
+        if (file == null) return null;
+        Texture2D texture = Texture2D.FromFile(file);
+        if (!wantsSprite) return texture;
+        if (texture.width <= 0 || texture.height <= 0)
+        {
+            Debug.LogWarning("Image \"" + path + "\" has no readable size; only PNG files make sprites");
+            return null;
+        }
+        return Sprite.FromTexture(texture);
+    }
+
+    private static string? Find(string path)
+    {
+        string root = ContentPaths.Root;
+        string rel = path.Replace('\\', '/').Trim('/');
+        int slash = rel.IndexOf('/');
+        string? underTextures = slash > 0 && rel[..slash].Equals("textures", StringComparison.OrdinalIgnoreCase)
+            ? Path.Combine(root, "textures", rel[(slash + 1)..])
+            : null;
+        foreach (string ext in Extensions)
+        {
+            if (underTextures != null && File.Exists(underTextures + ext)) return underTextures + ext;
+            string direct = Path.Combine(root, rel + ext);
+            if (File.Exists(direct)) return direct;
+        }
+        return null;
+    }
+}
