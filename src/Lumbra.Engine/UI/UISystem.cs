@@ -41,12 +41,40 @@ namespace Lumbra.Engine.UI
                 {
                     var file = Path.Combine(ContentPaths.Root, folder, path + ext);
                     if (!File.Exists(file)) continue;
-                    var sprite = Sprite.FromTexture(Texture2D.FromFile(file));
+                    var texture = Texture2D.FromFile(file);
+                    var settings = ReadSpriteSettings(Path.Combine(ContentPaths.Root, folder, path + ".sprite.yaml"), path);
+                    var rect = settings?.rect is { width: > 0, height: > 0 } r ? r : new Rect(0, 0, texture.width, texture.height);
+                    var sprite = new Sprite(texture, rect, settings?.border ?? default, null, settings?.pixelsPerUnit ?? 100f);
                     sprite.name = Path.GetFileName(path);
                     return sprite;
                 }
             }
             return null;
+        }
+
+        /// <summary>Optional settings beside an image (NAME.sprite.yaml): border, pixelsPerUnit, rect.</summary>
+        [Serializable]
+        sealed class SpriteSettings
+        {
+            public Vector4 border = default;
+            public float pixelsPerUnit = 100f;
+            public Rect rect = default;
+        }
+
+        static SpriteSettings? ReadSpriteSettings(string file, string path)
+        {
+            if (!File.Exists(file)) return null;
+            try
+            {
+                using var reader = new StreamReader(file);
+                var root = YamlObjectReader.ParseDocument(reader, path + ".sprite.yaml");
+                return YamlObjectReader.ReadValue(root, typeof(SpriteSettings), new YamlReadContext(path + ".sprite.yaml"), "") as SpriteSettings;
+            }
+            catch (Exception e) when (e is AssetLoadException or IOException)
+            {
+                Debug.LogError($"Sprite \"{path}\": {e.Message}; drawn without its settings");
+                return null;
+            }
         }
 
         static readonly string[] s_imageFolders = { "", "textures" };

@@ -61,6 +61,30 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(Layout(text, width)));
     }
 
+    [Theory]
+    [InlineData("。。。。。。。。。。", 25f)]
+    [InlineData("「「「「「「「「", 25f)]
+    [InlineData("supercalifragilisticexpialidocious", 20f)]
+    [InlineData("a b c d e f g h i j k l m n o p", 5f)]
+    [InlineData("あ。い、う」え\n\nお「か」", 15f)]
+    [InlineData("wide", 0.5f)]
+    public void Every_character_lands_on_exactly_one_line_whatever_the_width(string text, float width)
+    {
+        var info = Layout(text, width);
+        Assert.Equal(text.Length, info.characterCount);
+        int next = 0;
+        for (int l = 0; l < info.lineCount; l++)
+        {
+            var line = info.lineInfo[l];
+            Assert.Equal(next, line.firstCharacterIndex);
+            Assert.True(line.characterCount >= 1 || l == info.lineCount - 1);
+            for (int c = line.firstCharacterIndex; c <= line.lastCharacterIndex; c++)
+                Assert.Equal(l, info.characterInfo[c].lineNumber);
+            next = line.lastCharacterIndex + 1;
+        }
+        Assert.Equal(text.Length, next);
+    }
+
     [Fact]
     public void Latin_wraps_at_spaces_and_breaks_a_word_longer_than_the_line()
     {

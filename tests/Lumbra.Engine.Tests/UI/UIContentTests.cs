@@ -15,6 +15,7 @@ public class UIContentTests : UIFixture
         Directory.CreateDirectory(Path.Combine(_content, "textures", "ui"));
         var pixels = new Color32[8 * 4];
         File.WriteAllBytes(Path.Combine(_content, "textures", "ui", "frame.png"), PngCodec.Encode(pixels, 8, 4));
+        File.WriteAllText(Path.Combine(_content, "textures", "ui", "frame.sprite.yaml"), "border: [2, 1, 2, 1]\n");
         ContentPaths.Root = _content;
         ComponentTypes.Register(typeof(UIEventTests.Receiver));
     }
@@ -88,6 +89,7 @@ public class UIContentTests : UIFixture
 
         var image = window.GetComponent<Image>()!;
         Assert.Equal(new Rect(0, 0, 8, 4), image.sprite!.rect);
+        Assert.Equal(new Vector4(2, 1, 2, 1), image.sprite.border);
         Assert.Equal(Image.Type.Sliced, image.type);
         Assert.Equal(0.5f, image.GetDrawColor().a);
 
