@@ -6,7 +6,7 @@ namespace Lumbra.Engine.Tests.Core;
 public sealed class Lamp : MonoBehaviour
 {
     [SerializeField] private float _brightness = 1f;
-    [SerializeField] private Transform? _bulb;
+    [SerializeField] private Transform? _bulb = null;
     public GameObject? partner;
     public float Brightness => _brightness;
     public Transform? Bulb => _bulb;

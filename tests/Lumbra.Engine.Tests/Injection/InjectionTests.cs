@@ -21,9 +21,9 @@ public sealed class Clock
 
 public sealed class MapScript : MonoBehaviour
 {
-    [Inject] private ISound? _sound;
+    [Inject] private ISound? _sound = null;
     [Inject] public MapArgs? Args { get; private set; }
-    [Inject(Optional = true)] private Clock? _clock;
+    [Inject(Optional = true)] private Clock? _clock = null;
     public int argAtAwake = -1;
     public string soundName = "";
     public Clock? clockSeen;

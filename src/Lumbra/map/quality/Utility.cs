@@ -10,6 +10,8 @@ public static class Utility
 
     private static int _backKeyFrame = -1;
 
+    static Utility() => EngineLoop.OnReset(Reset);
+
     /// <summary>The local current time as a tick count (100 ns units).</summary>
     public static long GetCurrentDateTime() => DateTime.Now.Ticks;
 
