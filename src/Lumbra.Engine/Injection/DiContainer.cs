@@ -135,6 +135,7 @@ public sealed class DiContainer
     private object FromTemplate(Binding b)
     {
         var template = b.template ?? Resources.TryLoad<Template>(b.templateName!)
+            ?? (b.templateName!.Contains('/') ? null : Resources.TryLoad<Template>("templates/" + b.templateName))
             ?? throw new InjectionException($"Template \"{b.templateName}\" for {b.contract.Name} not found");
         if (!b.single || !_templateInstances.TryGetValue(template.name, out var go) || go == null)
         {
@@ -289,7 +290,7 @@ public sealed class BindingBuilder<T> where T : class
         container.Set(contract, _b);
     }
 
-    /// <summary>From the template at a resource path (or registered name); the component of type T in the clone.</summary>
+    /// <summary>From the template at a resource path, or a bare name found under "templates/"; the component of type T in the clone.</summary>
     public BindingBuilder<T> FromTemplate(string templatePath)
     {
         _b.kind = BindKind.Template;

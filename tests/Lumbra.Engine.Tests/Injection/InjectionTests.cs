@@ -55,7 +55,7 @@ public class InjectionTests : EngineTest
         Resources.Register("templates/SoundManager", Template.Create("SoundManager", r => r.AddComponent<SoundService>()));
         var p = DiContainer.Project;
         p.Bind<ISound>().FromTemplate("templates/SoundManager").AsSingle();
-        p.Bind<SoundService>().FromTemplate("templates/SoundManager").AsSingle();
+        p.Bind<SoundService>().FromTemplate("SoundManager").AsSingle(); // a bare name looks under templates/
         SceneRegistry.Register("Map", s => new GameObject("Logic").AddComponent<MapScript>());
         SceneRegistry.Register("Title", s => new GameObject("Title"));
     }
