@@ -40,14 +40,46 @@ public sealed class UiDrawer : IDisposable
         _height = height;
         UISystem.CollectDrawList(_graphics);
         int drawn = 0;
+        _clip = null;
         for (int i = 0; i < _graphics.Count; i++)
         {
             Graphic g = _graphics[i];
+            SetClip(ClipOf(g));
             if (g is TextElement text) { if (DrawText(text)) drawn++; }
             else if (g is Image image) { if (DrawImage(image)) drawn++; }
         }
+        SetClip(null);
         _graphics.Clear();
         GraphicsDrawnLastFrame = drawn;
+    }
+
+    private RectTransform? _clip;
+
+    // Content of a scroll view shows only inside its viewport.
+    private static RectTransform? ClipOf(Graphic g)
+    {
+        for (Transform? t = g.transform.parent; t != null; t = t.parent)
+        {
+            ScrollRect? sr = t.GetComponent<ScrollRect>();
+            if (sr?.viewport is RectTransform vp && vp != g.transform && IsUnder(g.transform, sr.content ?? vp)) return vp;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    private void SetClip(RectTransform? viewport)
+    {
+        if (viewport == _clip) return;
+        if (_clip != null) RL.EndScissorMode();
+        _clip = viewport;
+        if (viewport == null) return;
+        Rect r = viewport.GetScreenRect();
+        RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(_height - r.yMax), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
     }
 
     private bool DrawImage(Image image)
@@ -59,6 +91,11 @@ public sealed class UiDrawer : IDisposable
         RTexture tex = sprite == null ? _gpu.White : TextureOf(sprite);
         float texHeight = tex.Height;
         int n = image.GetQuads(_quads);
+        if (n == 1 && image.type == Image.Type.Filled && image.fillMethod == Image.FillMethod.Radial360 && image.fillAmount < 1f)
+        {
+            if (image.fillAmount > 0f) DrawRadial(image, _quads[0], tex, sprite != null, texHeight, tint);
+            return image.fillAmount > 0f;
+        }
         for (int i = 0; i < n; i++)
         {
             Rect s = _quads[i].screenRect;
@@ -78,6 +115,51 @@ public sealed class UiDrawer : IDisposable
     {
         if (sprite.texture != null) return _gpu.GetTexture(sprite.texture);
         return _gpu.TextureAt(sprite.texturePath);
+    }
+
+    // A clockwise (or counter-clockwise) sweep from the fill origin, as triangles from the centre.
+    private void DrawRadial(Image image, ImageQuad q, RTexture tex, bool textured, float texHeight, RColor tint)
+    {
+        Rect s = q.screenRect;
+        Rect src = q.TopDownSource(texHeight);
+        var c = new Vector2(s.x + s.width / 2, s.y + s.height / 2);
+        float start = image.fillOrigin switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
+        float sweep = 2 * MathF.PI * image.fillAmount * (image.fillClockwise ? -1 : 1);
+        const int Steps = 48;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * image.fillAmount));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // the sweep's direction decides the winding
+        Rlgl.SetTexture(textured ? tex.Id : _gpu.White.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Vector2 prev = Edge(s, c, start);
+        for (int i = 1; i <= steps; i++)
+        {
+            Vector2 next = Edge(s, c, start + sweep * i / steps);
+            Vertex(c, s, src, tex); Vertex(next, s, src, tex); Vertex(prev, s, src, tex);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // The point where a ray from the centre at angle a leaves the rectangle.
+    private static Vector2 Edge(Rect s, Vector2 c, float a)
+    {
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        float tx = MathF.Abs(d.X) > 1e-6f ? s.width / 2 / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? s.height / 2 / MathF.Abs(d.Y) : float.MaxValue;
+        return c + d * MathF.Min(tx, ty);
+    }
+
+    private void Vertex(Vector2 p, Rect s, Rect src, RTexture tex)
+    {
+        float u = (src.x + (p.X - s.x) / Math.Max(1e-6f, s.width) * src.width) / Math.Max(1, tex.Width);
+        float v = (src.y + (s.yMax - p.Y) / Math.Max(1e-6f, s.height) * src.height) / Math.Max(1, tex.Height);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 
     private bool DrawText(TextElement text)

@@ -254,6 +254,7 @@ public static class ObjectTreeAssets
                 try { return AssetDatabase.LoadChecked<ScriptableObject>(text); }
                 catch (AssetLoadException e) { throw new AssetLoadException(_file, 0, "", e.Problem, e); }
             }
+            if (type == typeof(Sprite)) return Resources.TryLoad<Sprite>(text); // an image file answers as a texture otherwise
             return Resources.TryLoad<object>(text);
         }
 

@@ -46,7 +46,7 @@ public class UIContentTests : UIFixture
                 _sizeDelta: [600, 300]
                 _anchoredPosition: [100, -50]
               - !Image
-                _sprite: ui/frame
+                _sprite: textures/ui/frame
                 _type: Sliced
                 _color: [1, 1, 1, 0.5]
             children:
