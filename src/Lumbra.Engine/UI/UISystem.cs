@@ -25,9 +25,8 @@ namespace Lumbra.Engine.UI
             Input.pointerOverUIHandler = s_overUI;
         }
 
-
-        /// <summary>Hooks the UI into the frame loop (routing after input) and into the engine reset.
-        /// Runs on first use of any canvas or event system; calling it again does nothing.</summary>
+        /// <summary>Hooks the UI into the frame loop (routing after input), the engine reset and the
+        /// input layer's pointer-over-UI query. The engine calls it when it loads; again does nothing.</summary>
         public static void Initialize() { }
 
         static void EarlyUpdate()
