@@ -70,12 +70,20 @@ namespace Lumbra.Engine.UI
             for (int i = 0; i < s_canvases.Count; i++)
             {
                 var c = s_canvases[i];
-                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn) continue;
+                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn || !ParentsEnabled(c)) continue;
                 // Insertion keeps it stable and allocation-free.
                 int at = output.Count;
                 while (at > 0 && Compare(output[at - 1], c) > 0) at--;
                 output.Insert(at, c);
             }
+        }
+
+        // A nested canvas draws only while every canvas above it is switched on.
+        static bool ParentsEnabled(Canvas c)
+        {
+            for (var p = c.ParentCanvas(); p != null; p = p.ParentCanvas())
+                if (!p.enabled) return false;
+            return true;
         }
 
         static int Compare(Canvas a, Canvas b)
