@@ -25,6 +25,10 @@ public class DrawModelTests : UIFixture
         var list = new List<Graphic>();
         UISystem.CollectDrawList(list);
         Assert.Equal(new Graphic[] { b, c, d, a, e }, list);
+        bottom.enabled = false; // takes the canvas sorted on its own under it along
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { a }, list);
+        bottom.enabled = true;
 
         nested.GetComponent<Canvas>()!.overrideSorting = false;
         nested.GetComponent<Canvas>()!.enabled = false;
