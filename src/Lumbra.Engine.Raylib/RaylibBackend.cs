@@ -104,7 +104,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         RenderTexture2D view = _window.Target;
         ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone : _scene.CameraTone;
-        RTexture picture = view.Texture;
+        RenderTexture2D picture = view;
         if (tone != ColorTone.Normal)
         {
             // The tone is baked into a second target so that captures see it too.
@@ -119,7 +119,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             RL.DrawTextureRec(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), System.Numerics.Vector2.Zero, RColor.White);
             RL.EndShaderMode();
             RL.EndTextureMode();
-            picture = _post.Texture;
+            picture = _post;
             _captureSource = _post;
         }
         else _captureSource = view;
@@ -127,7 +127,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (ScreenCapture.hasPending) ScreenCapture.Fulfil(_grab);
         string? shot = _screenshotPath;
         _screenshotPath = null;
-        if (!_window.Present(picture, null, shot) && shot != null) _screenshotFailed = true;
+        if (!_window.Present(picture, shot) && shot != null) _screenshotFailed = true;
     }
 
     private RenderTexture2D _captureSource;
