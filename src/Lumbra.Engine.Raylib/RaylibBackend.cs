@@ -46,7 +46,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
         string content = ContentPaths.Root;
         glyphs.AddFolder(content);
-        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, 64, log);
+        // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
+        int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
+        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log);
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();
