@@ -25,7 +25,7 @@ public class MapSetupTests : IDisposable
             var src = new GameObject(MapDataSouce.OBJECT_NAME).AddComponent<MapDataSouce>();
             src.MapData = new SaveMapData();
             src.MapData.SetData(mapId, SaveMapData.MapZoneType.Daytime);
-            new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
+            var ph = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
             ph.transform.localPosition = PlaceholderPos;
             ph.transform.localEulerAngles = new Vector3(0f, 30f, 0f);
             var p2 = new GameObject("Point_2") { tag = MapPoint.TAG };
