@@ -45,6 +45,16 @@ public static class ObjectTreeAssets
     /// <summary>Folders searched for a scene name, in order.</summary>
     public static readonly string[] SceneFolders = { "scenes", "maps" };
 
+    /// <summary>Names of the scene files in the scene folders (file names without extension, ordinal order).</summary>
+    public static IReadOnlyList<string> SceneFileNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in SceneFolders)
+            foreach (var file in AssetDatabase.EnumerateFiles(folder))
+                if (file.Count(static c => c == '/') == 1) names.Add(Path.GetFileNameWithoutExtension(file));
+        return names.ToList();
+    }
+
     // ---- templates -----------------------------------------------------------------------
 
     private static object? LoadForResources(string path, Type requested)

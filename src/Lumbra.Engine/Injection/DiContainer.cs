@@ -256,8 +256,19 @@ public sealed class DiContainer
 
     private static DiContainer? s_project;
 
-    /// <summary>The container of the whole run; scene containers are its children.</summary>
-    public static DiContainer Project => s_project ??= new DiContainer();
+    /// <summary>
+    /// The container of the whole run; scene containers are its children. It supplies the engine's R3
+    /// providers: <see cref="R3.FrameProvider"/> (once per frame) and <see cref="TimeProvider"/> (scaled game time).
+    /// </summary>
+    public static DiContainer Project => s_project ??= CreateProject();
+
+    private static DiContainer CreateProject()
+    {
+        var c = new DiContainer();
+        c.Bind<R3.FrameProvider>().FromMethod(static _ => EngineProviders.Frame);
+        c.Bind<TimeProvider>().FromMethod(static _ => EngineProviders.GameTime);
+        return c;
+    }
 
     internal static void ResetState() => s_project = null;
 }

@@ -121,6 +121,20 @@ public class InjectionTests : EngineTest
         Assert.Same(DiContainer.Project.Resolve<ISound>(), n.sound);
     }
 
+    [Fact]
+    public void EngineProvidersAreInjected()
+    {
+        var u = DiContainer.Project.Instantiate<UsesTime>();
+        Assert.Same(EngineProviders.Frame, u.frames);
+        Assert.Same(EngineProviders.GameTime, u.time);
+    }
+
+    public sealed class UsesTime
+    {
+        [Inject] public R3.FrameProvider? frames;
+        [Inject] public TimeProvider? time;
+    }
+
     public sealed class Needs
     {
         public readonly Clock clock;
