@@ -162,13 +162,20 @@ public sealed class Animator : Behaviour, IAnimatorPlaybackSink
     }
 
     /// <summary>Advances every active animator by the scaled frame time, after Update.</summary>
+    private static Animator[] s_stepping = new Animator[16];
+
     private static void StepAll()
     {
         float dt = Time.deltaTime;
-        for (int i = 0; i < s_active.Count; i++)
+        // Behaviours and clip events may switch animators off: step a copy of the list.
+        int n = s_active.Count;
+        if (s_stepping.Length < n) s_stepping = new Animator[Math.Max(n, s_stepping.Length * 2)];
+        s_active.CopyTo(s_stepping);
+        for (int i = 0; i < n; i++)
         {
-            var a = s_active[i];
-            if (a && a._controller is not null) a.Update(dt);
+            var a = s_stepping[i];
+            s_stepping[i] = null!;
+            if (a && a.isActiveAndEnabled && a._controller is not null) a.Update(dt);
         }
     }
 

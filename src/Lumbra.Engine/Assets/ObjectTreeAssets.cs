@@ -45,6 +45,16 @@ public static class ObjectTreeAssets
     /// <summary>Folders searched for a scene name, in order.</summary>
     public static readonly string[] SceneFolders = { "scenes", "maps" };
 
+    /// <summary>Names of the scene files in the scene folders (file names without extension, ordinal order).</summary>
+    public static IReadOnlyList<string> SceneFileNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in SceneFolders)
+            foreach (var file in AssetDatabase.EnumerateFiles(folder))
+                if (file.Count(static c => c == '/') == 1) names.Add(Path.GetFileNameWithoutExtension(file));
+        return names.ToList();
+    }
+
     // ---- templates -----------------------------------------------------------------------
 
     private static object? LoadForResources(string path, Type requested)
@@ -254,6 +264,7 @@ public static class ObjectTreeAssets
                 try { return AssetDatabase.LoadChecked<ScriptableObject>(text); }
                 catch (AssetLoadException e) { throw new AssetLoadException(_file, 0, "", e.Problem, e); }
             }
+            if (type == typeof(Sprite)) return Resources.TryLoad<Sprite>(text); // an image file answers as a texture otherwise
             return Resources.TryLoad<object>(text);
         }
 

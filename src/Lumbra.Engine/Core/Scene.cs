@@ -117,7 +117,17 @@ public static class SceneRegistry
 
     public static bool Contains(string name) => TryGet(name, out _);
 
+    /// <summary>Scenes registered in code, in registration (build index) order.</summary>
     public static IReadOnlyList<string> Names => s_order;
+
+    /// <summary>Every loadable name: code-built scenes, then scene files not shadowed by one.</summary>
+    public static IReadOnlyList<string> AllNames()
+    {
+        var list = new List<string>(s_order);
+        foreach (var n in ObjectTreeAssets.SceneFileNames())
+            if (!s_builders.ContainsKey(n)) list.Add(n);
+        return list;
+    }
 
     public static int BuildIndexOf(string name) => s_order.IndexOf(name);
 

@@ -135,6 +135,7 @@ public sealed class DiContainer
     private object FromTemplate(Binding b)
     {
         var template = b.template ?? Resources.TryLoad<Template>(b.templateName!)
+            ?? (b.templateName!.Contains('/') ? null : Resources.TryLoad<Template>("templates/" + b.templateName))
             ?? throw new InjectionException($"Template \"{b.templateName}\" for {b.contract.Name} not found");
         if (!b.single || !_templateInstances.TryGetValue(template.name, out var go) || go == null)
         {
@@ -255,8 +256,19 @@ public sealed class DiContainer
 
     private static DiContainer? s_project;
 
-    /// <summary>The container of the whole run; scene containers are its children.</summary>
-    public static DiContainer Project => s_project ??= new DiContainer();
+    /// <summary>
+    /// The container of the whole run; scene containers are its children. It supplies the engine's R3
+    /// providers: <see cref="R3.FrameProvider"/> (once per frame) and <see cref="TimeProvider"/> (scaled game time).
+    /// </summary>
+    public static DiContainer Project => s_project ??= CreateProject();
+
+    private static DiContainer CreateProject()
+    {
+        var c = new DiContainer();
+        c.Bind<R3.FrameProvider>().FromMethod(static _ => EngineProviders.Frame);
+        c.Bind<TimeProvider>().FromMethod(static _ => EngineProviders.GameTime);
+        return c;
+    }
 
     internal static void ResetState() => s_project = null;
 }
@@ -289,7 +301,7 @@ public sealed class BindingBuilder<T> where T : class
         container.Set(contract, _b);
     }
 
-    /// <summary>From the template at a resource path (or registered name); the component of type T in the clone.</summary>
+    /// <summary>From the template at a resource path, or a bare name found under "templates/"; the component of type T in the clone.</summary>
     public BindingBuilder<T> FromTemplate(string templatePath)
     {
         _b.kind = BindKind.Template;

@@ -54,12 +54,27 @@ internal sealed class NavGrid
 
     // ---- building ------------------------------------------------------------------------
 
-    public static NavGrid? Build(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings)
+    /// <summary>Most cells one grid may have; a larger area gets coarser cells.</summary>
+    public const int MaxCells = 4_000_000;
+
+    public static NavGrid? Build(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings) =>
+        Build(sources, settings, out _);
+
+    /// <param name="coarsened">Set when the area needed coarser cells than asked for.</param>
+    public static NavGrid? Build(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings, out bool coarsened)
     {
+        coarsened = false;
         if (sources.Count == 0) return null;
         float cs = MathF.Max(0.01f, settings.cellSize);
         var all = new Bounds(sources[0].Center, Vector3.Zero);
         for (int i = 0; i < sources.Count; i++) all.Encapsulate(sources[i].Shape.GetBounds());
+        double area = (double)(all.size.X + 2 * cs) * (all.size.Z + 2 * cs);
+        if (area / ((double)cs * cs) > MaxCells)
+        {
+            // Stray geometry far away must not exhaust memory: trade detail for size.
+            cs = (float)Math.Sqrt(area / MaxCells) * 1.01f;
+            coarsened = true;
+        }
         float ox = all.min.X - cs, oz = all.min.Z - cs;
         int w = (int)MathF.Ceiling((all.max.X - ox) / cs) + 1;
         int dpt = (int)MathF.Ceiling((all.max.Z - oz) / cs) + 1;

@@ -51,7 +51,9 @@ public sealed class NavMeshSurface : Behaviour
             maxSlope = maxSlope,
             agentHeight = agentHeight,
             agentRadius = agentRadius,
-        });
+        }, out bool coarsened);
+        if (coarsened)
+            Debug.LogWarning($"NavMeshSurface \"{name}\": the geometry spans too large an area for cells of {cellSize}; built with coarser cells");
         if (_grid is not null) NavMesh.RemoveGrid(_grid);
         _grid = grid;
         if (grid is null)

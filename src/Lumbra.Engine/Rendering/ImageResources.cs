@@ -22,7 +22,7 @@ internal static class ImageResources
             Debug.LogWarning("Image \"" + path + "\" has no readable size; only PNG files make sprites");
             return null;
         }
-        return Sprite.FromTexture(texture);
+        return Sprite.FromImageFile(texture, file, path);
     }
 
     private static string? Find(string path)

@@ -199,6 +199,12 @@ public sealed class PlayFixtureRun : IDisposable
                 runner.Abort();
                 return Prefix(label, $"The object \"{RunnerObjectName}\" that runs the test was destroyed");
             }
+            if (handle.isDone)
+            {
+                // The scheduler ended it (a wait that threw, or someone stopped all routines).
+                runner.Abort();
+                return Prefix(label, "The test routine was stopped before it ended");
+            }
             host.Step();
         }
         return runner.Failure is null ? null : Prefix(label, Describe(runner.Failure));

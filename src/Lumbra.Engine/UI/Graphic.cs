@@ -6,9 +6,6 @@ namespace Lumbra.Engine.UI
     public abstract class Graphic : Behaviour
     {
         [SerializeField] Color _color = new(1f, 1f, 1f, 1f);
-
-        // Hooks the UI into the frame loop, the engine reset and sprite loading before any graphic works.
-        static Graphic() => UISystem.Initialize();
         CanvasRenderer? _renderer;
 
         public virtual Color color

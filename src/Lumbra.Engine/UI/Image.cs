@@ -41,6 +41,43 @@ namespace Lumbra.Engine
         public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0, Vector4 border = default) =>
             new(texture, rect, border, pivot, pixelsPerUnit);
 
+        /// <summary>
+        /// A sprite of an image file: the whole image, or what the optional settings file beside it
+        /// (NAME.sprite.yaml: border, pixelsPerUnit, rect) says. Bad settings are logged with the file
+        /// and the sprite is made without them.
+        /// </summary>
+        public static Sprite FromImageFile(Texture2D texture, string imageFile, string name)
+        {
+            var settings = ReadSettings(Path.ChangeExtension(imageFile, null) + ".sprite.yaml", name);
+            var rect = settings?.rect is { width: > 0, height: > 0 } r ? r : new Rect(0, 0, texture.width, texture.height);
+            return new Sprite(texture, rect, settings?.border ?? default, null, settings?.pixelsPerUnit ?? 100f) { name = Path.GetFileName(name) };
+        }
+
+        [Serializable]
+        sealed class Settings
+        {
+            public Vector4 border = default;
+            public float pixelsPerUnit = 100f;
+            public Rect rect = default;
+        }
+
+        static Settings? ReadSettings(string file, string name)
+        {
+            if (!File.Exists(file)) return null;
+            string shown = name + ".sprite.yaml";
+            try
+            {
+                using var reader = new StreamReader(file);
+                var root = YamlObjectReader.ParseDocument(reader, shown);
+                return YamlObjectReader.ReadValue(root, typeof(Settings), new YamlReadContext(shown), "") as Settings;
+            }
+            catch (Exception e) when (e is AssetLoadException or IOException)
+            {
+                Debug.LogError($"Sprite \"{name}\": {e.Message}; drawn without its settings");
+                return null;
+            }
+        }
+
         /// <summary>The whole texture as a sprite.</summary>
         public static Sprite FromTexture(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height));
 

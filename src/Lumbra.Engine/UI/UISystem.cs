@@ -23,65 +23,10 @@ namespace Lumbra.Engine.UI
             EngineLoop.Add(LoopPhase.EarlyUpdate, s_earlyUpdate);
             EngineLoop.OnReset(Reset);
             Input.pointerOverUIHandler = s_overUI;
-            Resources.AddLoader(LoadSprite);
         }
 
-        /// <summary>A sprite of a whole image file: content/PATH.png (or .jpg), or the same under
-        /// content/textures/. Answers requests for sprites and for untyped references (a sprite
-        /// field in a template).</summary>
-        static object? LoadSprite(string path, Type requested)
-        {
-            if (requested != typeof(Sprite) && requested != typeof(object)) return null;
-            if (path.Length == 0 || Path.IsPathRooted(path) || path.StartsWith('/')) return null;
-            foreach (var segment in path.Split('/'))
-                if (segment is ".." or ".") return null;
-            foreach (var folder in s_imageFolders)
-            {
-                foreach (var ext in s_imageExtensions)
-                {
-                    var file = Path.Combine(ContentPaths.Root, folder, path + ext);
-                    if (!File.Exists(file)) continue;
-                    var texture = Texture2D.FromFile(file);
-                    var settings = ReadSpriteSettings(Path.Combine(ContentPaths.Root, folder, path + ".sprite.yaml"), path);
-                    var rect = settings?.rect is { width: > 0, height: > 0 } r ? r : new Rect(0, 0, texture.width, texture.height);
-                    var sprite = new Sprite(texture, rect, settings?.border ?? default, null, settings?.pixelsPerUnit ?? 100f);
-                    sprite.name = Path.GetFileName(path);
-                    return sprite;
-                }
-            }
-            return null;
-        }
-
-        /// <summary>Optional settings beside an image (NAME.sprite.yaml): border, pixelsPerUnit, rect.</summary>
-        [Serializable]
-        sealed class SpriteSettings
-        {
-            public Vector4 border = default;
-            public float pixelsPerUnit = 100f;
-            public Rect rect = default;
-        }
-
-        static SpriteSettings? ReadSpriteSettings(string file, string path)
-        {
-            if (!File.Exists(file)) return null;
-            try
-            {
-                using var reader = new StreamReader(file);
-                var root = YamlObjectReader.ParseDocument(reader, path + ".sprite.yaml");
-                return YamlObjectReader.ReadValue(root, typeof(SpriteSettings), new YamlReadContext(path + ".sprite.yaml"), "") as SpriteSettings;
-            }
-            catch (Exception e) when (e is AssetLoadException or IOException)
-            {
-                Debug.LogError($"Sprite \"{path}\": {e.Message}; drawn without its settings");
-                return null;
-            }
-        }
-
-        static readonly string[] s_imageFolders = { "", "textures" };
-        static readonly string[] s_imageExtensions = { ".png", ".jpg" };
-
-        /// <summary>Hooks the UI into the frame loop (routing after input) and into the engine reset.
-        /// Runs on first use of any canvas or event system; calling it again does nothing.</summary>
+        /// <summary>Hooks the UI into the frame loop (routing after input), the engine reset and the
+        /// input layer's pointer-over-UI query. The engine calls it when it loads; again does nothing.</summary>
         public static void Initialize() { }
 
         static void EarlyUpdate()
@@ -125,12 +70,20 @@ namespace Lumbra.Engine.UI
             for (int i = 0; i < s_canvases.Count; i++)
             {
                 var c = s_canvases[i];
-                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn) continue;
+                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn || !ParentsEnabled(c)) continue;
                 // Insertion keeps it stable and allocation-free.
                 int at = output.Count;
                 while (at > 0 && Compare(output[at - 1], c) > 0) at--;
                 output.Insert(at, c);
             }
+        }
+
+        // A nested canvas draws only while every canvas above it is switched on.
+        static bool ParentsEnabled(Canvas c)
+        {
+            for (var p = c.ParentCanvas(); p != null; p = p.ParentCanvas())
+                if (!p.enabled) return false;
+            return true;
         }
 
         static int Compare(Canvas a, Canvas b)

@@ -76,6 +76,8 @@ public class ObjectTreeAssetTests : EngineTest
     [Fact]
     public void SceneFileLoadsByNameWithTemplateInstancesAndOverrides()
     {
+        SceneRegistry.Register("Menu", _ => { });
+        Assert.Equal(new[] { "Menu", "Hall" }, SceneRegistry.AllNames());
         SceneManager.LoadScene("Hall");
         Host.Step();
         var floor = GameObject.Find("Floor")!;

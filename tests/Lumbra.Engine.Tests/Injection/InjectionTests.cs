@@ -55,7 +55,7 @@ public class InjectionTests : EngineTest
         Resources.Register("templates/SoundManager", Template.Create("SoundManager", r => r.AddComponent<SoundService>()));
         var p = DiContainer.Project;
         p.Bind<ISound>().FromTemplate("templates/SoundManager").AsSingle();
-        p.Bind<SoundService>().FromTemplate("templates/SoundManager").AsSingle();
+        p.Bind<SoundService>().FromTemplate("SoundManager").AsSingle(); // a bare name looks under templates/
         SceneRegistry.Register("Map", s => new GameObject("Logic").AddComponent<MapScript>());
         SceneRegistry.Register("Title", s => new GameObject("Title"));
     }
@@ -119,6 +119,20 @@ public class InjectionTests : EngineTest
         Assert.Equal(3, n.clock.ticks);
         Assert.Same(n, c.Resolve<Needs>());
         Assert.Same(DiContainer.Project.Resolve<ISound>(), n.sound);
+    }
+
+    [Fact]
+    public void EngineProvidersAreInjected()
+    {
+        var u = DiContainer.Project.Instantiate<UsesTime>();
+        Assert.Same(EngineProviders.Frame, u.frames);
+        Assert.Same(EngineProviders.GameTime, u.time);
+    }
+
+    public sealed class UsesTime
+    {
+        [Inject] public R3.FrameProvider? frames;
+        [Inject] public TimeProvider? time;
     }
 
     public sealed class Needs

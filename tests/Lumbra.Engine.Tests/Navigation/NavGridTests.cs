@@ -109,4 +109,14 @@ public class NavGridTests
         Assert.True(grid.FindPath(new Vector3(2.4f, 0f, 2.4f), new Vector3(2.4f, 1f, 5.6f), 1f, path, out bool ledge));
         Assert.False(ledge);
     }
+
+    [Fact]
+    public void Stray_far_geometry_coarsens_the_grid_instead_of_exhausting_memory()
+    {
+        var sources = Floor(2);
+        sources.Add(NavBuildSource.Box(new Vector3(5000f, 0f, 5000f), Vector3.One));
+        var grid = NavGrid.Build(sources, new NavBuildSettings(), out bool coarsened)!;
+        Assert.True(coarsened);
+        Assert.True(grid.CellCount <= NavGrid.MaxCells);
+    }
 }

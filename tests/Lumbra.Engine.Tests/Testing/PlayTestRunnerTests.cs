@@ -195,6 +195,31 @@ public class PlayTestRunnerTests : IDisposable
         Assert.Equal(new[] { "clean:True" }, Journal);
     }
 
+    public class BrokenWaitFixture
+    {
+        private sealed class Throws : CustomYieldInstruction
+        {
+            public override bool keepWaiting => throw new InvalidOperationException("no window");
+        }
+
+        [PlayTest, Timeout(300000)]
+        public IEnumerator WaitsOnABrokenCondition()
+        {
+            yield return null;
+            yield return new Throws();
+        }
+    }
+
+    [Fact]
+    public void A_wait_that_throws_ends_its_test_at_once_instead_of_at_the_time_limit()
+    {
+        var result = PlayFixtureRun.RunAll(PlayTestDiscovery.Describe(typeof(BrokenWaitFixture)))[0];
+        Assert.Equal(PlayTestOutcome.Failed, result.Outcome);
+        Assert.Contains("stopped before it ended", result.Message);
+        Assert.Contains("no window", result.Message);
+        Assert.True(result.GameSeconds < 1);
+    }
+
     [Ignore("マップが未完成のため")]
     public class IgnoredFixture
     {

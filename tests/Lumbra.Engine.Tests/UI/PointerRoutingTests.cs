@@ -235,4 +235,81 @@ public class PointerRoutingTests : UIFixture
         Assert.Single(seen);
         Assert.Equal(200f, content.anchoredPosition.Y, 3);
     }
+
+    public class HoverProbe : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> seen = new();
+        public void OnPointerEnter(PointerEventData eventData) => seen.Add("enter");
+        public void OnPointerExit(PointerEventData eventData) => seen.Add("exit");
+    }
+
+    [Fact]
+    public void Hover_enters_and_leaves_once_and_the_wheel_scrolls_the_view_under_it()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var view = MakeBox("View", canvas.transform, 0, 0, 400, 400);
+        view.gameObject.AddComponent<Image>();
+        var hover = view.gameObject.AddComponent<HoverProbe>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        var content = MakeRect("Content", view, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1000), Vector2.Zero, pivot: new Vector2(0.5f, 1));
+        scroll.content = content;
+        var cell = MakeRect("Cell", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(100, 100), new Vector2(0, -50));
+        cell.gameObject.AddComponent<Image>();
+
+        Input.SetPointer(new Vector2(10, 10), false);
+        Host.Step();
+        Input.SetPointer(new Vector2(Cx, Cy), false); // over the view
+        Host.RunFrames(2);
+        Input.SetPointer(new Vector2(Cx, Cy + 150), false); // over the cell, still inside the view
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "enter" }, hover.seen);
+
+        Input.AddScroll(-2f); // two steps down the list
+        Host.Step();
+        Assert.Equal(2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 3);
+        Input.AddScroll(100f); // far up: stops at the top
+        Host.Step();
+        Assert.Equal(0f, content.anchoredPosition.Y, 3);
+
+        Input.SetPointer(new Vector2(10, 10), false);
+        Host.Step();
+        Assert.Equal(new[] { "enter", "exit" }, hover.seen);
+    }
+
+    [Fact]
+    public void A_dropdown_opens_its_list_on_top_and_a_choice_sets_its_value()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var under = MakeButton("Under", canvas.transform, 0, -100, 400, 100); // what the open list covers
+        int underClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        var rt = MakeBox("Speed", canvas.transform, 0, 0, 400, 60);
+        rt.gameObject.AddComponent<Image>();
+        var dropdown = rt.gameObject.AddComponent<Dropdown>();
+        dropdown.captionText = MakeBox("Label", rt, 0, 0, 400, 60).gameObject.AddComponent<TextElement>();
+        dropdown.AddOptions(new List<string> { "1", "2", "3", "5", "10" });
+        var changes = new List<int>();
+        dropdown.onValueChanged.AddListener(changes.Add);
+        Assert.Equal("1", dropdown.captionText.text);
+
+        Tap(Cx, Cy);
+        Assert.True(dropdown.isExpanded);
+        // The list hangs below: item 1 (second) is 60 to 120 below the dropdown's bottom edge.
+        Tap(Cx, Cy - 30 - 90);
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal(1, dropdown.value);
+        Assert.Equal("2", dropdown.captionText.text);
+        Assert.Equal(new[] { 1 }, changes);
+        Assert.Equal(0, underClicks);
+
+        Tap(Cx, Cy); // open, then a tap beside the list closes it and chooses nothing
+        Tap(Cx + 600, Cy);
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal(new[] { 1 }, changes);
+
+        dropdown.value = 99;
+        Assert.Equal(4, dropdown.value);
+        Assert.Equal(new[] { 1, 4 }, changes);
+    }
 }

@@ -16,8 +16,12 @@ public class UIContentTests : UIFixture
         var pixels = new Color32[8 * 4];
         File.WriteAllBytes(Path.Combine(_content, "textures", "ui", "frame.png"), PngCodec.Encode(pixels, 8, 4));
         File.WriteAllText(Path.Combine(_content, "textures", "ui", "frame.sprite.yaml"), "border: [2, 1, 2, 1]\n");
+        Directory.CreateDirectory(Path.Combine(_content, "textures", "savemap"));
+        File.WriteAllBytes(Path.Combine(_content, "textures", "savemap", "img_savemap_101_D.png"), PngCodec.Encode(pixels, 8, 4));
+        File.WriteAllText(Path.Combine(_content, "textures", "savemap.yaml"), "!SpriteAtlas\n_folder: textures/savemap\n_sprites: [textures/ui/frame]\n");
         ContentPaths.Root = _content;
         ComponentTypes.Register(typeof(UIEventTests.Receiver));
+        UIModule.Init(); // the engine hooks this in at load; asset tests clear the type and resolver registries
     }
 
     public override void Dispose()
@@ -46,7 +50,7 @@ public class UIContentTests : UIFixture
                 _sizeDelta: [600, 300]
                 _anchoredPosition: [100, -50]
               - !Image
-                _sprite: ui/frame
+                _sprite: textures/ui/frame
                 _type: Sliced
                 _color: [1, 1, 1, 0.5]
             children:
@@ -105,5 +109,15 @@ public class UIContentTests : UIFixture
         Tap(400, 880);
         Assert.Equal(new[] { 2 }, dialog.GetComponent<UIEventTests.Receiver>()!.pushed);
         Assert.Empty(template.root.GetComponent<UIEventTests.Receiver>()!.pushed);
+    }
+
+    [Fact]
+    public void A_sprite_atlas_finds_sprites_by_name_in_its_list_and_folder()
+    {
+        var atlas = AssetDatabase.Load<SpriteAtlas>("textures/savemap")!;
+        Assert.Equal("frame", atlas.GetSprite("frame")!.name);
+        Assert.Equal(new Rect(0, 0, 8, 4), atlas.GetSprite("img_savemap_101_D")!.rect);
+        Assert.Null(atlas.GetSprite("img_savemap_000_D"));
+        Assert.Null(atlas.GetSprite("../ui/frame"));
     }
 }
