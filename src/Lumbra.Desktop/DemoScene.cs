@@ -84,10 +84,14 @@ public static class DemoScene
         canvas.sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
 
-        RectTransform frame = Rect("Frame", canvasGo.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-234, 246), new Vector2(0, 57));
-        frame.gameObject.AddComponent<Image>().color = new Color(0.86f, 0.86f, 0.94f, 1f);
-        RectTransform panel = Rect("Panel", frame, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-6, -6), Vector2.Zero);
+        RectTransform panel = Rect("Panel", canvasGo.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(-240, 240), new Vector2(0, 60));
         panel.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.055f, 0.12f, 0.94f);
+        // The frame as four thin edges, so no pixel is covered twice.
+        var edge = new Color(0.86f, 0.86f, 0.94f, 1f);
+        Edge("FrameTop", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(6, 3), edge);
+        Edge("FrameBottom", panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(6, 3), edge);
+        Edge("FrameLeft", panel, new Vector2(0, 0), new Vector2(0, 1), new Vector2(3, 6), edge);
+        Edge("FrameRight", panel, new Vector2(1, 0), new Vector2(1, 1), new Vector2(3, 6), edge);
 
         RectTransform textRect = Rect("Text", panel, new Vector2(0, 0), new Vector2(1, 1), new Vector2(-96, -80), Vector2.Zero);
         var text = textRect.gameObject.AddComponent<TextElement>();
@@ -96,6 +100,19 @@ public static class DemoScene
         text.text = Line;
         text.maxVisibleCharacters = 0;
         textRect.gameObject.AddComponent<DemoTyping>();
+    }
+
+    private static void Edge(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Color color)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = sizeDelta;
+        rt.anchoredPosition = Vector2.Zero;
+        go.AddComponent<Image>().color = color;
     }
 
     private static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)

@@ -46,7 +46,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
         string content = ContentPaths.Root;
         glyphs.AddFolder(content);
-        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, 64, log);
+        // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
+        int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
+        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log);
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();
@@ -104,7 +106,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         RenderTexture2D view = _window.Target;
         ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone : _scene.CameraTone;
-        RTexture picture = view.Texture;
+        RenderTexture2D picture = view;
         if (tone != ColorTone.Normal)
         {
             // The tone is baked into a second target so that captures see it too.
@@ -119,7 +121,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             RL.DrawTextureRec(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), System.Numerics.Vector2.Zero, RColor.White);
             RL.EndShaderMode();
             RL.EndTextureMode();
-            picture = _post.Texture;
+            picture = _post;
             _captureSource = _post;
         }
         else _captureSource = view;
@@ -127,7 +129,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (ScreenCapture.hasPending) ScreenCapture.Fulfil(_grab);
         string? shot = _screenshotPath;
         _screenshotPath = null;
-        if (!_window.Present(picture, null, shot) && shot != null) _screenshotFailed = true;
+        if (!_window.Present(picture, shot) && shot != null) _screenshotFailed = true;
     }
 
     private RenderTexture2D _captureSource;

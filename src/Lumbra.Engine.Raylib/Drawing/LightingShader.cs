@@ -157,11 +157,25 @@ public sealed class LightingShader : IDisposable
     /// </summary>
     public void SetSurface(Vector3 emission, bool unlit, Vector4 uvTransform, float alphaCutoff)
     {
+        // Most draws repeat the last values; a uniform upload each is the bulk of the CPU cost.
+        if (_haveSurface && emission == _lastEmission && unlit == _lastUnlit && uvTransform == _lastUv && alphaCutoff == _lastCutoff)
+            return;
+        _haveSurface = true;
+        _lastEmission = emission;
+        _lastUnlit = unlit;
+        _lastUv = uvTransform;
+        _lastCutoff = alphaCutoff;
         Raylib_cs.Raylib.SetShaderValue(Shader, _alphaCutoff, alphaCutoff, ShaderUniformDataType.Float);
         Set(_emission, emission);
         Raylib_cs.Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(Shader, _uvTransform, uvTransform, ShaderUniformDataType.Vec4);
     }
+
+    private bool _haveSurface;
+    private Vector3 _lastEmission;
+    private bool _lastUnlit;
+    private Vector4 _lastUv;
+    private float _lastCutoff;
 
     /// <summary>Linear fog from <paramref name="start"/> to <paramref name="end"/>; alpha 0 switches it off.</summary>
     public void SetFog(Vector4 color, float start, float end)

@@ -10,6 +10,7 @@ namespace Lumbra.Engine.Raylib.Drawing;
 using EColor = Lumbra.Engine.Color;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
+using Texture2D = Raylib_cs.Texture2D;
 using Image = Lumbra.Engine.UI.Image;
 
 /// <summary>
@@ -162,35 +163,55 @@ public sealed class UiDrawer : IDisposable
         Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 
+    private readonly List<ScreenGlyph> _glyphs = new();
+
+    // Each glyph's atlas image goes into the ink box the layout gives (moved and recoloured by text
+    // effects), sheared for italics and drawn twice, a hair apart, for bold.
     private bool DrawText(TextElement text)
     {
-        TextInfo info = text.textInfo;
-        if (info.characterCount == 0) return false;
-        EColor tint = text.GetDrawTint();
-        if (tint.a <= 0.002f) return false;
-        text.rectTransform.GetLocalToScreen(out Vector2 origin, out float scale);
-        FontMetrics metrics = text.font;
-        float emToPixelHeight = metrics.unitsPerEm > 0 ? (metrics.ascent - metrics.descent) / (float)metrics.unitsPerEm : 1f;
-        float ascentShare = metrics.ascent - metrics.descent != 0 ? metrics.ascent / (float)(metrics.ascent - metrics.descent) : 0.88f;
+        int n = text.GetScreenGlyphs(_glyphs);
+        if (n == 0) return false;
         Font font = _font.Font;
+        Texture2D atlas = font.Texture;
+        float aw = Math.Max(1, atlas.Width), ah = Math.Max(1, atlas.Height);
         bool drewAny = false;
-        for (int i = 0; i < info.characterCount; i++)
+        for (int i = 0; i < n; i++)
         {
-            ref CharacterInfo ch = ref info.characterInfo[i];
-            if (!ch.isVisible) continue;
-            EColor c = ch.color * tint;
-            if (c.a <= 0.002f) continue;
-            if (!_font.Has(ch.codepoint)) continue;
-            float size = ch.pointSize * emToPixelHeight * scale;
-            float x = origin.X + ch.origin.X * scale;
-            float baselineDown = _height - (origin.Y + ch.origin.Y * scale);
-            var pos = new Vector2(x, baselineDown - size * ascentShare);
-            RColor rc = SceneDrawer.ToRaylib(c, c.a);
-            RL.DrawTextCodepoint(font, ch.codepoint, pos, size, rc);
-            if (ch.bold) RL.DrawTextCodepoint(font, ch.codepoint, pos + new Vector2(MathF.Max(0.6f, size * 0.03f), 0), size, rc);
+            ScreenGlyph g = _glyphs[i];
+            Rect box = g.box;
+            if (box.width <= 0 || box.height <= 0 || !_font.Has(g.codepoint)) continue;
+            int gi = RL.GetGlyphIndex(font, g.codepoint);
+            Rectangle rec;
+            unsafe { rec = font.Recs[gi]; }
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            RColor c = SceneDrawer.ToRaylib(g.color, g.color.a);
+            float shear = g.italic ? 0.2f : 0f;
+            Quad(atlas, rec, aw, ah, box, g.origin.Y, shear, 0, c);
+            if (g.bold) Quad(atlas, rec, aw, ah, box, g.origin.Y, shear, MathF.Max(0.6f, g.emSize * 0.03f), c);
             drewAny = true;
         }
+        _glyphs.Clear();
         return drewAny;
+    }
+
+    private void Quad(Texture2D atlas, Rectangle rec, float aw, float ah, Rect box, float baseline, float shear, float dx, RColor c)
+    {
+        float u0 = rec.X / aw, u1 = (rec.X + rec.Width) / aw;
+        float v0 = rec.Y / ah, v1 = (rec.Y + rec.Height) / ah;
+        // Screen y up; the slant grows with height above the baseline.
+        float xb = box.x + dx + (box.yMin - baseline) * shear;
+        float xt = box.x + dx + (box.yMax - baseline) * shear;
+        float yTop = _height - box.yMax, yBottom = _height - box.yMin;
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(xt, yTop);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(xb, yBottom);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(xb + box.width, yBottom);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(xt + box.width, yTop);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose() { }

@@ -75,34 +75,49 @@ public sealed class GameWindow : IDisposable
     public bool EndFrame(string? screenshotPath = null)
     {
         RL.EndTextureMode();
-        return Present(_target.Texture, null, screenshotPath);
+        return Present(_target, screenshotPath);
     }
 
     /// <summary>
-    /// Puts <paramref name="picture"/> (a render texture the size of the viewport) on screen between
-    /// the bars, through <paramref name="shader"/> when given, and saves a screenshot when asked.
+    /// Copies <paramref name="picture"/> (a target the size of the viewport) between the bars and,
+    /// when asked, saves the window as PNG before the buffers swap. Returns false when that failed.
     /// </summary>
-    public bool Present(Texture2D picture, Shader? shader, string? screenshotPath)
+    public bool Present(RenderTexture2D picture, string? screenshotPath)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        var source = new Rectangle(0, 0, picture.Width, -picture.Height);
-        var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
-        if (shader is Shader sh) RL.BeginShaderMode(sh);
-        // An opaque copy: blending would only cost a read of every pixel.
+        bool bars = Letterbox.Width != Letterbox.WindowWidth || Letterbox.Height != Letterbox.WindowHeight;
+        if (bars) RL.ClearBackground(Color.Black);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(picture, source, dest, Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        if (shader != null) RL.EndShaderMode();
+        if (picture.Texture.Width == Letterbox.Width && picture.Texture.Height == Letterbox.Height)
+        {
+            // A framebuffer copy: no shader, no filtering; both buffers store rows bottom up.
+            int y = Letterbox.WindowHeight - Letterbox.Y - Letterbox.Height;
+            Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, Letterbox.Width, Letterbox.Height, Letterbox.X, y, Letterbox.X + Letterbox.Width, y + Letterbox.Height, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        }
+        else
+        {
+            // Render textures are stored bottom-up: a negative source height flips them upright.
+            var source = new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height);
+            var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
+            RL.DrawTexturePro(picture.Texture, source, dest, Vector2.Zero, 0, Color.White);
+        }
         bool ok = true;
         if (screenshotPath != null) ok = CaptureScreen(screenshotPath);
         RL.EndDrawing();
         FrameCount++;
         return ok;
     }
+
+    private const uint ReadFramebuffer = 0x8CA8;  // GL_READ_FRAMEBUFFER
+    private const uint DrawFramebuffer = 0x8CA9;  // GL_DRAW_FRAMEBUFFER
+    private const int ColorBufferBit = 0x4000;    // GL_COLOR_BUFFER_BIT
+
+    // raylib exports this since 5.0; the C# binding lacks it. The "width/height" are end corners.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcX1, int srcY1, int dstX, int dstY, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>Saves the back buffer as it is now; the pending batch is flushed first so it is complete.</summary>
     public static bool CaptureScreen(string path)

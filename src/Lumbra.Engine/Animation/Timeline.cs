@@ -229,3 +229,50 @@ public sealed class PlayableDirector : Behaviour
         catch (Exception ex) { Debug.LogException(ex); }
     }
 }
+
+/// <summary>
+/// A cue that calls a method by name when playback reaches it: the public method without
+/// parameters of that name on every component of the target object. The target is the
+/// director's own object, or the object at <see cref="targetPath"/> below it (else anywhere).
+/// </summary>
+public sealed class SignalAsset : PlayableAsset
+{
+    public string method = string.Empty;
+    public string targetPath = string.Empty;
+
+    public override PlayableBehaviour CreatePlayable(GameObject owner) => new Signal(this, owner);
+
+    private sealed class Signal : PlayableBehaviour
+    {
+        private readonly SignalAsset _asset;
+        private readonly GameObject _owner;
+
+        public Signal(SignalAsset asset, GameObject owner)
+        {
+            _asset = asset;
+            _owner = owner;
+        }
+
+        public override void OnBehaviourPlay()
+        {
+            GameObject? target = _owner;
+            if (_asset.targetPath.Length > 0)
+                target = _owner.transform.Find(_asset.targetPath)?.gameObject ?? GameObject.Find(_asset.targetPath);
+            if (target is null)
+            {
+                Debug.LogWarning($"Timeline signal '{_asset.method}': no object at '{_asset.targetPath}'");
+                return;
+            }
+            bool found = false;
+            foreach (var comp in target.GetComponents<Component>())
+            {
+                var m = comp.GetType().GetMethod(_asset.method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+                if (m is null) continue;
+                found = true;
+                try { m.Invoke(comp, null); }
+                catch (System.Reflection.TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
+            }
+            if (!found) Debug.LogWarning($"Timeline signal '{_asset.method}': nothing on \"{target.name}\" receives it");
+        }
+    }
+}

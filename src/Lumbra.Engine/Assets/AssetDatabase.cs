@@ -16,6 +16,7 @@ public static class AssetDatabase
     // The data assets made from each loaded file, for "path#name" references.
     private static readonly Dictionary<object, IReadOnlyList<ScriptableObject>> Nested = new(ReferenceEqualityComparer.Instance);
     private static readonly List<(Type Type, Func<string, object?> Resolve)> Resolvers = new();
+    private static readonly List<(Type Type, Func<string, object?> Resolve)> BuiltInResolvers = new();
     private static Dictionary<string, List<string>>? _namesIndex;
 
     // A fresh game or test fixture starts from freshly loaded content.
@@ -33,6 +34,13 @@ public static class AssetDatabase
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(resolve);
         Resolvers.Insert(0, (type, resolve));
+    }
+
+    /// <summary>A resolver the engine itself provides; it survives <see cref="ResetResolvers"/>.</summary>
+    public static void RegisterBuiltInReferenceResolver(Type type, Func<string, object?> resolve)
+    {
+        RegisterReferenceResolver(type, resolve);
+        BuiltInResolvers.Insert(0, (type, resolve));
     }
 
     /// <summary>
@@ -146,8 +154,12 @@ public static class AssetDatabase
         _namesIndex = null;
     }
 
-    /// <summary>Forgets resolvers too (tests that register their own).</summary>
-    public static void ResetResolvers() => Resolvers.Clear();
+    /// <summary>Forgets every resolver but the engine's own (tests that register their own).</summary>
+    public static void ResetResolvers()
+    {
+        Resolvers.Clear();
+        Resolvers.AddRange(BuiltInResolvers);
+    }
 
     private static object LoadObject(Type declared, string path, string? requester)
     {

@@ -11,6 +11,7 @@ public static class AssetTypes
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Ambiguous = new(StringComparer.Ordinal);
+    private static readonly List<Type> BuiltIns = new();
 
     /// <summary>
     /// Registers one concrete class. Code decides what is registered, so any concrete class may be named
@@ -44,6 +45,22 @@ public static class AssetTypes
             }
 
             ByName.Add(type.Name, type);
+        }
+    }
+
+    /// <summary>
+    /// Registers a class the engine itself provides (sprite atlases, animator data); it survives
+    /// <see cref="Clear"/>, since engine modules register once at load and never again.
+    /// </summary>
+    public static void RegisterBuiltIn(Type type)
+    {
+        Register(type);
+        lock (Gate)
+        {
+            if (!BuiltIns.Contains(type))
+            {
+                BuiltIns.Add(type);
+            }
         }
     }
 
@@ -91,13 +108,20 @@ public static class AssetTypes
         }
     }
 
-    /// <summary>Empties the registry (tests that build their own closed set).</summary>
+    /// <summary>Empties the registry down to the engine's own classes (tests that build their own closed set).</summary>
     public static void Clear()
     {
+        Type[] builtIns;
         lock (Gate)
         {
             ByName.Clear();
             Ambiguous.Clear();
+            builtIns = BuiltIns.ToArray();
+        }
+
+        foreach (var type in builtIns)
+        {
+            Register(type);
         }
     }
 

@@ -19,16 +19,80 @@ public abstract class Collider : Behaviour
 
     internal abstract WorldShape GetWorldShape();
 
+    /// <summary>The collider's own settings (centre, size, radius...) packed for change checks.</summary>
+    private protected abstract void GetSettings(out Vector4 a, out Vector4 b);
+
+    private struct PoseKey
+    {
+        public Transform T;
+        public Vector3 P, S;
+        public Quaternion R;
+    }
+
+    [NonSerialized] private WorldShape _shape;
+    [NonSerialized] private Bounds _shapeBounds;
+    [NonSerialized] private bool _hasShape;
+    [NonSerialized] private PoseKey[]? _chain;
+    [NonSerialized] private int _chainLength;
+    [NonSerialized] private Vector4 _settingsA, _settingsB;
+
+    /// <summary>
+    /// The world shape, computed again only when a local pose along the parent chain or a
+    /// setting changed since the last time: comparing those is cheaper than composing them.
+    /// </summary>
+    internal ref readonly WorldShape Shape(out Bounds shapeBounds)
+    {
+        if (!_hasShape || !Unchanged())
+        {
+            _shape = GetWorldShape();
+            _shapeBounds = _shape.GetBounds();
+            Remember();
+            _hasShape = true;
+        }
+        shapeBounds = _shapeBounds;
+        return ref _shape;
+    }
+
+    private bool Unchanged()
+    {
+        GetSettings(out Vector4 a, out Vector4 b);
+        if (a != _settingsA || b != _settingsB) return false;
+        Transform? t = transform;
+        var chain = _chain!;
+        for (int i = 0; i < _chainLength; i++)
+        {
+            ref PoseKey k = ref chain[i];
+            if (!ReferenceEquals(t, k.T) || t.localPosition != k.P || t.localRotation != k.R || t.localScale != k.S) return false;
+            t = t.parent;
+        }
+        return t is null;
+    }
+
+    private void Remember()
+    {
+        GetSettings(out _settingsA, out _settingsB);
+        int depth = 0;
+        for (Transform? t = transform; t is not null; t = t.parent) depth++;
+        if (_chain is null || _chain.Length < depth) _chain = new PoseKey[Math.Max(depth, 4)];
+        int i = 0;
+        for (Transform? t = transform; t is not null; t = t.parent, i++)
+            _chain[i] = new PoseKey { T = t, P = t.localPosition, R = t.localRotation, S = t.localScale };
+        _chainLength = depth;
+    }
+
     /// <summary>World-space axis-aligned bounds.</summary>
-    public Bounds bounds => GetWorldShape().GetBounds();
+    public Bounds bounds
+    {
+        get
+        {
+            Shape(out Bounds b);
+            return b;
+        }
+    }
 
     /// <summary>The point of this collider nearest to <paramref name="position"/>; the
     /// position itself when it lies inside.</summary>
-    public Vector3 ClosestPoint(Vector3 position)
-    {
-        var s = GetWorldShape();
-        return ShapeMath.ClosestPoint(s, position);
-    }
+    public Vector3 ClosestPoint(Vector3 position) => ShapeMath.ClosestPoint(Shape(out _), position);
 
     public Vector3 ClosestPointOnBounds(Vector3 position) => bounds.ClosestPoint(position);
 
@@ -36,7 +100,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        var s = GetWorldShape();
+        ref readonly var s = ref Shape(out _);
         if (!ShapeMath.Raycast(s, ray.origin, ray.direction, out float t, out Vector3 n) || t > maxDistance) return false;
         hitInfo = new RaycastHit(this, ray.origin + ray.direction * t, n, t);
         return true;
@@ -54,6 +118,12 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    private protected override void GetSettings(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, 0f);
+        b = new Vector4(size, 0f);
+    }
+
     internal override WorldShape GetWorldShape()
     {
         var t = transform;
@@ -66,6 +136,12 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+
+    private protected override void GetSettings(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, radius);
+        b = Vector4.Zero;
+    }
 
     internal override WorldShape GetWorldShape()
     {
@@ -83,6 +159,12 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>Axis of the capsule: 0 X, 1 Y, 2 Z.</summary>
     public int direction = 1;
+
+    private protected override void GetSettings(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, radius);
+        b = new Vector4(height, direction, 0f, 0f);
+    }
 
     internal override WorldShape GetWorldShape()
     {

@@ -104,8 +104,7 @@ internal static class PhysicsWorld
             var c = s_colliders[i];
             if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
             s_snapshot[live] = c;
-            s_shapes[live] = c.GetWorldShape();
-            s_bounds[live] = s_shapes[live].GetBounds();
+            s_shapes[live] = c.Shape(out s_bounds[live]);
             s_bodies[live] = c.attachedRigidbody;
             live++;
         }
@@ -224,7 +223,8 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            var s = c.GetWorldShape();
+            ref readonly var s = ref c.Shape(out Bounds b);
+            if (!RayMayHit(b, origin, dir, MathF.Min(maxDistance, best), 0f)) continue;
             if (!ShapeMath.Raycast(s, origin, dir, out float t, out Vector3 n)) continue;
             if (t > maxDistance || t >= best) continue;
             best = t;
@@ -242,7 +242,8 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            var s = c.GetWorldShape();
+            ref readonly var s = ref c.Shape(out Bounds b);
+            if (!RayMayHit(b, origin, dir, maxDistance, 0f)) continue;
             if (!ShapeMath.Raycast(s, origin, dir, out float t, out Vector3 n) || t > maxDistance) continue;
             results.Add(new RaycastHit(c, origin + dir * t, n, t));
         }
@@ -258,7 +259,8 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            var s = c.GetWorldShape();
+            ref readonly var s = ref c.Shape(out Bounds b);
+            if (!RayMayHit(b, origin, dir, MathF.Min(maxDistance, best), radius)) continue;
             // Colliders already touching the sphere at its start are not reported by a single cast.
             if (!ShapeMath.SphereCast(s, origin, dir, radius, out float t, out Vector3 n, out Vector3 p, out bool initial) || initial) continue;
             if (t > maxDistance || t >= best) continue;
@@ -278,7 +280,8 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            var s = c.GetWorldShape();
+            ref readonly var s = ref c.Shape(out Bounds b);
+            if (!RayMayHit(b, origin, dir, maxDistance, radius)) continue;
             if (!ShapeMath.SphereCast(s, origin, dir, radius, out float t, out Vector3 n, out Vector3 p, out bool initial)) continue;
             if (t > maxDistance) continue;
             results.Add(initial ? new RaycastHit(c, Vector3.Zero, -dir, 0f) : new RaycastHit(c, p, n, t));
@@ -294,7 +297,7 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            if (ShapeMath.Overlap(probe, c.GetWorldShape())) results.Add(c);
+            if (ShapeMath.Overlap(probe, c.Shape(out _))) results.Add(c);
         }
     }
 
@@ -306,8 +309,16 @@ internal static class PhysicsWorld
         {
             var c = s_colliders[i];
             if (!Accepts(c, mask, q)) continue;
-            if (ShapeMath.Overlap(probe, c.GetWorldShape())) results.Add(c);
+            if (ShapeMath.Overlap(probe, c.Shape(out _))) results.Add(c);
         }
+    }
+
+    /// <summary>Cheap cull: can a ray (grown by radius) reach the bounds within the distance?</summary>
+    private static bool RayMayHit(Bounds b, Vector3 origin, Vector3 dir, float maxDistance, float radius)
+    {
+        if (radius > 0f) b.extents += new Vector3(radius);
+        if (!ShapeMath.RayAabb(origin, dir, b.min, b.max, out float t, out _, allowInside: true)) return false;
+        return t <= maxDistance;
     }
 
     // Insertion sort: stable and allocation-free; hit lists are short.

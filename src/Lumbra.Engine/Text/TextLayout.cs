@@ -73,6 +73,11 @@ namespace Lumbra.Engine.Text
         /// <summary>Ink box corners (upright; italics are sheared by the renderer).</summary>
         public Vector2 bottomLeft;
         public Vector2 topRight;
+        /// <summary>First of the character's four vertices in <see cref="TextInfo.meshInfo"/>
+        /// (bottom-left, top-left, top-right, bottom-right).</summary>
+        public int vertexIndex;
+        /// <summary>Which entry of <see cref="TextInfo.meshInfo"/> holds the vertices (one font: 0).</summary>
+        public int materialReferenceIndex;
         /// <summary>Baseline and the line's ascender and descender lines.</summary>
         public float baseLine;
         public float ascender;
@@ -91,9 +96,32 @@ namespace Lumbra.Engine.Text
         public float descender;
     }
 
+    /// <summary>
+    /// The quads of the laid-out characters: four vertices each (bottom-left, top-left, top-right,
+    /// bottom-right, in the layout's space) with 8-bit colours. Effects may move and recolour them;
+    /// laying the text out again (<c>ForceMeshUpdate</c>) restores them. Renderers draw each visible
+    /// character's glyph into its quad.
+    /// </summary>
+    public sealed class MeshInfo
+    {
+        public Vector3[] vertices = new Vector3[64];
+        public Color32[] colors32 = new Color32[64];
+        public int vertexCount;
+
+        internal void Ensure(int count)
+        {
+            if (vertices.Length >= count) return;
+            int n = Math.Max(count, vertices.Length * 2);
+            Array.Resize(ref vertices, n);
+            Array.Resize(ref colors32, n);
+        }
+    }
+
     /// <summary>Result of a layout; arrays grow as needed and are reused.</summary>
     public sealed class TextInfo
     {
+        /// <summary>One mesh for the one font.</summary>
+        public readonly MeshInfo[] meshInfo = { new MeshInfo() };
         public CharacterInfo[] characterInfo = new CharacterInfo[16];
         public LineInfo[] lineInfo = new LineInfo[4];
         public int characterCount;
@@ -114,6 +142,7 @@ namespace Lumbra.Engine.Text
         {
             characterCount = 0;
             lineCount = 0;
+            meshInfo[0].vertexCount = 0;
             visibleCharacterCount = 0;
             preferredWidth = 0;
             preferredHeight = 0;
@@ -260,6 +289,9 @@ namespace Lumbra.Engine.Text
             }
             float maxWidth = 0;
             int maxVisible = settings.maxVisibleCharacters;
+            var mesh = info.meshInfo[0];
+            mesh.Ensure(info.characterCount * 4);
+            mesh.vertexCount = info.characterCount * 4;
             var baseColor = settings.color;
             bool styleBold = (settings.fontStyle & FontStyles.Bold) != 0;
             bool styleItalic = (settings.fontStyle & FontStyles.Italic) != 0;
@@ -289,6 +321,14 @@ namespace Lumbra.Engine.Text
                     ci.hasGlyph = !ci.isMissing && !IsWhiteSpace(sc.codepoint) && !box.isEmpty;
                     ci.isVisible = ci.hasGlyph && c < maxVisible;
                     if (ci.isVisible) info.visibleCharacterCount++;
+                    ci.materialReferenceIndex = 0;
+                    ci.vertexIndex = c * 4;
+                    Color32 c32 = ci.color;
+                    mesh.vertices[c * 4] = new Vector3(ci.bottomLeft.X, ci.bottomLeft.Y, 0);
+                    mesh.vertices[c * 4 + 1] = new Vector3(ci.bottomLeft.X, ci.topRight.Y, 0);
+                    mesh.vertices[c * 4 + 2] = new Vector3(ci.topRight.X, ci.topRight.Y, 0);
+                    mesh.vertices[c * 4 + 3] = new Vector3(ci.topRight.X, ci.bottomLeft.Y, 0);
+                    mesh.colors32[c * 4] = mesh.colors32[c * 4 + 1] = mesh.colors32[c * 4 + 2] = mesh.colors32[c * 4 + 3] = c32;
                 }
             }
             info.isTextOverflowing = contentHeight > rect.height + Epsilon || maxWidth > rect.width + Epsilon;

@@ -109,7 +109,16 @@ namespace Lumbra.Engine.UI
             if (s <= 0f || float.IsNaN(s)) s = 1f;
             var size = new Vector2(Screen.width / s, Screen.height / s);
             var position = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
-            rt.SetDriven(size, position, new Vector3(s, s, 1f));
+            var scale = new Vector3(s, s, 1f);
+            var parent = rt.parent;
+            if (parent != null)
+            {
+                // The screen is the canvas's world whatever object holds it.
+                position = parent.InverseTransformPoint(position);
+                var ps = parent.lossyScale;
+                scale = new Vector3(ps.X != 0 ? s / ps.X : s, ps.Y != 0 ? s / ps.Y : s, 1f);
+            }
+            rt.SetDriven(size, position, scale);
         }
     }
 

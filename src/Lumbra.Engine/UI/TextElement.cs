@@ -17,7 +17,8 @@ namespace Lumbra.Engine.UI
         /// <summary>The size to ask of a renderer that sizes fonts by ascent minus descent (stb's
         /// pixel height; raylib's font size).</summary>
         public float pixelHeight;
-        /// <summary>Ink box (upright; shear italics about the baseline).</summary>
+        /// <summary>Ink box from the character's quad (upright; shear italics about the baseline). An
+        /// effect that squeezes the quad squeezes the box: draw the glyph stretched into it.</summary>
         public Rect box;
         public Color color;
         public bool bold;
@@ -145,9 +146,16 @@ namespace Lumbra.Engine.UI
             {
                 ref var ci = ref info.characterInfo[i];
                 if (!ci.isVisible) continue;
-                var c = ci.color * tint;
+                // Vertices and colours as the mesh holds them, so effects that move or recolour them show.
+                var mesh = info.meshInfo[ci.materialReferenceIndex];
+                int v = ci.vertexIndex;
+                var c = (Color)mesh.colors32[v] * tint;
                 if (c.a <= 0f) continue;
                 float size = ci.pointSize * scale;
+                float x0 = MathF.Min(MathF.Min(mesh.vertices[v].X, mesh.vertices[v + 1].X), MathF.Min(mesh.vertices[v + 2].X, mesh.vertices[v + 3].X));
+                float x1 = MathF.Max(MathF.Max(mesh.vertices[v].X, mesh.vertices[v + 1].X), MathF.Max(mesh.vertices[v + 2].X, mesh.vertices[v + 3].X));
+                float y0 = MathF.Min(MathF.Min(mesh.vertices[v].Y, mesh.vertices[v + 1].Y), MathF.Min(mesh.vertices[v + 2].Y, mesh.vertices[v + 3].Y));
+                float y1 = MathF.Max(MathF.Max(mesh.vertices[v].Y, mesh.vertices[v + 1].Y), MathF.Max(mesh.vertices[v + 2].Y, mesh.vertices[v + 3].Y));
                 output.Add(new ScreenGlyph
                 {
                     codepoint = ci.codepoint,
@@ -155,8 +163,7 @@ namespace Lumbra.Engine.UI
                     lineTop = origin.Y + ci.ascender * scale,
                     emSize = size,
                     pixelHeight = f.PixelHeightForEm(size),
-                    box = Rect.MinMaxRect(origin.X + ci.bottomLeft.X * scale, origin.Y + ci.bottomLeft.Y * scale,
-                        origin.X + ci.topRight.X * scale, origin.Y + ci.topRight.Y * scale),
+                    box = Rect.MinMaxRect(origin.X + x0 * scale, origin.Y + y0 * scale, origin.X + x1 * scale, origin.Y + y1 * scale),
                     color = c,
                     bold = ci.bold,
                     italic = ci.italic,
@@ -168,7 +175,11 @@ namespace Lumbra.Engine.UI
         /// <summary>The text without its tags.</summary>
         public string GetParsedText() => textInfo.GetParsedText();
 
-        /// <summary>Lays the text out now.</summary>
+        /// <summary>Tells the renderer the mesh vertices or colours were changed in place. The drawing
+        /// model reads the mesh every frame, so this only exists for effects written against it.</summary>
+        public void UpdateVertexData() { }
+
+        /// <summary>Lays the text out now (the mesh back as laid out).</summary>
         public void ForceMeshUpdate()
         {
             _dirty = true;

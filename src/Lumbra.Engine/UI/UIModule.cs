@@ -12,8 +12,8 @@ namespace Lumbra.Engine.UI
         internal static void Init()
         {
             UISystem.Initialize();
-            AssetTypes.Register(typeof(SpriteAtlas));
-            AssetDatabase.RegisterReferenceResolver(typeof(Sprite), p => Resources.TryLoad<Sprite>(p));
+            AssetTypes.RegisterBuiltIn(typeof(SpriteAtlas));
+            AssetDatabase.RegisterBuiltInReferenceResolver(typeof(Sprite), p => Resources.TryLoad<Sprite>(p));
         }
     }
 }

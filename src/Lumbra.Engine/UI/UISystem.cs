@@ -25,9 +25,8 @@ namespace Lumbra.Engine.UI
             Input.pointerOverUIHandler = s_overUI;
         }
 
-
-        /// <summary>Hooks the UI into the frame loop (routing after input) and into the engine reset.
-        /// Runs on first use of any canvas or event system; calling it again does nothing.</summary>
+        /// <summary>Hooks the UI into the frame loop (routing after input), the engine reset and the
+        /// input layer's pointer-over-UI query. The engine calls it when it loads; again does nothing.</summary>
         public static void Initialize() { }
 
         static void EarlyUpdate()
@@ -71,12 +70,20 @@ namespace Lumbra.Engine.UI
             for (int i = 0; i < s_canvases.Count; i++)
             {
                 var c = s_canvases[i];
-                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn) continue;
+                if (c == null || !c.isActiveAndEnabled || !c.sortsOnItsOwn || !ParentsEnabled(c)) continue;
                 // Insertion keeps it stable and allocation-free.
                 int at = output.Count;
                 while (at > 0 && Compare(output[at - 1], c) > 0) at--;
                 output.Insert(at, c);
             }
+        }
+
+        // A nested canvas draws only while every canvas above it is switched on.
+        static bool ParentsEnabled(Canvas c)
+        {
+            for (var p = c.ParentCanvas(); p != null; p = p.ParentCanvas())
+                if (!p.enabled) return false;
+            return true;
         }
 
         static int Compare(Canvas a, Canvas b)

@@ -60,6 +60,35 @@ public class TimelineTests : EngineTest
         Assert.Equal(2, cue.plays);
     }
 
+    public class Rotator : MonoBehaviour
+    {
+        public int started;
+        public void StartRotate() => started++;
+    }
+
+    [Fact]
+    public void A_signal_at_the_end_of_a_sequence_calls_its_method_on_the_target()
+    {
+        var go = new GameObject("CollectionPreview");
+        var folder = new GameObject("ModelFolder");
+        folder.transform.SetParent(go.transform);
+        var rotator = folder.AddComponent<Rotator>();
+        var timeline = new TimelineAsset { length = 1.0 };
+        timeline.clips.Add(new TimelineClip { start = 1.0, asset = new SignalAsset { method = "StartRotate", targetPath = "ModelFolder" } });
+        timeline.clips.Add(new TimelineClip { start = 0.5, asset = new SignalAsset { method = "Missing" } });
+        var director = go.AddComponent<PlayableDirector>();
+        director.playOnAwake = false;
+        director.playableAsset = timeline;
+
+        director.Play();
+        Host.RunSeconds(0.9);
+        Assert.Equal(0, rotator.started);
+        Assert.True(Log.Contains("'Missing': nothing on \"CollectionPreview\"", LogType.Warning));
+        Host.RunSeconds(0.2);
+        Assert.Equal(1, rotator.started);
+        Assert.Equal(PlayState.Paused, director.state);
+    }
+
     [Fact]
     public void Curves_pass_through_their_keys_and_hold_outside_them()
     {

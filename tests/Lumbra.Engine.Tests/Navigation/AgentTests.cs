@@ -195,4 +195,20 @@ public class AgentTests : EngineTest
         Assert.InRange(MathF.Abs(hit.position.X - 8f), 0.45f, 0.51f);
         Assert.False(NavMesh.SamplePosition(new Vector3(30f, 0f, 7f), out _, 1f, NavMesh.AllAreas));
     }
+
+    [Fact]
+    public void The_walkable_ground_triangulates_to_its_area()
+    {
+        Map(wall: true);
+        var tri = NavMesh.CalculateTriangulation();
+        float area = 0f;
+        for (int i = 0; i < tri.indices.Length; i += 3)
+        {
+            Vector3 a = tri.vertices[tri.indices[i]], b = tri.vertices[tri.indices[i + 1]], c = tri.vertices[tri.indices[i + 2]];
+            area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        }
+        // 16 x 16 floor less the wall's 1 x 10 footprint; the wall's top is ground of its own (2 units up).
+        Assert.Equal(16f * 16f, area, 0);
+        Assert.Contains(tri.vertices, v => v.Y == 2f);
+    }
 }

@@ -91,6 +91,44 @@ public class QueryTests : EngineTest
     }
 
     [Fact]
+    public void Casts_see_every_change_of_pose_settings_and_parents_at_once()
+    {
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid");
+        mid.transform.SetParent(root.transform);
+        var box = Box("Box", new Vector3(0, 0, 5), layer: 0);
+        box.transform.SetParent(mid.transform);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(Physics.Raycast(ray, out var hit));
+        Assert.Equal(4.5f, hit.distance, 4);
+
+        root.transform.position = new Vector3(0, 0, 2);        // a grandparent moves
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(6.5f, hit.distance, 4);
+
+        mid.transform.localScale = new Vector3(1, 1, 2);       // a parent scales: centre and depth double
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(2f + 10f - 1f, hit.distance, 4);
+
+        box.GetComponent<BoxCollider>()!.size = new Vector3(1, 1, 3); // the box's own setting
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(12f - 3f, hit.distance, 4);
+
+        box.transform.SetParent(null, worldPositionStays: false); // out of the hierarchy
+        box.transform.localScale = Vector3.One;
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(5f - 1.5f, hit.distance, 4);
+
+        mid.transform.localEulerAngles = new Vector3(0, 90, 0); // the old parent no longer matters
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(3.5f, hit.distance, 4);
+        box.transform.localEulerAngles = new Vector3(0, 90, 0); // turned: the 3-long side now lies across
+        Assert.True(Physics.Raycast(ray, out hit));
+        Assert.Equal(4.5f, hit.distance, 4);
+    }
+
+    [Fact]
     public void Closest_point_bounds_and_overlap_follow_the_transform()
     {
         var go = Box("Turned", new Vector3(5, 0, 0), layer: 0, size: new Vector3(4, 1, 1));

@@ -123,6 +123,25 @@ public class TriggerTests : EngineTest
         Assert.Single(_areaLog.Calls);
     }
 
+    [Fact]
+    public void A_copy_of_a_live_body_is_a_body_of_its_own()
+    {
+        _player.transform.position = new Vector3(10f, 0f, 0f);
+        StepFixed();
+        var copy = EngineObject.Instantiate(_player);
+        copy.transform.position = new Vector3(10.2f, 0f, 0f);
+        StepFixed();
+        Assert.Contains("Enter:Player(Clone)", _areaLog.Calls);
+        Assert.Single(_areaLog.Calls, c => c == "Enter:Player");
+
+        EngineObject.Destroy(copy);
+        Host.Step();
+        _player.transform.position = new Vector3(20f, 0f, 0f);
+        StepFixed();
+        Assert.Equal("Exit:Player", _areaLog.Calls[^1]);
+        Assert.DoesNotContain("Exit:Player(Clone)", _areaLog.Calls);
+    }
+
     public class DestroyOnEnter : MonoBehaviour
     {
         public bool Fired;

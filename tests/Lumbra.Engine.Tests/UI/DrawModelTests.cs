@@ -25,6 +25,10 @@ public class DrawModelTests : UIFixture
         var list = new List<Graphic>();
         UISystem.CollectDrawList(list);
         Assert.Equal(new Graphic[] { b, c, d, a, e }, list);
+        bottom.enabled = false; // takes the canvas sorted on its own under it along
+        UISystem.CollectDrawList(list);
+        Assert.Equal(new Graphic[] { a }, list);
+        bottom.enabled = true;
 
         nested.GetComponent<Canvas>()!.overrideSorting = false;
         nested.GetComponent<Canvas>()!.enabled = false;
@@ -103,6 +107,25 @@ public class DrawModelTests : UIFixture
         Assert.Equal(0f, glyphs[0].origin.X, 3);
         Assert.Equal(20f + f.Advance(' ') * f.Scale(20), glyphs[1].origin.X, 3);
         Assert.True(glyphs[0].box.height > 0 && glyphs[0].box.yMax <= 50f);
+
+        // An effect squeezes the first character to a line at its centre and tints it; laying out again undoes it.
+        var info = text.textInfo;
+        var mesh = info.meshInfo[0];
+        int v = info.characterInfo[0].vertexIndex;
+        float centre = (mesh.vertices[v].X + mesh.vertices[v + 3].X) / 2;
+        for (int k = 0; k < 4; k++)
+        {
+            mesh.vertices[v + k].X = centre;
+            mesh.colors32[v + k] = new Color32(0, 255, 0, 255);
+        }
+        text.UpdateVertexData();
+        text.GetScreenGlyphs(glyphs);
+        Assert.Equal(0f, glyphs[0].box.width, 3);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), glyphs[0].color);
+        text.ForceMeshUpdate();
+        text.GetScreenGlyphs(glyphs);
+        Assert.True(glyphs[0].box.width > 0);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), glyphs[0].color);
     }
 
     [Fact]

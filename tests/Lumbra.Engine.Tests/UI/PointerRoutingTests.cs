@@ -276,4 +276,40 @@ public class PointerRoutingTests : UIFixture
         Host.Step();
         Assert.Equal(new[] { "enter", "exit" }, hover.seen);
     }
+
+    [Fact]
+    public void A_dropdown_opens_its_list_on_top_and_a_choice_sets_its_value()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var under = MakeButton("Under", canvas.transform, 0, -100, 400, 100); // what the open list covers
+        int underClicks = 0;
+        under.onClick.AddListener(() => underClicks++);
+        var rt = MakeBox("Speed", canvas.transform, 0, 0, 400, 60);
+        rt.gameObject.AddComponent<Image>();
+        var dropdown = rt.gameObject.AddComponent<Dropdown>();
+        dropdown.captionText = MakeBox("Label", rt, 0, 0, 400, 60).gameObject.AddComponent<TextElement>();
+        dropdown.AddOptions(new List<string> { "1", "2", "3", "5", "10" });
+        var changes = new List<int>();
+        dropdown.onValueChanged.AddListener(changes.Add);
+        Assert.Equal("1", dropdown.captionText.text);
+
+        Tap(Cx, Cy);
+        Assert.True(dropdown.isExpanded);
+        // The list hangs below: item 1 (second) is 60 to 120 below the dropdown's bottom edge.
+        Tap(Cx, Cy - 30 - 90);
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal(1, dropdown.value);
+        Assert.Equal("2", dropdown.captionText.text);
+        Assert.Equal(new[] { 1 }, changes);
+        Assert.Equal(0, underClicks);
+
+        Tap(Cx, Cy); // open, then a tap beside the list closes it and chooses nothing
+        Tap(Cx + 600, Cy);
+        Assert.False(dropdown.isExpanded);
+        Assert.Equal(new[] { 1 }, changes);
+
+        dropdown.value = 99;
+        Assert.Equal(4, dropdown.value);
+        Assert.Equal(new[] { 1, 4 }, changes);
+    }
 }

@@ -51,6 +51,20 @@ public class RectLayoutTests : UIFixture
     }
 
     [Fact]
+    public void A_canvas_covers_the_screen_whatever_object_holds_it()
+    {
+        Screen.SetSize(960, 540);
+        var holder = new GameObject("UIRoot");
+        holder.transform.localPosition = new Vector3(100, 50, 3);
+        holder.transform.localScale = new Vector3(2, 2, 2);
+        var canvas = MakeCanvas("Canvas");
+        canvas.transform.SetParent(holder.transform, false);
+        AssertRect(new Rect(0, 0, 960, 540), canvas.pixelRect);
+        var box = MakeBox("Box", canvas.transform, 0, 0, 200, 100);
+        AssertRect(new Rect(430, 245, 100, 50), box.GetScreenRect());
+    }
+
+    [Fact]
     public void Setting_local_position_moves_the_anchored_position_with_it()
     {
         var canvas = MakeCanvas("Canvas");

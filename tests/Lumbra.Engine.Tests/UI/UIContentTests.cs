@@ -21,6 +21,7 @@ public class UIContentTests : UIFixture
         File.WriteAllText(Path.Combine(_content, "textures", "savemap.yaml"), "!SpriteAtlas\n_folder: textures/savemap\n_sprites: [textures/ui/frame]\n");
         ContentPaths.Root = _content;
         ComponentTypes.Register(typeof(UIEventTests.Receiver));
+        UIModule.Init(); // the engine hooks this in at load; asset tests clear the type and resolver registries
     }
 
     public override void Dispose()

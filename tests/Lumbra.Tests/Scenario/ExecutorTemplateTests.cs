@@ -44,7 +44,14 @@ public sealed class ExecutorTemplateTests : IDisposable
 
         exec.FireEvent(100);
         exec.Execute(100, null, null);
-        Assert.True(host.RunUntil(() => !exec.IsRunningEvent(), 30));
+        // The event's messages wait for the player: tap through them.
+        for (int i = 0; i < 400 && exec.IsRunningEvent(); i++)
+        {
+            InputSim.Tap(960, 700);
+            host.RunSeconds(0.1);
+        }
+        Assert.False(exec.IsRunningEvent());
+        Assert.NotNull(GameObject.Find("MessageCanvas(Clone)"));
         Assert.True(save.MainData.GetFlag(100, false));
         Assert.Equal(1, map.UpdateAllEventCount);
     }
