@@ -216,6 +216,7 @@ public sealed partial class SceneDrawer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
+    // Every enabled light shines on every layer: the one lit shader has no per-layer light lists.
     private void SetLights(Vector3 camPos, int mask)
     {
         Vector3 dirDirection = new(0.3f, -1f, 0.4f);
@@ -226,7 +227,7 @@ public sealed partial class SceneDrawer : IDisposable
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (!l.isActiveAndEnabled || (l.cullingMask & mask) == 0 && l.cullingMask != -1 && mask != -1) continue;
+            if (!l.isActiveAndEnabled) continue;
             if (l.type == LightType.Directional)
             {
                 if (haveDirectional) continue;

@@ -90,6 +90,25 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the pixels changed (after SetPixel calls) so the backend uploads them.</summary>
     public void Apply() => version++;
 
+    /// <summary>
+    /// Replaces the pixels and size with a PNG image's (photos read back from disk). A file that is
+    /// not a readable PNG logs a warning and leaves the texture as it was.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!PngCodec.TryDecode(data, out Color32[] px, out int w, out int h, out string? error))
+        {
+            Debug.LogWarning("Image could not be read: " + error);
+            return false;
+        }
+        width = w;
+        height = h;
+        _pixels = px;
+        version++;
+        return true;
+    }
+
     /// <summary>The pixels as a PNG file (top row first, as image files go); empty without pixels.</summary>
     public byte[] EncodeToPNG() => _pixels is null ? Array.Empty<byte>() : PngCodec.Encode(_pixels, width, height);
 

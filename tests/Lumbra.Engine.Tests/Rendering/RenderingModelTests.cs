@@ -192,3 +192,31 @@ public class ImageResourceTests : EngineTest
         }
     }
 }
+
+public class PngDecodeTests : EngineTest
+{
+    [Fact]
+    public void An_encoded_capture_reads_back_pixel_for_pixel()
+    {
+        var src = new Texture2D(5, 3);
+        for (int y = 0; y < 3; y++)
+        for (int x = 0; x < 5; x++)
+            src.SetPixel(x, y, new Color32((byte)(x * 50), (byte)(y * 90), (byte)(x * y * 10), (byte)(255 - x)));
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(src.EncodeToPNG()));
+        Assert.Equal((5, 3), (back.width, back.height));
+        Assert.Equal(src.GetPixels32(), back.GetPixels32());
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 2, 0, 0, 0, 2, 16, 6, 0, 0, 0, 0, 0, 0, 0 })]
+    public void Unreadable_images_leave_the_texture_as_it_was(byte[] data)
+    {
+        var tex = new Texture2D(2, 2);
+        using var log = new LogCapture();
+        Assert.False(tex.LoadImage(data));
+        Assert.Equal((2, 2), (tex.width, tex.height));
+        Assert.Contains(log.Entries, e => e.type == LogType.Warning && e.message.Contains("Image could not be read"));
+    }
+}

@@ -1,0 +1,117 @@
+using Lumbra.Engine;
+using Quorvel.Lumbra.SaveData.Entity;
+
+namespace Quorvel.Lumbra.Map.Scene;
+
+/// <summary>
+/// One map written as one file (content/maps/map_NNN.yaml): its tile grid of chips in blocks of 1.6
+/// units, its points, NPCs and start. It makes the map scene of each zone and the map's geometry template.
+/// </summary>
+public sealed class MapSceneAsset : ScriptableObject
+{
+    public int _id;
+    public List<GameCacheEntity.MapZoneType> _zones = new();
+
+    /// <summary>The grid seen from above, far side (+z) on top: one character per block, '.' or ' ' for none.</summary>
+    public List<string> _tiles = new();
+
+    /// <summary>Optional floor levels in the same shape: a digit per block, times <see cref="_heightStep"/>.</summary>
+    public List<string> _heights = new();
+
+    public float _heightStep = 0.4f;
+    public List<MapChipAsset> _chips = new();
+
+    /// <summary>Where the player stands when the transition names no point: block column and row.</summary>
+    public List<float> _start = new();
+
+    public float _startAngle;
+    public List<MapPointAsset> _points = new();
+}
+
+public enum MapChipKind
+{
+    /// <summary>Walkable ground.</summary>
+    Floor = 0,
+    /// <summary>A solid block that hides while it stands between the camera and the player.</summary>
+    Wall = 1,
+    /// <summary>A solid block that always shows.</summary>
+    Block = 2,
+    /// <summary>Walkable ground under a roof that turns half transparent while the player is below.</summary>
+    Arch = 3,
+    /// <summary>Low ground nobody walks on.</summary>
+    Water = 4,
+}
+
+/// <summary>One chip of the legend: what a grid character builds.</summary>
+[Serializable]
+public sealed class MapChipAsset
+{
+    public string _key = string.Empty;
+    public string _name = string.Empty;
+    public MapChipKind _kind;
+
+    /// <summary>Height of a solid block above its floor, or of an arch's roof.</summary>
+    public float _height = 1.6f;
+
+    public Color _color = Color.grey;
+
+    /// <summary>Glow in the Evening and Night zones (black: none).</summary>
+    public Color _emission = Color.black;
+
+    /// <summary>A lamp lit in the Evening and Night zones (alpha 0: none).</summary>
+    public Color _lamp = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Tags the chip's model; "MapObstacle" chips take the zone's look at set-up.</summary>
+    public string _tag = MapSelecter.MAP_OBSTACLE_TAG;
+
+    /// <summary>Texture widths per second (water, belts).</summary>
+    public List<float> _scroll = new();
+
+    /// <summary>Bobs like a train car.</summary>
+    public bool _shake;
+}
+
+public enum MapPointKind
+{
+    Map = 0,
+    Gateway = 1,
+    Npc = 2,
+    Popup = 3,
+    Item = 4,
+    Coin = 5,
+}
+
+/// <summary>A numbered point. The position is a block (<see cref="_at"/>) or exact world units (<see cref="_position"/>).</summary>
+[Serializable]
+public sealed class MapPointAsset
+{
+    public MapPointKind _kind;
+    public int _no = -1;
+
+    /// <summary>Block column and row (fractions allowed); a third value gives the height, else the floor's.</summary>
+    public List<float> _at = new();
+
+    /// <summary>World x, y, z instead of a block.</summary>
+    public List<float> _position = new();
+
+    /// <summary>Yaw in degrees (for NPCs and gateways, their facing).</summary>
+    public float _angle;
+
+    /// <summary>Zones where the point exists; empty: all of the map's zones.</summary>
+    public List<GameCacheEntity.MapZoneType> _zones = new();
+
+    /// <summary>Event layer of NPC, popup, item and coin points; -1: 0 for NPCs and popups, 300 items, 600 coins.</summary>
+    public int _layer = -1;
+
+    public int _charaId = -1;
+    public NpcPoint.NpcMoveType _moveType;
+    public bool _isTalkRotate = true;
+    public int _itemId = -1;
+    public int _coin = 1;
+    public GatewayPoint.GatewayType _gatewayType;
+    public int _mapId = -1;
+    public int _exitPointId = -1;
+
+    /// <summary>A gateway's box as authored (it shrinks by one unit in x and z when the map starts).</summary>
+    public System.Numerics.Vector3 _size = new(2.6f, 2f, 2.6f);
+}

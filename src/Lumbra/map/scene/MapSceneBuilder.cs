@@ -1,0 +1,356 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Quorvel.Lumbra.Datas.Save;
+using Quorvel.Lumbra.Map.Lights;
+using Quorvel.Lumbra.Map.Tile;
+using Quorvel.Lumbra.SaveData.Entity;
+using Quorvel.Lumbra.Utils;
+
+namespace Quorvel.Lumbra.Map.Scene;
+
+/// <summary>
+/// Builds a map asset into real objects: the geometry template ("map_NNN": chips under a navigation
+/// surface) and the map scene of one zone (map identity, placeholder, points, event layer templates).
+/// Bad entries are logged with the asset's file and skipped.
+/// </summary>
+public static class MapSceneBuilder
+{
+    public const float BLOCK = 1.6f;
+    public const float FLOOR_THICKNESS = 0.2f;
+    public const int MAP_META_LAYER = 20;
+    public const string LAYER_NAME_FORMAT = "Event Layer_{0:000}";
+    public const int DEFAULT_LAYER_NPC = 0;
+    public const int DEFAULT_LAYER_POPUP = 0;
+    public const int DEFAULT_LAYER_ITEM = 300;
+    public const int DEFAULT_LAYER_COIN = 600;
+
+    /// <summary>World position of a block's floor centre (column along +x, row along -z).</summary>
+    public static Vector3 BlockToWorld(float column, float row, float height) => new(column * BLOCK, height, -row * BLOCK);
+
+    public static string FileOf(MapSceneAsset a) => MapScenes.AssetPath(a._id) + AssetDatabase.Extension;
+
+    // ---- geometry ------------------------------------------------------------------------
+
+    public static Template BuildGeometry(MapSceneAsset a)
+    {
+        var name = "map_" + a._id.ToString("000");
+        var legend = Legend(a);
+        return Template.Create(name, root =>
+        {
+            var surface = root.AddComponent<NavMeshSurface>();
+            surface.collectObjects = CollectObjects.Children;
+            var materials = new Dictionary<MapChipAsset, Material>(ReferenceEqualityComparer.Instance);
+            var roofs = new Dictionary<MapChipAsset, Material>(ReferenceEqualityComparer.Instance);
+            for (int r = 0; r < a._tiles.Count; r++)
+            {
+                var line = a._tiles[r];
+                for (int c = 0; c < line.Length; c++)
+                {
+                    char key = line[c];
+                    if (key is '.' or ' ') continue;
+                    if (!legend.TryGetValue(key, out var chip))
+                    {
+                        Debug.LogError($"{FileOf(a)}: tile '{key}' at column {c}, row {r} is not in _chips");
+                        continue;
+                    }
+                    if (!materials.TryGetValue(chip, out var mat))
+                    {
+                        mat = new Material { name = ChipName(chip), color = chip._color, emissionColor = chip._emission };
+                        materials[chip] = mat;
+                    }
+                    BuildChip(root.transform, chip, c, r, FloorHeight(a, c, r), mat, roofs);
+                }
+            }
+        });
+    }
+
+    private static void BuildChip(Transform root, MapChipAsset chip, int c, int r, float h, Material mat,
+        Dictionary<MapChipAsset, Material> roofs)
+    {
+        var go = new GameObject($"{ChipName(chip)}_{c}_{r}");
+        go.transform.SetParent(root, false);
+        go.transform.localPosition = BlockToWorld(c, r, h);
+
+        float top = 0f;
+        switch (chip._kind)
+        {
+            case MapChipKind.Floor:
+            case MapChipKind.Arch:
+                Model(go, chip, mat, new Vector3(0f, -FLOOR_THICKNESS * 0.5f, 0f), new Vector3(BLOCK, FLOOR_THICKNESS, BLOCK))
+                    .AddComponent<TileTouch>();
+                if (chip._kind == MapChipKind.Arch)
+                {
+                    top = chip._height + 0.3f;
+                    var roof = new GameObject("Roof");
+                    roof.transform.SetParent(go.transform, false);
+                    var volume = roof.AddComponent<BoxCollider>();
+                    volume.isTrigger = true;
+                    volume.center = new Vector3(0f, top * 0.5f, 0f);
+                    volume.size = new Vector3(BLOCK, top, BLOCK);
+                    roof.AddComponent<TileThrough>();
+                    if (!roofs.TryGetValue(chip, out var roofMat))
+                    {
+                        roofMat = new Material { name = ChipName(chip) + "Roof", color = Shade(chip._color, 0.8f) };
+                        ShaderUtils.SetBlendMode(roofMat, ShaderUtils.RenderMode.Fade);
+                        roofs[chip] = roofMat;
+                    }
+                    var roofModel = Part(roof, "Model", PrimitiveType.Cube, new Vector3(0f, chip._height + 0.15f, 0f),
+                        new Vector3(BLOCK, 0.3f, BLOCK), roofMat);
+                    roofModel.AddComponent<MapChipLight>();
+                    roofModel.tag = chip._tag;
+                }
+                break;
+            case MapChipKind.Wall:
+            case MapChipKind.Block:
+                top = chip._height;
+                var block = Model(go, chip, mat, new Vector3(0f, chip._height * 0.5f, 0f), new Vector3(BLOCK, chip._height, BLOCK));
+                if (chip._kind == MapChipKind.Wall) block.AddComponent<WallObstacle>();
+                break;
+            case MapChipKind.Water:
+                Model(go, chip, mat, new Vector3(0f, -0.3f, 0f), new Vector3(BLOCK, FLOOR_THICKNESS, BLOCK));
+                go.AddComponent<NavMeshModifier>().notWalkable = true;
+                break;
+        }
+
+        if (chip._lamp.a > 0f)
+        {
+            var lampGo = new GameObject(MapChipLight.POINT_LIGHT_NAME);
+            lampGo.transform.SetParent(go.transform, false);
+            lampGo.transform.localPosition = new Vector3(0f, MathF.Max(top, 1.6f) + 0.4f, 0f);
+            var lamp = lampGo.AddComponent<Light>();
+            lamp.type = LightType.Point;
+            lamp.color = new Color(chip._lamp.r, chip._lamp.g, chip._lamp.b, 1f);
+            lamp.intensity = 1.5f * chip._lamp.a;
+            lamp.range = 6f;
+        }
+        if (chip._shake) go.AddComponent<TrainShake>();
+    }
+
+    private static GameObject Model(GameObject chipGo, MapChipAsset chip, Material mat, Vector3 center, Vector3 size)
+    {
+        var model = Part(chipGo, "Model", PrimitiveType.Cube, center, size, mat);
+        model.tag = chip._tag;
+        model.layer = 0;
+        model.AddComponent<BoxCollider>();
+        model.AddComponent<MapChipLight>();
+        if (chip._scroll.Count == 2)
+        {
+            var scroll = model.AddComponent<UVScroll>();
+            scroll._scrollSpeedX = chip._scroll[0];
+            scroll._scrollSpeedY = chip._scroll[1];
+        }
+        return model;
+    }
+
+    private static GameObject Part(GameObject parent, string name, PrimitiveType type, Vector3 center, Vector3 scale, Material mat)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = center;
+        go.transform.localScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.primitive = type;
+        r.sharedMaterial = mat;
+        return go;
+    }
+
+    private static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+
+    private static string ChipName(MapChipAsset chip) => chip._name.Length > 0 ? chip._name : chip._kind.ToString();
+
+    private static Dictionary<char, MapChipAsset> Legend(MapSceneAsset a)
+    {
+        var legend = new Dictionary<char, MapChipAsset>();
+        foreach (var chip in a._chips)
+        {
+            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ')
+            {
+                Debug.LogError($"{FileOf(a)}: chip key \"{chip._key}\" must be one character other than '.' and ' '");
+                continue;
+            }
+            if (!legend.TryAdd(chip._key[0], chip))
+                Debug.LogError($"{FileOf(a)}: chip key '{chip._key}' is used twice");
+        }
+        return legend;
+    }
+
+    /// <summary>Floor top height of a block; 0 outside the grid or without a level digit.</summary>
+    public static float FloorHeight(MapSceneAsset a, int column, int row)
+    {
+        if (row < 0 || row >= a._heights.Count) return 0f;
+        var line = a._heights[row];
+        if (column < 0 || column >= line.Length) return 0f;
+        char d = line[column];
+        return d is >= '0' and <= '9' ? (d - '0') * a._heightStep : 0f;
+    }
+
+    // ---- map scene -----------------------------------------------------------------------
+
+    /// <summary>Fills a map scene being built: objects are created in it as roots.</summary>
+    public static void BuildMapScene(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        var source = new GameObject(MapDataSouce.OBJECT_NAME).AddComponent<MapDataSouce>();
+        var data = new SaveMapData { name = "map_" + a._id.ToString("000") + "_" + zone };
+        data.SetData(a._id, (SaveMapData.MapZoneType)(int)zone);
+        source.MapData = data;
+
+        var loader = new GameObject("MapLoder");
+        loader.AddComponent<MapLoder>();
+        loader.AddComponent<MapNpcStandIn>();
+
+        var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
+        var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
+        placeholder.transform.localPosition = BlockToWorld(start[0], start[1],
+            start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
+        placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
+
+        GameObject? mapPoints = null, gateways = null;
+        var layers = new SortedDictionary<int, GameObject>();
+        var seen = new HashSet<(MapPointKind, int)>();
+        foreach (var p in a._points)
+        {
+            if (p._zones.Count > 0 && !p._zones.Contains(zone)) continue;
+            if (!Check(a, p, seen)) continue;
+            var pos = PointPosition(a, p);
+            if (pos is null) continue;
+            switch (p._kind)
+            {
+                case MapPointKind.Map:
+                    mapPoints ??= new GameObject("MapPoints");
+                    Point<MapPoint>(mapPoints.transform, p, pos.Value);
+                    break;
+                case MapPointKind.Gateway:
+                    gateways ??= new GameObject("Gateways");
+                    Gateway(gateways.transform, p, pos.Value);
+                    break;
+                default:
+                    int layerId = p._layer >= 0 ? p._layer : p._kind switch
+                    {
+                        MapPointKind.Npc => DEFAULT_LAYER_NPC,
+                        MapPointKind.Popup => DEFAULT_LAYER_POPUP,
+                        MapPointKind.Item => DEFAULT_LAYER_ITEM,
+                        _ => DEFAULT_LAYER_COIN,
+                    };
+                    if (!layers.TryGetValue(layerId, out var layer))
+                    {
+                        // Layer templates stay inactive: only the instances the layer manager makes are live.
+                        layer = new GameObject(string.Format(LAYER_NAME_FORMAT, layerId));
+                        layer.SetActive(false);
+                        layers[layerId] = layer;
+                    }
+                    LayerPoint(layer.transform, p, pos.Value);
+                    break;
+            }
+        }
+    }
+
+    private static bool Check(MapSceneAsset a, MapPointAsset p, HashSet<(MapPointKind, int)> seen)
+    {
+        // Map points hold positions 1-50; a touch area's marker is a map point numbered like the area.
+        var (min, max) = p._kind switch
+        {
+            MapPointKind.Map => (1, 5999),
+            MapPointKind.Gateway => (1000, 1999),
+            MapPointKind.Npc => (2000, 2999),
+            MapPointKind.Popup => (3000, 3999),
+            MapPointKind.Item => (4000, 4999),
+            _ => (5000, 5999),
+        };
+        if (p._no < min || p._no > max)
+        {
+            Debug.LogError($"{FileOf(a)}: {p._kind} point number {p._no} is outside {min}-{max}");
+            return false;
+        }
+        if (!seen.Add((p._kind, p._no)))
+        {
+            Debug.LogError($"{FileOf(a)}: {p._kind} point number {p._no} is used twice");
+            return false;
+        }
+        return true;
+    }
+
+    private static Vector3? PointPosition(MapSceneAsset a, MapPointAsset p)
+    {
+        if (p._position.Count == 3) return new Vector3(p._position[0], p._position[1], p._position[2]);
+        if (p._position.Count == 0 && p._at.Count is 2 or 3)
+        {
+            float h = p._at.Count == 3 ? p._at[2] : FloorHeight(a, (int)MathF.Round(p._at[0]), (int)MathF.Round(p._at[1]));
+            return BlockToWorld(p._at[0], p._at[1], h);
+        }
+        Debug.LogError($"{FileOf(a)}: point {p._no} needs _at [column, row] or _position [x, y, z]");
+        return null;
+    }
+
+    private static T Point<T>(Transform parent, MapPointAsset p, Vector3 pos) where T : PointBase, new()
+    {
+        var go = new GameObject("Point");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = pos;
+        go.transform.localEulerAngles = new Vector3(0f, p._angle, 0f);
+        var point = go.AddComponent<T>();
+        point.No = p._no;
+        go.tag = point.TagName;
+        point.Rename();
+        return point;
+    }
+
+    private static void Gateway(Transform parent, MapPointAsset p, Vector3 pos)
+    {
+        var g = Point<GatewayPoint>(parent, p, pos);
+        var go = g.gameObject;
+        go.layer = MAP_META_LAYER;
+        g._gatewayType = p._gatewayType;
+        g._mapId = p._mapId;
+        g._exitPointId = p._exitPointId;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, p._size.Y * 0.5f, 0f);
+        box.size = p._size;
+        // The first child is an authoring marker the gateway removes when the map starts.
+        new GameObject("Marker").transform.SetParent(go.transform, false);
+        var approach = new GameObject("MapEntranceArrow");
+        approach.transform.SetParent(go.transform, false);
+        var arrowParent = new GameObject("MapArrow");
+        arrowParent.transform.SetParent(approach.transform, false);
+        var arrow = new GameObject("img_map_arrow");
+        arrow.transform.SetParent(arrowParent.transform, false);
+        arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        arrow.AddComponent<SpriteRenderer>();
+    }
+
+    private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)
+    {
+        string folderName = p._kind switch
+        {
+            MapPointKind.Npc => "npcs",
+            MapPointKind.Popup => "popups",
+            MapPointKind.Item => "items",
+            _ => "coins",
+        };
+        var folder = layer.Find(folderName);
+        if (folder is null)
+        {
+            var f = new GameObject(folderName);
+            f.transform.SetParent(layer, false);
+            folder = f.transform;
+        }
+        switch (p._kind)
+        {
+            case MapPointKind.Npc:
+                var npc = Point<NpcPoint>(folder, p, pos);
+                npc._charaId = p._charaId;
+                npc._moveType = p._moveType;
+                npc._isTalkRotate = p._isTalkRotate;
+                break;
+            case MapPointKind.Popup:
+                Point<PopupPoint>(folder, p, pos);
+                break;
+            case MapPointKind.Item:
+                Point<ItemPoint>(folder, p, pos)._itemId = p._itemId;
+                break;
+            default:
+                Point<CoinPoint>(folder, p, pos)._coin = p._coin;
+                break;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Quorvel.Lumbra.SaveData.Entity;
+
+namespace Quorvel.Lumbra.Map.Scene;
+
+/// <summary>The lights of the shared map template scene, per zone (content/maps/zone_lights.yaml).</summary>
+public sealed class MapTemplateAsset : ScriptableObject
+{
+    public List<ZoneLightAsset> _zones = new();
+}
+
+[Serializable]
+public sealed class ZoneLightAsset
+{
+    public GameCacheEntity.MapZoneType _zone;
+    public Color _ambient = Color.grey;
+    public DirectionalLightAsset _key = new();
+    public DirectionalLightAsset _fill = new();
+    public DirectionalLightAsset _back = new();
+}
+
+[Serializable]
+public sealed class DirectionalLightAsset
+{
+    public Color _color = Color.white;
+    public float _intensity = 1f;
+
+    /// <summary>Euler angles in degrees: the light shines along the rotated forward.</summary>
+    public Vector3 _rotation = new(50f, 30f, 0f);
+}

@@ -1,0 +1,45 @@
+using Lumbra.Engine;
+using Lumbra.Engine.Injection;
+using Quorvel.Lumbra.Map.Scene;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.SaveData.Entity;
+
+namespace Lumbra.Tests.Map;
+
+/// <summary>A headless host with map scenes registered and a save manager bound in the project container.</summary>
+internal sealed class MapWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly SaveManager Save = new();
+    public readonly LogCapture Log;
+
+    public MapWorld()
+    {
+        EngineHost.Reset();
+        ContentPaths.Reset();
+        AssetDatabase.Reset();
+        Log = new LogCapture();
+        MapScenes.Register();
+        Host = new HeadlessHost();
+        DiContainer.Project.BindInstance<ISaveManager>(Save);
+    }
+
+    public GameCacheEntity Cache => Save.CacheData;
+
+    /// <summary>Loads a map scene as the game does (cache first) and runs a few frames.</summary>
+    public void Load(string sceneName, int mapId, GameCacheEntity.MapZoneType zone, int frames = 3)
+    {
+        Cache.CurrentMapId = mapId;
+        Cache.TimezoneId = zone;
+        SceneManager.LoadScene(sceneName);
+        Host.RunFrames(frames);
+    }
+
+    public List<string> Errors => Log.UnexpectedErrors().Select(e => e.message).ToList();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        EngineHost.Reset();
+    }
+}
