@@ -12,6 +12,7 @@ internal static class DesktopGame
     public static int Run(LaunchOptions options)
     {
         DemoScene.Register();
+        MapLaunch.Register();
         string sceneName = options.Scene ?? DemoScene.Name;
         if (!SceneRegistry.Contains(sceneName))
         {
@@ -26,6 +27,7 @@ internal static class DesktopGame
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
+        MapLaunch.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
         // Runs with a frame count step a fixed 1/60 s so that captures are the same every run.
