@@ -43,6 +43,8 @@ public static class MapSceneBuilder
         var legend = Legend(a);
         return Template.Create(name, root =>
         {
+            // Buildings and objects (tags "Build", "Obj") take the zone's look when the map is made.
+            root.AddComponent<LightInitializer>();
             var surface = root.AddComponent<NavMeshSurface>();
             surface.collectObjects = CollectObjects.Children;
             var materials = new Dictionary<MapChipAsset, Material>(ReferenceEqualityComparer.Instance);
