@@ -107,6 +107,7 @@ public static class MapScenes
         camera.fieldOfView = 61f;
         camera.backgroundColor = new Color(0.2f, 0.26f, 0.36f, 1f);
         cameraGo.AddComponent<CameraFollow>();
+        cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
 
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();
