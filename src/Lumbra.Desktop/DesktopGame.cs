@@ -12,6 +12,7 @@ internal static class DesktopGame
     public static int Run(LaunchOptions options)
     {
         DemoScene.Register();
+        MapLaunch.Register();
         string sceneName = options.Scene ?? DemoScene.Name;
         if (!SceneRegistry.Contains(sceneName))
         {
@@ -26,14 +27,18 @@ internal static class DesktopGame
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
+        MapLaunch.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
         // Runs with a frame count step a fixed 1/60 s so that captures are the same every run.
         bool fixedClock = options.Frames > 0;
         int frame = 0;
-        while (!backend.ShouldClose)
+        while (true)
         {
-            bool last = options.Frames > 0 && frame + 1 >= options.Frames;
+            // Closing the window ends the run after one more frame, which carries the screenshot.
+            bool closing = backend.ShouldClose;
+            if (closing && (options.ScreenshotPath == null || options.Frames > 0)) break;
+            bool last = closing || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
             TimeSpan step = fixedClock
                 ? HeadlessHost.DefaultStep

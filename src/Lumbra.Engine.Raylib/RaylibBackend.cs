@@ -86,11 +86,18 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // A camera that clears the whole view makes a clear here a wasted full-screen pass.
         if (!_scene.FirstCameraClearsView()) RL.ClearBackground(RColor.Black);
         _scene.CameraTone = ColorTone.Normal;
+        _scene.CameraToneCoversUI = false;
         _scene.Draw(view);
-        if (PostProcessVolume.current != null)
+        bool sceneTone = _scene.CameraTone != ColorTone.Normal && !_scene.CameraToneCoversUI;
+        if (PostProcessVolume.current != null || sceneTone)
         {
             RL.EndTextureMode();
-            _postStack.Apply(view);
+            if (PostProcessVolume.current != null) _postStack.Apply(view);
+            if (sceneTone)
+            {
+                _tone.Set(_scene.CameraTone, 1f, (float)RL.GetTime());
+                _postStack.ApplyShader(view, _tone.Shader);
+            }
             RL.BeginTextureMode(view);
         }
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
@@ -105,7 +112,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void EndFrame()
     {
         RenderTexture2D view = _window.Target;
-        ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone : _scene.CameraTone;
+        ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone
+            : _scene.CameraToneCoversUI ? _scene.CameraTone : ColorTone.Normal;
         RenderTexture2D picture = view;
         if (tone != ColorTone.Normal)
         {

@@ -121,6 +121,19 @@ public sealed class PostStack : IDisposable
         }
         if (!any) return false;
 
+        RL.SetShaderValue(_shader, _texel, new Vector2(1f / view.Texture.Width, 1f / view.Texture.Height), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _grade, grade, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _filter, filter, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _vignette, vignette, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_shader, _bloom, bloom, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _blur, blur, ShaderUniformDataType.Float);
+        ApplyShader(view, _shader);
+        return true;
+    }
+
+    /// <summary>Runs <paramref name="shader"/> over <paramref name="view"/> in place (through a copy); the view must not be the active target.</summary>
+    public void ApplyShader(RenderTexture2D view, RShader shader)
+    {
         int tw = view.Texture.Width, th = view.Texture.Height;
         if (_copy.Id == 0 || _copy.Texture.Width != tw || _copy.Texture.Height != th)
         {
@@ -128,16 +141,9 @@ public sealed class PostStack : IDisposable
             _copy = RL.LoadRenderTexture(tw, th);
             RL.SetTextureFilter(_copy.Texture, TextureFilter.Bilinear);
         }
-        RL.SetShaderValue(_shader, _texel, new Vector2(1f / tw, 1f / th), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader, _grade, grade, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shader, _filter, filter, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _vignette, vignette, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_shader, _bloom, bloom, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader, _blur, blur, ShaderUniformDataType.Float);
-
         var flip = new Rectangle(0, 0, tw, -th);
         RL.BeginTextureMode(_copy);
-        RL.BeginShaderMode(_shader);
+        RL.BeginShaderMode(shader);
         RL.DrawTextureRec(view.Texture, flip, Vector2.Zero, RColor.White);
         RL.EndShaderMode();
         RL.EndTextureMode();
@@ -147,7 +153,6 @@ public sealed class PostStack : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         RL.EndTextureMode();
-        return true;
     }
 
     public void Dispose()

@@ -32,8 +32,10 @@ public sealed partial class SceneDrawer
             tex = sprite.texture != null ? _gpu.GetTexture(sprite.texture) : _gpu.TextureAt(sprite.texturePath);
             float tw = Math.Max(1, tex.Width), th = Math.Max(1, tex.Height);
             Rect rc = sprite.rect;
+            // The material's offset and scale still apply, so a scrolling sky can move its texture.
+            Vector2 ms = m?.mainTextureScale ?? Vector2.One, mo = m?.mainTextureOffset ?? Vector2.Zero;
             if (rc.width > 0 && rc.height > 0)
-                uv = UvTransform(new Vector2(rc.width / tw, rc.height / th), new Vector2(rc.x / tw, rc.y / th));
+                uv = UvTransform(new Vector2(rc.width / tw, rc.height / th) * ms, new Vector2(rc.x / tw, rc.y / th) + mo);
             pivot = sprite.pivot;
         }
         else if (m?.mainTexture != null) tex = _gpu.GetTexture(m.mainTexture);

@@ -7,6 +7,7 @@ namespace Lumbra.Engine.Raylib.Drawing;
 using ECamera = Lumbra.Engine.Camera;
 using EColor = Lumbra.Engine.Color;
 using EMaterial = Lumbra.Engine.Material;
+using Material = Lumbra.Engine.Material;
 using ERenderTexture = Lumbra.Engine.RenderTexture;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
@@ -162,11 +163,21 @@ public sealed partial class SceneDrawer : IDisposable
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
         ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
-        if (tone != ColorTone.Normal && cam.postEffectMaterial != null) CameraTone = tone;
+        if (tone != ColorTone.Normal && cam.postEffectMaterial != null)
+        {
+            CameraTone = tone;
+            // "_allSepia" and the like treat the UI too; plain ones only the camera's picture.
+            Material pm = cam.postEffectMaterial;
+            CameraToneCoversUI = pm.name.Contains("All", StringComparison.OrdinalIgnoreCase)
+                || pm.shader.name.Contains("All", StringComparison.OrdinalIgnoreCase);
+        }
     }
 
-    /// <summary>The strongest tone asked by a camera's post effect in the last frame.</summary>
+    /// <summary>The tone asked by a camera's post effect in the last frame (the last camera's wins).</summary>
     public ColorTone CameraTone { get; set; }
+
+    /// <summary>Whether that tone is meant for the whole screen, UI included.</summary>
+    public bool CameraToneCoversUI { get; set; }
 
     private void Clear(ECamera cam, int x, int y, int w, int h)
     {

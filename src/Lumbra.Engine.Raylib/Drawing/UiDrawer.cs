@@ -48,6 +48,7 @@ public sealed class UiDrawer : IDisposable
             SetClip(ClipOf(g));
             if (g is TextElement text) { if (DrawText(text)) drawn++; }
             else if (g is Image image) { if (DrawImage(image)) drawn++; }
+            else if (g is RawImage raw) { if (DrawRaw(raw)) drawn++; }
         }
         SetClip(null);
         _graphics.Clear();
@@ -110,6 +111,30 @@ public sealed class UiDrawer : IDisposable
             RL.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, src.height), dest, Vector2.Zero, 0, tint);
         }
         return n > 0;
+    }
+
+    private bool DrawRaw(RawImage raw)
+    {
+        EColor c = raw.GetDrawColor();
+        if (c.a <= 0.002f) return false;
+        Rect s = raw.GetScreenRect();
+        var dest = new Rectangle(s.x, _height - s.y - s.height, s.width, s.height);
+        Texture? texture = raw.texture;
+        RColor tint = SceneDrawer.ToRaylib(c, c.a);
+        if (texture == null)
+        {
+            RL.DrawRectangleRec(dest, tint);
+            return true;
+        }
+        RTexture tex = _gpu.GetTexture(texture);
+        Rect uv = raw.uvRect;
+        float tw = tex.Width, th = tex.Height;
+        // Files load top row first, render targets bottom row first.
+        Rectangle src = texture is RenderTexture
+            ? new Rectangle(uv.x * tw, uv.y * th, uv.width * tw, -uv.height * th)
+            : new Rectangle(uv.x * tw, (1 - uv.yMax) * th, uv.width * tw, uv.height * th);
+        RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+        return true;
     }
 
     private RTexture TextureOf(Sprite sprite)

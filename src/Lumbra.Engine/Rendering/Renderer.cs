@@ -65,7 +65,8 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter is null || _filter.gameObject != gameObject) _filter = GetComponent<MeshFilter>();
+            // A destroyed filter compares equal to null, so a replaced one is found again.
+            if (_filter == null) _filter = GetComponent<MeshFilter>();
             Mesh? m = _filter?.sharedMesh;
             if (m != null) return m;
             return primitive is PrimitiveType p ? PrimitiveMeshes.Get(p) : null;

@@ -10,8 +10,8 @@ namespace Quorvel.Lumbra.Cameras;
 public class CameraFollow : MonoBehaviour
 {
     [SerializeField] internal string _targetName = "player";
-    [SerializeField] internal Vector3 _euler = new(42f, 0f, 0f);
-    [SerializeField] internal float _distance = 12f;
+    [SerializeField] internal Vector3 _euler = new(48f, 0f, 0f);
+    [SerializeField] internal float _distance = 15f;
     [SerializeField] internal float _height = 1f;
 
     private Transform? _target;

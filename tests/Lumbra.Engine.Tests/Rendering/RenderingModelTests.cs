@@ -220,3 +220,26 @@ public class PngDecodeTests : EngineTest
         Assert.Contains(log.Entries, e => e.type == LogType.Warning && e.message.Contains("Image could not be read"));
     }
 }
+
+public class MeshRendererTests : EngineTest
+{
+    [Fact]
+    public void The_drawn_mesh_follows_the_filter_and_falls_back_to_the_primitive()
+    {
+        GameObject? go = null;
+        SceneRegistry.Register("MeshTest", _ => go = Primitives.Create(PrimitiveType.Sphere));
+        SceneManager.LoadScene("MeshTest");
+        Host.Step();
+        var renderer = go!.GetComponent<MeshRenderer>()!;
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Sphere), renderer.currentMesh);
+
+        var custom = new Mesh { name = "Custom" };
+        go.GetComponent<MeshFilter>()!.sharedMesh = custom;
+        Assert.Same(custom, renderer.currentMesh);
+
+        EngineObject.DestroyImmediate(go.GetComponent<MeshFilter>()!);
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Sphere), renderer.currentMesh);
+        renderer.primitive = null;
+        Assert.Null(renderer.currentMesh);
+    }
+}

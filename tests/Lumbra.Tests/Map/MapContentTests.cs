@@ -103,6 +103,8 @@ public class MapContentTests : IDisposable
         Assert.Equal(0.55f, RenderSettings.ambientLight.r, 3);
         var map = GameObject.Find("map_101(Clone)")!;
         Assert.Null(map.transform.Find("StreetLamp_4_1/Point Light"));
+        Color Glow(GameObject m) => m.transform.Find("House_0_0/Model")!.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor;
+        Assert.Equal(Color.black, Glow(map));
         // NPCs of the zone stand at their points; the layer templates stay inactive.
         var sei = GameObject.Find("chara_130(Clone)")!;
         var point = GameObject.FindIncludingInactive("Event Layer_000/npcs/PointNpc_2001")!;
@@ -121,6 +123,7 @@ public class MapContentTests : IDisposable
         _w.Load("MainMap_101_Night", 101, GameCacheEntity.MapZoneType.Night);
         map = GameObject.Find("map_101(Clone)")!;
         Assert.NotNull(map.transform.Find("StreetLamp_4_1/Point Light"));
+        Assert.Equal(0.35f, Glow(map).r, 3);
         Assert.Equal("NightKeyLight(Clone)", GameObject.Find("Directional Lights")!.transform.GetChild(2).name);
         Assert.NotNull(GameObject.Find("chara_129(Clone)"));
         Assert.Null(GameObject.Find("chara_130(Clone)"));

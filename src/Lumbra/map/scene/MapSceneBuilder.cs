@@ -18,6 +18,12 @@ public static class MapSceneBuilder
     public const float BLOCK = 1.6f;
     public const float FLOOR_THICKNESS = 0.2f;
     public const int MAP_META_LAYER = 20;
+
+    /// <summary>Engine layer of walkable chips: characters look for ground on it.</summary>
+    public const int TILE_LAYER = 8;
+
+    /// <summary>Engine layer of buildings and walls.</summary>
+    public const int BUILD_LAYER = 9;
     public const string LAYER_NAME_FORMAT = "Event Layer_{0:000}";
     public const int DEFAULT_LAYER_NPC = 0;
     public const int DEFAULT_LAYER_POPUP = 0;
@@ -37,6 +43,8 @@ public static class MapSceneBuilder
         var legend = Legend(a);
         return Template.Create(name, root =>
         {
+            // Buildings and objects (tags "Build", "Obj") take the zone's look when the map is made.
+            root.AddComponent<LightInitializer>();
             var surface = root.AddComponent<NavMeshSurface>();
             surface.collectObjects = CollectObjects.Children;
             var materials = new Dictionary<MapChipAsset, Material>(ReferenceEqualityComparer.Instance);
@@ -55,7 +63,9 @@ public static class MapSceneBuilder
                     }
                     if (!materials.TryGetValue(chip, out var mat))
                     {
-                        mat = new Material { name = ChipName(chip), color = chip._color, emissionColor = chip._emission };
+                        // An arch's colour is its roof's; the ground below it is a paler stone.
+                        var color = chip._kind == MapChipKind.Arch ? Color.Lerp(chip._color, new Color(0.8f, 0.78f, 0.74f, 1f), 0.8f) : chip._color;
+                        mat = new Material { name = ChipName(chip), color = color, emissionColor = chip._emission };
                         materials[chip] = mat;
                     }
                     BuildChip(root.transform, chip, c, r, FloorHeight(a, c, r), mat, roofs);
@@ -76,8 +86,11 @@ public static class MapSceneBuilder
         {
             case MapChipKind.Floor:
             case MapChipKind.Arch:
-                Model(go, chip, mat, new Vector3(0f, -FLOOR_THICKNESS * 0.5f, 0f), new Vector3(BLOCK, FLOOR_THICKNESS, BLOCK))
-                    .AddComponent<TileTouch>();
+                // Raised ground is solid down to level 0, so steps read as terrain.
+                float depth = FLOOR_THICKNESS + MathF.Max(h, 0f);
+                var floor = Model(go, chip, mat, new Vector3(0f, -depth * 0.5f, 0f), new Vector3(BLOCK, depth, BLOCK));
+                floor.layer = TILE_LAYER;
+                floor.AddComponent<TileTouch>();
                 if (chip._kind == MapChipKind.Arch)
                 {
                     top = chip._height + 0.3f;
@@ -90,7 +103,7 @@ public static class MapSceneBuilder
                     roof.AddComponent<TileThrough>();
                     if (!roofs.TryGetValue(chip, out var roofMat))
                     {
-                        roofMat = new Material { name = ChipName(chip) + "Roof", color = Shade(chip._color, 0.8f) };
+                        roofMat = new Material { name = ChipName(chip) + "Roof", color = chip._color };
                         ShaderUtils.SetBlendMode(roofMat, ShaderUtils.RenderMode.Fade);
                         roofs[chip] = roofMat;
                     }
@@ -104,6 +117,7 @@ public static class MapSceneBuilder
             case MapChipKind.Block:
                 top = chip._height;
                 var block = Model(go, chip, mat, new Vector3(0f, chip._height * 0.5f, 0f), new Vector3(BLOCK, chip._height, BLOCK));
+                block.layer = BUILD_LAYER;
                 if (chip._kind == MapChipKind.Wall) block.AddComponent<WallObstacle>();
                 break;
             case MapChipKind.Water:
@@ -153,8 +167,6 @@ public static class MapSceneBuilder
         r.sharedMaterial = mat;
         return go;
     }
-
-    private static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 
     private static string ChipName(MapChipAsset chip) => chip._name.Length > 0 ? chip._name : chip._kind.ToString();
 

@@ -105,8 +105,9 @@ public static class MapScenes
         var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cameraGo.AddComponent<Camera>();
         camera.fieldOfView = 61f;
-        camera.backgroundColor = new Color(0.08f, 0.09f, 0.12f, 1f);
+        camera.backgroundColor = new Color(0.2f, 0.26f, 0.36f, 1f);
         cameraGo.AddComponent<CameraFollow>();
+        cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
 
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();
