@@ -158,6 +158,28 @@ public class MapContentTests : IDisposable
     }
 
     [Fact]
+    public void Npcs_stand_in_place_or_walk_their_route_while_playing()
+    {
+        _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
+        var sei = GameObject.Find("chara_130(Clone)")!;
+        var walker = GameObject.Find("chara_104(Clone)")!;
+        Assert.NotNull(sei.GetComponent<Quorvel.Lumbra.Chara.NpcStand>());
+        Assert.NotNull(walker.GetComponent<Quorvel.Lumbra.Chara.NpcRouteWalk>());
+        var seiAt = sei.transform.position;
+        var start = walker.transform.position;
+        var farthest = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _w.Host.Step();
+            farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(start, walker.transform.position));
+        }
+        Assert.Equal(seiAt, sei.transform.position);
+        Assert.True(farthest > 0.9f, $"the route walker moved {farthest}");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_zone_the_map_does_not_have_is_no_scene() =>
         Assert.False(SceneRegistry.Contains("MainMap_107_Daytime"));
 
