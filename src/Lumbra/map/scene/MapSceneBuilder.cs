@@ -358,7 +358,8 @@ public static class MapSceneBuilder
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
-        arrow.AddComponent<SpriteRenderer>();
+        // Clear until the approach animation fades it in.
+        arrow.AddComponent<SpriteRenderer>().color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)
