@@ -41,7 +41,6 @@ public class MapNpcStandIn : MonoBehaviour
             var id = chara.GetComponent<CharacterIdentifier>() ?? chara.AddComponent<CharacterIdentifier>();
             id.CharacterID = point.CharaId;
             NpcBehaviour.AddController(chara, point.MoveType, container);
-            NpcBehaviour.AddController(chara, point.MoveType, container);
         }
     }
 
