@@ -81,6 +81,10 @@ public static class MapSceneBuilder
         var go = new GameObject($"{ChipName(chip)}_{c}_{r}");
         go.transform.SetParent(root, false);
         go.transform.localPosition = BlockToWorld(c, r, h);
+        var meta = go.AddComponent<Edit.MapChipMeta>();
+        meta._name = ChipName(chip);
+        meta.CurrentLayerId = chip._kind is MapChipKind.Wall or MapChipKind.Block ? BUILD_LAYER : TILE_LAYER;
+        meta.CurrentIsNavMeshNotObstacle = chip._kind == MapChipKind.Water;
 
         float top = 0f;
         switch (chip._kind)
