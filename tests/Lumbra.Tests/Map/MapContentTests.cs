@@ -142,6 +142,44 @@ public class MapContentTests : IDisposable
     }
 
     [Fact]
+    public void Moving_to_another_map_replaces_the_template_scene_and_the_player()
+    {
+        _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
+        _w.Cache.MapPointId = 2;
+        _w.Load("MainMap_107_Night", 107, GameCacheEntity.MapZoneType.Night);
+        var names = Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name).ToList();
+        Assert.Equal(new[] { "MainMap_107_Night", "MainMapTemplate" }, names);
+        Assert.Single(EngineObject.FindObjectsOfType<MapSelecter>());
+        Assert.Null(GameObject.Find("map_101(Clone)"));
+        Assert.NotNull(GameObject.Find("map_107(Clone)"));
+        Assert.Equal(MapSceneBuilder.BlockToWorld(4, 3, 0.4f), GameObject.Find("player")!.transform.position);
+        Assert.Equal(3, GameObject.Find("Directional Lights")!.transform.childCount);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void Npcs_stand_in_place_or_walk_their_route_while_playing()
+    {
+        _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
+        var sei = GameObject.Find("chara_130(Clone)")!;
+        var walker = GameObject.Find("chara_104(Clone)")!;
+        Assert.NotNull(sei.GetComponent<Quorvel.Lumbra.Chara.NpcStand>());
+        Assert.NotNull(walker.GetComponent<Quorvel.Lumbra.Chara.NpcRouteWalk>());
+        var seiAt = sei.transform.position;
+        var start = walker.transform.position;
+        var farthest = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _w.Host.Step();
+            farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(start, walker.transform.position));
+        }
+        Assert.Equal(seiAt, sei.transform.position);
+        Assert.True(farthest > 0.9f, $"the route walker moved {farthest}");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_zone_the_map_does_not_have_is_no_scene() =>
         Assert.False(SceneRegistry.Contains("MainMap_107_Daytime"));
 
