@@ -81,6 +81,10 @@ public static class MapSceneBuilder
         var go = new GameObject($"{ChipName(chip)}_{c}_{r}");
         go.transform.SetParent(root, false);
         go.transform.localPosition = BlockToWorld(c, r, h);
+        var meta = go.AddComponent<Edit.MapChipMeta>();
+        meta._name = ChipName(chip);
+        meta.CurrentLayerId = chip._kind is MapChipKind.Wall or MapChipKind.Block ? BUILD_LAYER : TILE_LAYER;
+        meta.CurrentIsNavMeshNotObstacle = chip._kind == MapChipKind.Water;
 
         float top = 0f;
         switch (chip._kind)
@@ -358,7 +362,8 @@ public static class MapSceneBuilder
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
-        arrow.AddComponent<SpriteRenderer>();
+        // Clear until the approach animation fades it in.
+        arrow.AddComponent<SpriteRenderer>().color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)
