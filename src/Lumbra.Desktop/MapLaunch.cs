@@ -5,6 +5,7 @@ using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Variable;
+using Quorvel.Lumbra.Inputs;
 using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
@@ -14,7 +15,7 @@ namespace Lumbra.Desktop;
 /// <summary>
 /// Opening a map scene straight from the command line (--scene MainMap_101_Daytime): registers the
 /// map scenes and gives them the services a map start reads (tables and a fresh save state at that
-/// map and zone), until the game's start-up binds them.
+/// map and zone, the screen touch), until the game's start-up binds them.
 /// </summary>
 internal static class MapLaunch
 {
@@ -41,6 +42,8 @@ internal static class MapLaunch
         if (constants is not null) project.BindInstance(constants);
         project.BindInstance(texts);
         project.BindInstance<ISaveManager>(save);
+        project.Bind<IScreenTouch>().FromTemplate("templates/ScreenTouch").AsSingle();
+        project.Resolve<IScreenTouch>();
         save.CacheData.CurrentMapId = mapId;
         save.CacheData.TimezoneId = zone;
         save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;

@@ -173,6 +173,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                             return $"integer out of range under {key}";
                         LoadEntry(key, Entry.Of((int)i));
                         break;
+                    case (long)PreferenceKind.Float when reader.IsDBNull(2):
+                        // SQLite keeps no NaN: a float written as NaN is stored as NULL.
+                        LoadEntry(key, Entry.Of(float.NaN));
+                        break;
                     case (long)PreferenceKind.Float when type == typeof(double):
                         LoadEntry(key, Entry.Of((float)reader.GetDouble(2)));
                         break;
@@ -229,8 +233,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                     upValue.Value = entry.Int;
                     break;
                 case PreferenceKind.Float:
+                    // NaN cannot be bound (and SQLite would not keep it): NULL stands for it, so one
+                    // odd float never stops every later save.
                     upValue.SqliteType = SqliteType.Real;
-                    upValue.Value = entry.Real;
+                    upValue.Value = double.IsNaN(entry.Real) ? DBNull.Value : entry.Real;
                     break;
                 default:
                     upValue.SqliteType = SqliteType.Text;

@@ -6,15 +6,6 @@ using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Quorvel.Lumbra.Chara;
 
-/// <summary>How an NPC point's character behaves (the controller the placement adds).</summary>
-public enum NpcMoveType
-{
-    Stand = 0,
-    LookAround = 1,
-    RandomWalk = 2,
-    RouteWalk = 3,
-}
-
 /// <summary>Base of the NPC controllers: the random source and the "idle and in play" test.</summary>
 public abstract class NpcInput : CharaInput
 {

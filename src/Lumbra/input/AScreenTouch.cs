@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
 using R3;
@@ -25,7 +26,7 @@ public abstract class AScreenTouch : MonoBehaviour, IScreenTouch
     [NonSerialized] internal bool _isDebug;
     [NonSerialized] internal bool _isPhotomodeOnBeforeFrame;
     [NonSerialized] internal IPhotoTouchJudge? _photoOption;
-    [NonSerialized] internal ISaveManager? _saveManager;
+    [Inject(Optional = true)] internal ISaveManager? _saveManager;
 
     public virtual TouchState State => _state;
 

@@ -21,6 +21,7 @@ public class PlayerInput : CharaInput, IPlayerInputDelay
     public const float MULTIPLE = 2.0f;
     public const string EYE_NAME = "Eye";
     public const string SCREEN_TOUCH_NAME = "ScreenTouch(Clone)";
+    public const string SCREEN_TOUCH_TEMPLATE = "templates/ScreenTouch";
 
     [SerializeField] internal VirtualStick? _stick;
     [NonSerialized] internal VirtualStick? _stickInstance;
@@ -30,6 +31,7 @@ public class PlayerInput : CharaInput, IPlayerInputDelay
     [NonSerialized] internal PlayerEye? _pllayerEye;
     [NonSerialized] internal bool _transitionPause;
     [NonSerialized] internal float _lastPointerTime;
+    [NonSerialized] private bool _touchCreated;
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal IScreenTouch? _touch;
 
@@ -123,9 +125,24 @@ public class PlayerInput : CharaInput, IPlayerInputDelay
     // The rig's own yaw comes with the camera rig; until then the camera object's yaw is the rig's.
     private float CameraYaw() => _camera != null ? _camera.eulerAngles.Y : 0f;
 
-    private static IScreenTouch? FindScreenTouch()
+    /// <summary>The run's screen touch by its object name; made once from its template when the
+    /// composition root has not made it.</summary>
+    private IScreenTouch? FindScreenTouch()
     {
         var go = GameObject.Find(SCREEN_TOUCH_NAME);
+        if (go == null && !_touchCreated)
+        {
+            _touchCreated = true;
+            var template = Resources.TryLoad<Template>(SCREEN_TOUCH_TEMPLATE);
+            if (template == null)
+            {
+                Debug.LogWarning($"PlayerInput: no \"{SCREEN_TOUCH_NAME}\" and no template \"{SCREEN_TOUCH_TEMPLATE}\"; touches are not read");
+                return null;
+            }
+            go = DiContainer.Project.InstantiateTemplate(template);
+            go.name = SCREEN_TOUCH_NAME;
+            DontDestroyOnLoad(go);
+        }
         return go != null ? go.GetComponent<IScreenTouch>() : null;
     }
 

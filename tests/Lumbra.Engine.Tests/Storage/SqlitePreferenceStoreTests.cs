@@ -39,6 +39,29 @@ public class SqlitePreferenceStoreTests
         Assert.Empty(_warnings);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_is_not_a_number_reopens_as_itself_and_keeps_the_store(float odd)
+    {
+        // A camera angle worked out from a zero-sized window, say: the next start must not lose the saves.
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            store.SetFloat("QUORVEL_LUMBRA_PREF_KEY_0_PERFORMANCEENTITY_CAMERAFOV", odd);
+            store.SetInt("QUORVEL_LUMBRA_PREF_KEY_SAVE_VERSION_1", 1);
+            store.Save();
+        }
+        using (var store = Open(folder))
+        {
+            Assert.Equal(odd, store.GetFloat("QUORVEL_LUMBRA_PREF_KEY_0_PERFORMANCEENTITY_CAMERAFOV", 61f));
+            Assert.Equal(1, store.GetInt("QUORVEL_LUMBRA_PREF_KEY_SAVE_VERSION_1"));
+            Assert.Null(store.MovedAsidePath);
+        }
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void Changes_without_a_save_do_not_reach_the_file()
     {

@@ -105,6 +105,7 @@ public class MapContentTests : IDisposable
         Assert.Null(map.transform.Find("StreetLamp_4_1/Point Light"));
         Color Glow(GameObject m) => m.transform.Find("House_0_0/Model")!.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor;
         Assert.Equal(Color.black, Glow(map));
+        Assert.Equal(14 * 11, map.GetComponentsInChildren<Quorvel.Lumbra.Map.Edit.MapChipMeta>(true).Length);
         // NPCs of the zone stand at their points; the layer templates stay inactive.
         var sei = GameObject.Find("chara_130(Clone)")!;
         var point = GameObject.FindIncludingInactive("Event Layer_000/npcs/PointNpc_2001")!;
@@ -139,6 +140,44 @@ public class MapContentTests : IDisposable
         _w.Load("MainMap_101_Evening", 101, GameCacheEntity.MapZoneType.Evening);
         Assert.Equal(MapSceneBuilder.BlockToWorld(6, 6, 0f), GameObject.Find("player")!.transform.position);
         Assert.True(_w.Log.Contains("Point ID: 1を発見しました。(9.60, 0.00, -9.60)に遷移します"));
+    }
+
+    [Fact]
+    public void Moving_to_another_map_replaces_the_template_scene_and_the_player()
+    {
+        _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
+        _w.Cache.MapPointId = 2;
+        _w.Load("MainMap_107_Night", 107, GameCacheEntity.MapZoneType.Night);
+        var names = Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name).ToList();
+        Assert.Equal(new[] { "MainMap_107_Night", "MainMapTemplate" }, names);
+        Assert.Single(EngineObject.FindObjectsOfType<MapSelecter>());
+        Assert.Null(GameObject.Find("map_101(Clone)"));
+        Assert.NotNull(GameObject.Find("map_107(Clone)"));
+        Assert.Equal(MapSceneBuilder.BlockToWorld(4, 3, 0.4f), GameObject.Find("player")!.transform.position);
+        Assert.Equal(3, GameObject.Find("Directional Lights")!.transform.childCount);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void Npcs_stand_in_place_or_walk_their_route_while_playing()
+    {
+        _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
+        var sei = GameObject.Find("chara_130(Clone)")!;
+        var walker = GameObject.Find("chara_104(Clone)")!;
+        Assert.NotNull(sei.GetComponent<Quorvel.Lumbra.Chara.NpcStand>());
+        Assert.NotNull(walker.GetComponent<Quorvel.Lumbra.Chara.NpcRouteWalk>());
+        var seiAt = sei.transform.position;
+        var start = walker.transform.position;
+        var farthest = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _w.Host.Step();
+            farthest = MathF.Max(farthest, System.Numerics.Vector3.Distance(start, walker.transform.position));
+        }
+        Assert.Equal(seiAt, sei.transform.position);
+        Assert.True(farthest > 0.9f, $"the route walker moved {farthest}");
+        Assert.Empty(_w.Errors);
     }
 
     [Fact]

@@ -33,7 +33,10 @@ public class TileTapTests : IDisposable
     public void A_click_on_a_tile_walks_the_player_there_and_a_drag_does_not()
     {
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
-        var input = GameObject.Find("player")!.AddComponent<RecordingInput>();
+        var player = GameObject.Find("player")!;
+        // The player's own input answers first; the recording one stands in for it.
+        foreach (var own in player.GetComponents<ICharaInput>()) EngineObject.DestroyImmediate((Component)own);
+        var input = player.AddComponent<RecordingInput>();
         var target = MapSceneBuilder.BlockToWorld(3, 6, 0f);
         var screen = Camera.main!.WorldToScreenPoint(target + new Vector3(0.2f, 0f, 0.2f));
         var at = new Vector2(screen.X, screen.Y);

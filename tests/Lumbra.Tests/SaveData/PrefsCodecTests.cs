@@ -191,6 +191,49 @@ public class PrefsCodecTests : IDisposable
         Assert.StartsWith("QUORVEL_LUMBRA_PREF_KEY_1_MAINENTITY__EVENTFLAGS: ", e.Message);
     }
 
+    public static TheoryData<string> NullRuns => new() { "texts", "records" };
+
+    [Theory]
+    [MemberData(nameof(NullRuns))]
+    public void A_huge_declared_run_of_nulls_is_refused_before_anything_is_made_at_that_size(string kind)
+    {
+        // A list of 300 slots, then its array length and null run rewritten to fifty million:
+        // a stored value of a few hundred bytes that would make the reader build lists of that size.
+        const int huge = 50_000_000;
+        object list = kind == "texts"
+            ? new List<string?>(300)
+            : new List<CollectionSavedata>(300) { new(1) };
+        byte[] bytes = NrbfWriter.Serialize(list, out _);
+        Replace(bytes, 300, huge);
+        Replace(bytes, 299, huge - 1);
+        string key = "QUORVEL_LUMBRA_PREF_KEY_1_MESSAGELOGENTITY__MESSAGELOGS";
+        PlayerPrefs.SetString(key, Convert.ToBase64String(bytes));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<SaveValueFormatException>(() =>
+        {
+            if (kind == "texts")
+                PrefsUtility.LoadList<string?>(key);
+            else
+                PrefsUtility.LoadList<CollectionSavedata>(key);
+        });
+        Assert.StartsWith(key + ": ", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32_000_000);
+
+        // What the reader refuses is never written either.
+        Assert.Throws<NotSupportedException>(() => PrefsUtility.Serialize(new List<int>(SaveValueShapes.MaxListCapacity + 1)));
+
+        static void Replace(byte[] bytes, int from, int to)
+        {
+            byte[] find = BitConverter.GetBytes(from);
+            for (int i = 0; i + 4 <= bytes.Length; i++)
+            {
+                if (bytes.AsSpan(i, 4).SequenceEqual(find))
+                    BitConverter.GetBytes(to).CopyTo(bytes, i);
+            }
+        }
+    }
+
     [Fact]
     public void A_value_of_another_store_kind_is_a_clear_error()
     {

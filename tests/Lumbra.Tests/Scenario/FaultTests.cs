@@ -202,6 +202,39 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(1, anim2.Shown);
     }
 
+    public enum EndActionKind { LevelEnded, Replaced }
+
+    // An end action belongs to the caller (a trigger); when it throws, the event must still end,
+    // or the running id stays set and no trigger can start another event.
+    [Theory]
+    [InlineData(EndActionKind.LevelEnded)]
+    [InlineData(EndActionKind.Replaced)]
+    public void An_end_action_that_throws_still_ends_the_event(EndActionKind kind)
+    {
+        _w.Log.Expect("end action");
+        var replacing = new ProbeCommand("replacing");
+        var first = kind == EndActionKind.Replaced
+            ? new ProbeCommand("replacer") { OnExecute = e => e.ReplaceScenario(Build.Scenario(0, replacing)) }
+            : new ProbeCommand("only");
+        _w.AddEvent(810, first, Build.Flag(81));
+        _w.Exec.FireEvent(810);
+        _w.Exec.Execute(810, null, () => throw new InvalidOperationException("broken trigger"));
+
+        _w.Step(2);
+
+        Assert.False(_w.Exec.IsReady());
+        Assert.Equal(-1, _w.Exec.RunningEventID);
+        Assert.True(_w.Main.GetEventFlag(810, false));
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
+        if (kind == EndActionKind.Replaced) Assert.Single(replacing.StartFrames);
+        Assert.Contains(_w.Errors, e => e.Contains("end action") && e.Contains("broken trigger"));
+
+        _w.AddEvent(811, Build.Flag(82));
+        _w.Exec.Execute(811, null, null);
+        _w.Step();
+        Assert.True(_w.Main.GetFlag(82, false));
+    }
+
     [Fact]
     public void A_runaway_loop_stops_after_ten_thousand_commands_and_the_game_goes_on()
     {

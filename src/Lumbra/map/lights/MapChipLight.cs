@@ -35,6 +35,9 @@ public class MapChipLight : MonoBehaviour
 
     private static readonly Dictionary<Material, Material> s_instances = new(ReferenceEqualityComparer.Instance);
 
+    // A fresh game (and each test fixture) starts without copies from an earlier map.
+    static MapChipLight() => EngineLoop.OnReset(ClearInstancedMaterialDictionary);
+
     public List<MapChipLightData> LightDatas = new() { new(0), new(1), new(2) };
 
     [Inject(Optional = true)] internal ISaveManager? _saveManager;

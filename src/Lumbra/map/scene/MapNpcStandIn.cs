@@ -8,7 +8,8 @@ namespace Quorvel.Lumbra.Map.Scene;
 /// <summary>
 /// Stands the NPCs of the default layer (0) at their points while no event-layer manager serves the
 /// map: each becomes "chara_NNN(Clone)" from its character's model template (or a plain figure),
-/// with its navigation agent off. The layer manager replaces this once it is bound.
+/// with its navigation agent off and the controller its point's move type asks for. The layer
+/// manager replaces this once it is bound.
 /// </summary>
 public class MapNpcStandIn : MonoBehaviour
 {
@@ -39,6 +40,7 @@ public class MapNpcStandIn : MonoBehaviour
             if (agent != null) agent.enabled = false;
             var id = chara.GetComponent<CharacterIdentifier>() ?? chara.AddComponent<CharacterIdentifier>();
             id.CharacterID = point.CharaId;
+            NpcBehaviour.AddController(chara, point.MoveType, container);
         }
     }
 

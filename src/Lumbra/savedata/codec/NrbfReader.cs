@@ -66,6 +66,10 @@ internal sealed class NrbfReader
         int capacity = items.Lengths[0];
         if (size < 0 || size > capacity)
             throw new SaveValueFormatException($"a list claims {size} items in an array of {capacity}");
+        // A run of nulls costs five bytes whatever its length, so the declared length is checked
+        // before anything is made at that size.
+        if (capacity > SaveValueShapes.MaxListCapacity)
+            throw new SaveValueFormatException($"a list claims {capacity} slots; at most {SaveValueShapes.MaxListCapacity} are stored");
 
         Array values;
         switch (shape.Element)

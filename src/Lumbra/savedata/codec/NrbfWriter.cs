@@ -151,6 +151,9 @@ internal sealed class NrbfWriter
 
     private void WriteList(object list, ListShape shape, int id)
     {
+        var items = shape.Items(list);
+        if (items.Length > SaveValueShapes.MaxListCapacity)
+            throw new NotSupportedException($"a list of {items.Length} slots is longer than the save format reads back ({SaveValueShapes.MaxListCapacity}).");
         if (shape.Element == ElementKind.Record)
             EnsureLibrary();
         if (!ReuseClass(shape.TypeName, id))
@@ -193,7 +196,6 @@ internal sealed class NrbfWriter
             WriteByte(PrimitiveInt32);
             WriteByte(PrimitiveInt32);
         }
-        var items = shape.Items(list);
         if (!_arrayShapes.TryGetValue(shape, out var arrayShape))
             _arrayShapes.Add(shape, arrayShape = new ArrayOf(shape));
         WriteByte(MemberReference);

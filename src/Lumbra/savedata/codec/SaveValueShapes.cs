@@ -80,6 +80,12 @@ internal static class SaveValueShapes
     public const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     public const string ListTypeName = "System.Collections.Generic.List`1";
 
+    /// <summary>
+    /// Most slots (capacity, not count) a stored list may have. The game's lists stay far below it;
+    /// a stream that declares more is refused, and a list that has more is not written.
+    /// </summary>
+    public const int MaxListCapacity = 1 << 20;
+
     private static readonly Dictionary<Type, RecordShape> Records = new();
     private static readonly Dictionary<Type, ListShape> Lists = new();
 

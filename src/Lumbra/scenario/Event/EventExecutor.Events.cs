@@ -262,7 +262,7 @@ public partial class EventExecutor
         {
             var callback = _endedActions[last];
             _endedActions.RemoveAt(last);
-            callback?.Invoke();
+            InvokeEndAction(callback);
         }
 
         if (_isRunningInsertScenario > 0)

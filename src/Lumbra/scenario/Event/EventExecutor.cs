@@ -297,10 +297,28 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
         _isRunningInsertScenario = 0;
         for (int i = 0; i < _pendingCallbacks.Count; i++)
         {
-            _pendingCallbacks[i]?.Invoke();
+            InvokeEndAction(_pendingCallbacks[i]);
         }
         _pendingCallbacks.Clear();
         PushLevel(data, null);
+    }
+
+    /// <summary>
+    /// Calls a level's end action. The action is the caller's code; one that throws is logged, so the
+    /// stack and the event still end and the next event can start.
+    /// </summary>
+    private void InvokeEndAction(Action? action)
+    {
+        if (action == null) return;
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            var caller = _caller != null ? _caller.name : "no caller";
+            Debug.LogError($"[EventExecutor] The end action of the scenario started by {caller} failed: {e.Message}");
+        }
     }
 
     private ScenarioData? FindScenario(EventData row)
@@ -350,7 +368,7 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
         RestoreAfterEvent();
         for (int i = 0; i < _pendingCallbacks.Count; i++)
         {
-            _pendingCallbacks[i]?.Invoke();
+            InvokeEndAction(_pendingCallbacks[i]);
         }
         _pendingCallbacks.Clear();
         EndOfEvent();
