@@ -321,6 +321,23 @@ public class SoundManager : MonoBehaviour, ISoundManager
             callback?.Invoke();
             return;
         }
+        if (_fades.TryGetValue(id, out var running) && running.Kind == FadeKind.OutStop)
+        {
+            // Music on its way out stays on its way out: its stop goes on and unloads it, so a later
+            // resume cannot bring it back. A faded pause is over when the stop is.
+            if (fadeTime != 0f)
+            {
+                running.Callback += callback;
+                return;
+            }
+            source.Pause();
+            if (callback != null)
+            {
+                Debug.Log(LogPrefix + "ScenarioShowEyecatchData::ShowInterstitial PauseBGM callback前2");
+                callback();
+            }
+            return;
+        }
         CancelFade(id);
         if (fadeTime == 0f)
         {
@@ -342,12 +359,23 @@ public class SoundManager : MonoBehaviour, ISoundManager
         // Only paused music comes back: playing music would dip to silence and fade in again.
         if (!source.isPaused && !pausing) return;
         Debug.Log(LogPrefix + "ResumeBGM.");
+        if (IsStopping(id))
+        {
+            // Paused while it was being stopped: it is heard again only until its stop ends.
+            source.UnPause();
+            return;
+        }
         CancelFade(id);
         source.UnPause();
         if (fadeTime != 0f)
         {
             source.volume = 0f;
             StartFade(FadeKind.InFrames, id, source, fadeTime, null);
+        }
+        else
+        {
+            // A faded pause left it all but silent, and a pause cuts a fade-in short: back to the setting.
+            source.volume = GetBGMVolume();
         }
     }
 

@@ -56,6 +56,9 @@ public sealed class CharaTemplateTests : IDisposable
         _w.Step(2);
 
         Assert.Equal("Player", player.transform.Find("Model")!.tag);
+        // The executor delays the input on the parent of the object tagged "Player".
+        Assert.Same(player.GetComponent<PlayerInput>(),
+            GameObject.FindWithTag("Player")!.transform.parent!.GetComponent<Quorvel.Lumbra.Scenario.Event.IPlayerInputDelay>());
         Assert.NotNull(player.transform.Find("Eye")!.GetComponent<PlayerEye>());
         Assert.NotNull(player.transform.Find("Coin_Effect"));
         var input = player.GetComponent<PlayerInput>()!;

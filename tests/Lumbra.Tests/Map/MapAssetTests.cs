@@ -50,6 +50,25 @@ public class MapAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_keep_out_area_takes_its_block_off_the_walkable_ground()
+    {
+        var a = Asset("""
+            _tiles: ["ggg"]
+            _chips: [{ _key: "g", _kind: Floor }]
+            _keepOuts: [{ _at: [1, 0] }]
+            """);
+        Resources.Register("Prefabs/Maps/map_042", MapSceneBuilder.BuildGeometry(a));
+        Build(a);
+        _w.Host.RunFrames(2);
+        var keepOut = GameObject.FindWithTag(MapSceneBuilder.KEEP_OUT_TAG)!;
+        Assert.Equal(new Vector3(1.6f, 0f, 0f), keepOut.transform.position);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0f, 0f, 0f), out _, 0.2f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(1.6f, 0f, 0f), out _, 0.2f, NavMesh.AllAreas));
+        keepOut.SetActive(false);
+        Assert.True(NavMesh.SamplePosition(new Vector3(1.6f, 0f, 0f), out _, 0.2f, NavMesh.AllAreas));
+    }
+
+    [Fact]
     public void Bad_entries_are_reported_with_the_file_and_skipped()
     {
         _w.Log.Expect("maps/map_042.yaml");

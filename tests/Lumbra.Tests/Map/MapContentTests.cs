@@ -105,6 +105,7 @@ public class MapContentTests : IDisposable
         Assert.Null(map.transform.Find("StreetLamp_4_1/Point Light"));
         Color Glow(GameObject m) => m.transform.Find("House_0_0/Model")!.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor;
         Assert.Equal(Color.black, Glow(map));
+        Assert.Equal(14 * 11, map.GetComponentsInChildren<Quorvel.Lumbra.Map.Edit.MapChipMeta>(true).Length);
         // NPCs of the zone stand at their points; the layer templates stay inactive.
         var sei = GameObject.Find("chara_130(Clone)")!;
         var point = GameObject.FindIncludingInactive("Event Layer_000/npcs/PointNpc_2001")!;

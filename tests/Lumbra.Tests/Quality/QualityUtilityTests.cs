@@ -176,6 +176,22 @@ public sealed class QualityUtilityTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_reset_is_a_new_process_for_the_default_resolution()
+    {
+        var setting = new SettingEntity();
+        var container = new DiContainer();
+        container.BindInstance(Lumbra.Tests.Sound.Fake<ISystemManager>.Create(("SettingData", setting), ("PerformanceData", new PerformanceEntity())));
+        var host = new HeadlessHost();
+        container.Inject(new GameObject("a").AddComponent<DevicePerformanceSettings>());
+        host.Step();
+        Assert.False(DevicePerformanceSettings.IsInitSetting);
+
+        // The play-test runner and each fixture start from here without knowing this component.
+        EngineHost.Reset();
+        Assert.True(DevicePerformanceSettings.IsInitSetting);
+    }
+
+    [Fact]
     public void Frame_rate_counter_shows_both_windows_in_its_box()
     {
         var host = new HeadlessHost(TimeSpan.FromMilliseconds(20));

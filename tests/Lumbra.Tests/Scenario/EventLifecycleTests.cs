@@ -77,6 +77,9 @@ public sealed class EventLifecycleTests : IDisposable
         var cache = _w.Save.CacheData;
         var flagCommand = Build.Flag(60);
         GameObject? caller = null;
+        var rig = new GameObject("player rig");
+        new GameObject("player") { tag = "Player" }.transform.SetParent(rig.transform);
+        var input = rig.AddComponent<RecordingInputDelay>();
         switch (kind)
         {
             case EndKind.Popup:
@@ -128,6 +131,30 @@ public sealed class EventLifecycleTests : IDisposable
         Assert.True(cache.IsAutoMapMusic);
         if (autoSaveSetAgain) Assert.True(cache.IsAutoSave);
         Assert.Equal(-1, _w.Exec.RunningEventID);
+        // The bad end stops before the player's input is delayed.
+        Assert.Equal(kind == EndKind.BadEnd ? 0 : 1, input.Delays);
+    }
+
+    [Fact]
+    public void The_status_asked_for_is_set_at_the_end_of_the_event_and_only_once()
+    {
+        _w.AddEvent(710, Build.Flag(71));
+        _w.Exec.OnEndedStatus = GameCacheEntity.MainGameStatus.Menu;
+
+        // An inserted level's end is not the event's end.
+        _w.Exec.Execute(710, null, null);
+        _w.Exec.InsertEvent(Build.Flag(72));
+        _w.Step();
+        Assert.Equal(GameCacheEntity.MainGameStatus.Event, _w.Status);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Menu, _w.Exec.OnEndedStatus);
+
+        _w.Step();
+        Assert.Equal(GameCacheEntity.MainGameStatus.Menu, _w.Status);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Exec.OnEndedStatus);
+
+        _w.Exec.Execute(710, null, null);
+        _w.Step();
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
     }
 
     [Fact]
@@ -185,4 +212,11 @@ public sealed class EventLifecycleTests : IDisposable
         Assert.False(_w.Exec.IsFirstEventBGMPlay(3));
         Assert.False(_w.Exec.IsFirstEventBGMPlay(4));
     }
+}
+
+internal sealed class RecordingInputDelay : MonoBehaviour, IPlayerInputDelay
+{
+    public int Delays;
+
+    public void DelayInput() => Delays++;
 }

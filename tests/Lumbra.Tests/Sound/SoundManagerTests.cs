@@ -101,6 +101,41 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2f, 0f)] // a pause at once cuts the fade-in short
+    [InlineData(0f, 1f)] // a faded pause ends all but silent
+    public void Resume_without_fade_plays_at_the_setting_volume(float fadeIn, float pauseFade)
+    {
+        _rig.Sound.PlayBGM(1, fadeIn);
+        _rig.RunGameSeconds(0.5f);
+        _rig.Sound.PauseBGM(pauseFade);
+        _rig.RunGameSeconds(1.1f);
+        _rig.Sound.ResumeBGM(0f);
+        _rig.RunGameSeconds(2.5f);
+        Assert.True(_rig.Bgm(1)!.isPlaying);
+        Assert.Equal(V, _rig.Bgm(1)!.volume);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Music_paused_while_it_is_being_stopped_is_still_stopped_and_unloaded(float pauseFade)
+    {
+        _rig.Sound.PlayBGM(1, 0f);
+        int stopped = 0, paused = 0;
+        _rig.Sound.StopBGM(1f, () => stopped++);
+        _rig.RunGameSeconds(0.3f);
+        _rig.Sound.PauseBGM(pauseFade, () => paused++);
+        Assert.Equal(0, stopped);
+        _rig.RunGameSeconds(0.2f);
+        _rig.Sound.ResumeBGM(0f);
+        _rig.RunGameSeconds(0.6f);
+        Assert.Null(_rig.Bgm(1));
+        Assert.False(_rig.Sound.IsPlayBGM());
+        Assert.Equal(1, stopped);
+        Assert.Equal(1, paused);
+    }
+
+    [Theory]
     [InlineData("pause", 1f)]
     [InlineData("pause", 0f)]
     [InlineData("stop", 1f)]

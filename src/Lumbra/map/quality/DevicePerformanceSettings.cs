@@ -18,6 +18,8 @@ public class DevicePerformanceSettings : MonoBehaviour
 
     [Inject] internal ISystemManager? _systemManager;
 
+    static DevicePerformanceSettings() => EngineLoop.OnReset(Reset);
+
     /// <summary>Whether this process has still to choose its weight.</summary>
     public static bool IsInitSetting => _isInitSetting;
 

@@ -26,6 +26,19 @@ public sealed class MapSceneAsset : ScriptableObject
 
     public float _startAngle;
     public List<MapPointAsset> _points = new();
+
+    /// <summary>Areas the walking player may not enter (scenario moves pass while an event hides them).</summary>
+    public List<KeepOutAsset> _keepOuts = new();
+}
+
+/// <summary>A keep-out box: centred on a block (<see cref="_at"/>) or a world point (<see cref="_position"/>).</summary>
+[Serializable]
+public sealed class KeepOutAsset
+{
+    public List<float> _at = new();
+    public List<float> _position = new();
+    public System.Numerics.Vector3 _size = new(1.6f, 2f, 1.6f);
+    public List<GameCacheEntity.MapZoneType> _zones = new();
 }
 
 public enum MapChipKind

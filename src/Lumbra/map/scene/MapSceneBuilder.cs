@@ -29,6 +29,7 @@ public static class MapSceneBuilder
     public const int DEFAULT_LAYER_POPUP = 0;
     public const int DEFAULT_LAYER_ITEM = 300;
     public const int DEFAULT_LAYER_COIN = 600;
+    public const string KEEP_OUT_TAG = "KeepOut";
 
     /// <summary>World position of a block's floor centre (column along +x, row along -z).</summary>
     public static Vector3 BlockToWorld(float column, float row, float height) => new(column * BLOCK, height, -row * BLOCK);
@@ -80,6 +81,10 @@ public static class MapSceneBuilder
         var go = new GameObject($"{ChipName(chip)}_{c}_{r}");
         go.transform.SetParent(root, false);
         go.transform.localPosition = BlockToWorld(c, r, h);
+        var meta = go.AddComponent<Edit.MapChipMeta>();
+        meta._name = ChipName(chip);
+        meta.CurrentLayerId = chip._kind is MapChipKind.Wall or MapChipKind.Block ? BUILD_LAYER : TILE_LAYER;
+        meta.CurrentIsNavMeshNotObstacle = chip._kind == MapChipKind.Water;
 
         float top = 0f;
         switch (chip._kind)
@@ -216,6 +221,8 @@ public static class MapSceneBuilder
             start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
+        KeepOuts(a, zone);
+
         GameObject? mapPoints = null, gateways = null;
         var layers = new SortedDictionary<int, GameObject>();
         var seen = new HashSet<(MapPointKind, int)>();
@@ -253,6 +260,34 @@ public static class MapSceneBuilder
                     LayerPoint(layer.transform, p, pos.Value);
                     break;
             }
+        }
+    }
+
+    private static void KeepOuts(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        for (int i = 0; i < a._keepOuts.Count; i++)
+        {
+            var k = a._keepOuts[i];
+            if (k._zones.Count > 0 && !k._zones.Contains(zone)) continue;
+            Vector3 pos;
+            if (k._position.Count == 3) pos = new Vector3(k._position[0], k._position[1], k._position[2]);
+            else if (k._position.Count == 0 && k._at.Count is 2 or 3)
+                pos = BlockToWorld(k._at[0], k._at[1], k._at.Count == 3 ? k._at[2] : FloorHeight(a, (int)MathF.Round(k._at[0]), (int)MathF.Round(k._at[1])));
+            else
+            {
+                Debug.LogError($"{FileOf(a)}: keep-out {i} needs _at [column, row] or _position [x, y, z]");
+                continue;
+            }
+            folder ??= new GameObject("KeepOuts");
+            var go = new GameObject(KEEP_OUT_TAG) { tag = KEEP_OUT_TAG };
+            go.transform.SetParent(folder.transform, false);
+            go.transform.localPosition = pos;
+            var obstacle = go.AddComponent<NavMeshObstacle>();
+            obstacle.shape = NavMeshObstacleShape.Box;
+            obstacle.carving = true;
+            obstacle.center = new Vector3(0f, k._size.Y * 0.5f, 0f);
+            obstacle.size = k._size;
         }
     }
 
@@ -327,7 +362,8 @@ public static class MapSceneBuilder
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
-        arrow.AddComponent<SpriteRenderer>();
+        // Clear until the approach animation fades it in.
+        arrow.AddComponent<SpriteRenderer>().color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)
