@@ -25,6 +25,8 @@ internal sealed class MapWorld : IDisposable
     {
         EngineHost.Reset();
         GameLayers.EnsureRegistered();
+        // The templates this world loads name game components; register them whatever ran before.
+        ComponentTypes.RegisterAssembly(typeof(SaveManager).Assembly);
         Log = new LogCapture();
         Host = new HeadlessHost();
         Save = new GameObject("SaveManager(Clone)").AddComponent<SaveManager>();

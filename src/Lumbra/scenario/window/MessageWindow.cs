@@ -1,6 +1,7 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
 using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Inputs;
 using Quorvel.Lumbra.MessageLog;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.Scenario.Event;
@@ -83,7 +84,7 @@ public abstract class MessageWindow : MonoBehaviour, IMessageWindow, IPointerCli
 
     protected override void Update()
     {
-        if (!IsClosed() && _shownFrame != Time.frameCount && MessageTap.Began()) CompleteOrClose();
+        if (!IsClosed() && _shownFrame != Time.frameCount && OrnTouch.GetPhase() == OrnPhase.Began) CompleteOrClose();
         OnUpdate();
     }
 
@@ -330,20 +331,9 @@ internal static class MessageServices
     }
 }
 
-/// <summary>
-/// The screen tap as the message windows read it: the pointer went down this frame, and not on a
-/// control (a button, the speed button, a choice), which handles its own press.
-/// </summary>
 internal static class MessageTap
 {
-    public static bool Began()
-    {
-        if (!Input.GetMouseButtonDown(0)) return false;
-        if (!EventSystem.exists) return true;
-        var pressed = EventSystem.current.pointer.pointerPress;
-        return pressed == null || pressed.GetComponent<Selectable>() == null;
-    }
-
+    /// <summary>The event came from the pointer the screen tap also reads (not from a test driver).</summary>
     public static bool IsLivePointer(PointerEventData data) =>
         EventSystem.exists && ReferenceEquals(data, EventSystem.current.pointer);
 }

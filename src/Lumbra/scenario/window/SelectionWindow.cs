@@ -123,10 +123,14 @@ public class SelectionWindow : MessageWindow
 
     private static TextElement? Label(Button button) => button.GetComponentInChildren<TextElement>(true);
 
+    // A hidden choice also lets presses through: a tap there while the question types is a screen
+    // tap (which completes the question), not a press on an invisible control.
     private static void ButtonAlpha(Button button, float alpha)
     {
         var graphic = button.targetGraphic ?? button.GetComponent<Graphic>();
-        graphic?.canvasRenderer.SetAlpha(alpha);
+        if (graphic == null) return;
+        graphic.canvasRenderer.SetAlpha(alpha);
+        graphic.raycastTarget = alpha > 0f;
     }
 
     public override string GetRest() => "";
