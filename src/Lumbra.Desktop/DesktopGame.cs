@@ -6,9 +6,6 @@ namespace Lumbra.Desktop;
 
 internal static class DesktopGame
 {
-    /// <summary>Longest real frame the clock takes in one step (a stall does not jump the game).</summary>
-    private const double MaxRealStep = 0.1;
-
     public static int Run(LaunchOptions options)
     {
         DemoScene.Register();
@@ -30,23 +27,22 @@ internal static class DesktopGame
         MapLaunch.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
-        // Runs with a frame count step a fixed 1/60 s so that captures are the same every run.
-        bool fixedClock = options.Frames > 0;
+        // Every frame steps the same fixed 1/60 s as the headless host (the window is paced to
+        // 60 fps), so walks, timers and captures match the tests whatever the real frame time.
         int frame = 0;
         while (true)
         {
-            // Closing the window ends the run after one more frame, which carries the screenshot.
-            bool closing = backend.ShouldClose;
+            // Closing the window (or a quit request) ends the run after one more frame, which
+            // carries the screenshot.
+            bool closing = host.ShouldStop;
             if (closing && (options.ScreenshotPath == null || options.Frames > 0)) break;
             bool last = closing || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
-            TimeSpan step = fixedClock
-                ? HeadlessHost.DefaultStep
-                : TimeSpan.FromSeconds(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0, MaxRealStep));
-            host.RunFrame(step);
+            host.RunFrame(HeadlessHost.DefaultStep);
             frame++;
             if (last) break;
         }
+        host.Shutdown();
         // Values set without an explicit save still reach the disk on a normal quit.
         try
         {

@@ -375,7 +375,17 @@ internal sealed class NavGrid
                     if (!IsFree(i) || (component >= 0 && _component[i] != component)) continue;
                     float minX = OriginX + cx * CellSize, maxX = OriginX + (cx + 1) * CellSize;
                     float minZ = OriginZ + cz * CellSize, maxZ = OriginZ + (cz + 1) * CellSize;
-                    float qx = Math.Clamp(x, minX, maxX), qz = Math.Clamp(z, minZ, maxZ);
+                    float qx, qz;
+                    if (IndexOf(x, z) == i)
+                    {
+                        // Already on free ground: the float cell edges may round past the point, so
+                        // clamping to them would nudge an exact authored position.
+                        qx = x; qz = z;
+                    }
+                    else
+                    {
+                        qx = Math.Clamp(x, minX, maxX); qz = Math.Clamp(z, minZ, maxZ);
+                    }
                     if (IndexOf(qx, qz) != i)
                     {
                         // On a shared edge the point would fall into the neighbour: keep it just inside.

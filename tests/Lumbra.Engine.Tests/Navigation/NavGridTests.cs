@@ -56,6 +56,24 @@ public class NavGridTests
     }
 
     [Fact]
+    public void Points_already_on_the_ground_are_kept_exactly_even_on_cell_edges()
+    {
+        // Authored positions sit on the 0.1 lattice, i.e. on cell edges; rounding of the edges
+        // must not move them (play checks compare positions to hundredths).
+        var grid = NavGrid.Build(Floor(), new NavBuildSettings())!;
+        for (int i = 1; i < 160; i++)
+        {
+            float v = i * 0.1f;
+            Assert.True(grid.Nearest(v, 8f, 1f, -1, out _, out float px, out float pz));
+            Assert.Equal(v, px);
+            Assert.Equal(8f, pz);
+            Assert.True(grid.Nearest(8f, v, 1f, -1, out _, out px, out pz));
+            Assert.Equal(8f, px);
+            Assert.Equal(v, pz);
+        }
+    }
+
+    [Fact]
     public void Blocked_goal_ends_at_the_nearest_reachable_point()
     {
         var sources = Floor();

@@ -135,6 +135,14 @@ public sealed class CommandContentTests
                 Assert.True(labels.Contains(g._goToLabelId), $"{scenario}: jump to missing label {g._goToLabelId}");
             foreach (var s in scenario.EventList.OfType<ScenarioSelectionData>())
                 Assert.All(s._goToLabelIds, id => Assert.Contains(id, labels));
+            // Every other command that jumps (coin, completion, video and photo checks, hints) names
+            // its labels in serialized fields whose names say so.
+            foreach (var command in scenario.EventList)
+            {
+                if (command is ScenarioLabelData) continue;
+                foreach (var (field, id) in LabelTargets(command))
+                    Assert.True(labels.Contains(id), $"{scenario}: {command} {field} jumps to missing label {id}");
+            }
         }
         foreach (var talk in store.NpcTalkList)
         {
@@ -151,5 +159,21 @@ public sealed class CommandContentTests
             Assert.NotNull(events.GetEventById(call._eventID));
         foreach (var scenario in store.ScenarioList)
             Assert.True(events.GetEventById(scenario.Id) != null, $"{scenario}: no event row carries its id");
+    }
+
+    private static IEnumerable<(string field, int id)> LabelTargets(ScenarioBaseData command)
+    {
+        const System.Reflection.BindingFlags Fields =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var type = command.GetType(); type != null && type != typeof(ScenarioBaseData); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(Fields | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (!f.Name.Contains("Label", StringComparison.Ordinal)) continue;
+                if (f.GetValue(command) is int id) yield return (f.Name, id);
+                else if (f.GetValue(command) is List<int> ids)
+                    foreach (var i in ids) yield return (f.Name, i);
+            }
+        }
     }
 }
