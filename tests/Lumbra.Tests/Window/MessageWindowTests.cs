@@ -181,3 +181,24 @@ public sealed class MessageWindowTests : IDisposable
         Assert.Equal(new[] { "トマじいさん :\nこんにちは", "ナレーション" }, _r.Log);
     }
 }
+
+public sealed class MessageWindowSteadyStateTests : IDisposable
+{
+    private readonly WindowRig _r = new();
+
+    public void Dispose() => _r.Dispose();
+
+    [Fact]
+    public void A_shown_message_waiting_for_its_tap_allocates_nothing_per_frame()
+    {
+        _r.Run(WindowRig.Say("待っています"), new Quorvel.Lumbra.Datas.Scenario.ScenarioSelectionData
+        {
+            _message = "どちら？", _messages = new() { "A", "B" }, _goToLabelIds = new() { 1, 2 },
+        });
+        _r.Step(60);
+        Assert.True(_r.Narration.Done());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _r.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -84,9 +84,13 @@ public abstract class MessageWindow : MonoBehaviour, IMessageWindow, IPointerCli
 
     protected override void Update()
     {
-        if (!IsClosed() && _shownFrame != Time.frameCount && OrnTouch.GetPhase() == OrnPhase.Began) CompleteOrClose();
+        if (!IsClosed() && _shownFrame != Time.frameCount && PointerWentDown() && OrnTouch.GetPhase() == OrnPhase.Began)
+            CompleteOrClose();
         OnUpdate();
     }
+
+    // Only a pointer going down can begin a tap; this spares the UI ray cast on every other frame.
+    private static bool PointerWentDown() => Input.GetMouseButtonDown(0) || Input.touchCount > 0;
 
     /// <summary>The window's own per-frame work (typing, laying out choices).</summary>
     protected virtual void OnUpdate() { }
