@@ -135,6 +135,20 @@ public sealed class CommandContentTests
                 Assert.True(labels.Contains(g._goToLabelId), $"{scenario}: jump to missing label {g._goToLabelId}");
             foreach (var s in scenario.EventList.OfType<ScenarioSelectionData>())
                 Assert.All(s._goToLabelIds, id => Assert.Contains(id, labels));
+            // Blocks: the ids 53 and 54 sit on the records that open and close them, each block closes
+            // before its scenario ends, and blocks do not nest.
+            bool open = false;
+            foreach (var command in scenario.EventList)
+            {
+                bool opens = command is ScenarioAsyncData { _async: true };
+                bool closes = command is ScenarioAsyncData { _async: false };
+                Assert.True(command.IsAsyncStart(command) == opens && command.IsAsyncEnd(command) == closes,
+                    $"{scenario}: {command} has command id {command._commandId} but {(opens ? "opens" : closes ? "closes" : "is not")} a block");
+                if (opens) Assert.False(open, $"{scenario}: a block opens inside a block");
+                if (closes) Assert.True(open, $"{scenario}: a block closes that is not open");
+                if (opens || closes) open = opens;
+            }
+            Assert.False(open, $"{scenario}: a block is still open at the end");
             // Every other command that jumps (coin, completion, video and photo checks, hints) names
             // its labels in serialized fields whose names say so.
             foreach (var command in scenario.EventList)
