@@ -90,6 +90,23 @@ public sealed class MessageWindowTests : IDisposable
         ExecuteEvents.Execute(w.gameObject, new PointerEventData(EventSystem.current), ExecuteEvents.pointerClickHandler);
         _r.Step();
         Assert.True(w.Done());
+        Assert.False(w.IsClosed());
+    }
+
+    [Fact]
+    public void A_real_click_on_the_window_counts_once()
+    {
+        _r.Run(WindowRig.Say("ウィンドウを直接クリックする長めの文章です。"));
+        _r.Step();
+        var w = _r.Narration;
+        var at = w.GetComponent<Image>()!.GetScreenRect().center;
+        Assert.Equal("ScenarioWindowPro", UISystem.Raycast(at).gameObject?.name);
+        _r.Tap(at);
+        Assert.True(w.Done());
+        Assert.False(w.IsClosed());
+        _r.Tap(at);
+        Assert.True(w.IsClosed());
+        Assert.Equal(1, _r.MessSounds);
     }
 
     [Fact]

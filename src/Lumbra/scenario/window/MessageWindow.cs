@@ -97,8 +97,8 @@ public abstract class MessageWindow : MonoBehaviour, IMessageWindow, IPointerCli
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        // The live pointer's press already reached the window as a screen tap.
-        if (MessageTap.IsLivePointer(eventData)) return;
+        // A click the pointer itself makes (it comes up this frame) had its press read as a screen tap.
+        if (Input.GetMouseButtonUp(0) || Input.touchCount > 0) return;
         if (!IsClosed()) CompleteOrClose();
     }
 }
@@ -333,11 +333,4 @@ internal static class MessageServices
             return go != null ? go.GetComponent<IEventExecutor>() : null;
         }
     }
-}
-
-internal static class MessageTap
-{
-    /// <summary>The event came from the pointer the screen tap also reads (not from a test driver).</summary>
-    public static bool IsLivePointer(PointerEventData data) =>
-        EventSystem.exists && ReferenceEquals(data, EventSystem.current.pointer);
 }
