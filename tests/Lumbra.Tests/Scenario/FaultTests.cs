@@ -159,6 +159,8 @@ public sealed class FaultTests : IDisposable
         _w.Exec.Fade(0, 0, 0, 0, 1, 0.5f, () => calls++);
         Assert.NotNull(_w.Exec.FadeInstance);
         Assert.Equal("FadeObject", _w.Exec.FadeInstance!.name);
+        // The picture element is on the object named "FadeObject" itself, where the play tests look.
+        Assert.NotNull(GameObject.Find("FadeObject")!.GetComponent<global::Lumbra.Engine.UI.Image>());
         Assert.Equal(0f, _w.Exec.FadeAlpha);
         _w.Host.RunSeconds(0.45);
         Assert.Equal(0, calls);
