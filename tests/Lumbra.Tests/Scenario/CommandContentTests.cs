@@ -149,6 +149,10 @@ public sealed class CommandContentTests
                 if (opens || closes) open = opens;
             }
             Assert.False(open, $"{scenario}: a block is still open at the end");
+            // The final fade-out (id 251) must be a fade that covers the screen: the camera goes back
+            // to the map when it reaches its end alpha, and the event's end then leaves the camera alone.
+            foreach (var command in scenario.EventList.Where(c => c._commandId == ScenarioBaseData.FinalFadeOutCommandId))
+                Assert.True(command is ScenarioFadeData { _endAlpha: > 0f }, $"{scenario}: {command} carries id 251 but is no fade-out");
             // Every other command that jumps (coin, completion, video and photo checks, hints) names
             // its labels in serialized fields whose names say so.
             foreach (var command in scenario.EventList)
