@@ -94,6 +94,22 @@ public sealed class MessageWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_whole_text_at_once_is_done_at_once_and_shows_no_cursor()
+    {
+        _r.Run(WindowRig.Say("…"));
+        _r.Step();
+        var talk = _r.Canvas.TalkWindow!;
+        _r.Canvas.SwitchWindow(talk);
+        talk.TalkName = "ミナ";
+        talk.SetTextAll("<b>全部</b>いっぺんに");
+        _r.Step(3);
+        Assert.True(talk.Done());
+        Assert.Equal("<b>全</b><b>部</b>いっぺんに", talk.MessageText!.GetText());
+        Assert.Null(GameObject.Find("MessageCanvas(Clone)/Panel/Cursor"));
+        Assert.Equal("ミナ :\n全部いっぺんに", _r.Log[^1]);
+    }
+
+    [Fact]
     public void A_real_click_on_the_window_counts_once()
     {
         _r.Run(WindowRig.Say("ウィンドウを直接クリックする長めの文章です。"));
