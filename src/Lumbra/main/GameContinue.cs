@@ -58,6 +58,12 @@ public class GameContinue : MonoBehaviour
                 SceneManager.LoadSceneAsync(LOAD_SCENE_NAME, LoadSceneMode.Additive);
                 break;
             case StartGameType.RestartGame:
+                // With no auto save there is no map to go to: loading would leave the player on a black screen.
+                if (!HasAutoSave())
+                {
+                    Debug.LogWarning("[GameContinue] There is no auto save to continue from.");
+                    return;
+                }
                 save.Load(SaveManager.SLOT_AUTO_SAVE);
                 Debug.Log("Load auto save");
                 LoadMain(save);
@@ -67,6 +73,9 @@ public class GameContinue : MonoBehaviour
     }
 
     private void LoadMain(ISaveManager save) => GameSceneManager.LoadMain(this, save);
+
+    public static bool HasAutoSave() =>
+        global::Lumbra.Engine.Storage.PlayerPrefs.HasKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, SaveManager.SLOT_AUTO_SAVE));
 
     /// <summary>Sends the graphics-quality event once per change of the option.</summary>
     public void SendAnalyticsEventLog()
