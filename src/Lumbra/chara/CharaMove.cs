@@ -41,6 +41,9 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
     [NonSerialized] internal float _baseSpeed;
     [NonSerialized] internal float _animationSpeed = 1f;
     [NonSerialized] internal bool _started;
+    // The frame in which the agent was given its destination: it has not stepped yet, so its rest
+    // then says nothing about arrival (several physics steps share a frame at a raised time scale).
+    [NonSerialized] private int _destinationFrame = -1;
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
 
     // The running timed turn (none when _rotating is clear).
@@ -236,6 +239,7 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
             if (!_paused) _agent.isStopped = false;
             _agent.SetDestination(stacked);
             _stackTargetPoint = null;
+            _destinationFrame = Time.frameCount;
         }
 
         float speed = _agent.velocity.LengthSquared() * WALK_SPEED_KEI;
@@ -255,7 +259,7 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
                 }
                 break;
             case MoveStatus.Moving:
-                if (speed == 0f && _agent.remainingDistance < ARRIVE_DISTANCE)
+                if (speed == 0f && _agent.remainingDistance < ARRIVE_DISTANCE && _destinationFrame != Time.frameCount)
                 {
                     _moveStatus = MoveStatus.Stop;
                     OnFinishMoved();

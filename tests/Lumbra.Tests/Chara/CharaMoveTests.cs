@@ -117,6 +117,23 @@ public sealed class CharaMoveTests : IDisposable
         Assert.Equal(Vector3.Zero, npc.transform.position);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    public void A_short_walk_finishes_only_on_its_point_at_any_time_scale(float scale)
+    {
+        // Raised time scales run several physics steps in one frame, before the agent has stepped.
+        Time.timeScale = scale;
+        var npc = MapWorld.Character<NpcMove>("chara_100(Clone)", new Vector3(1.6f, 0, 1.6f));
+        var move = npc.GetComponent<NpcMove>()!;
+        _w.Step();
+        Assert.True(move.TryWalkTo(new Vector3(1.6f, 0, 1.2f), true));
+        Assert.True(_w.RunUntil(move.IsMoveFinish, 5));
+        Assert.Equal(new Vector3(1.6f, 0, 1.2f), npc.transform.position);
+    }
+
     [Fact]
     public void Pause_keeps_the_destination_and_resume_walks_on_to_it()
     {
