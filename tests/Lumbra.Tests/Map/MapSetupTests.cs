@@ -215,4 +215,20 @@ public class MapSetupTests : IDisposable
         Assert.Equal(Vector3.Zero, player.transform.position);
         Assert.True(_w.Log.Contains("Point ID: 1001はplayerが出現不可能なポイントです。種類を確認ください", LogType.Warning));
     }
+
+    [Theory]
+    [InlineData(2001, true)]   // an NPC point's number
+    [InlineData(5003, true)]   // a coin point's number
+    [InlineData(7, false)]     // a map point this map does not have
+    [InlineData(1500, false)]  // a gateway this map does not have
+    public void A_transition_naming_a_point_kind_that_never_receives_the_player_is_warned_about(int pointId, bool warned)
+    {
+        _w.Cache.MapPointId = pointId;
+        Resources.Register("Prefabs/Maps/map_005", Geometry());
+        MapScene(5);
+        TemplateScene(withSettings: true);
+
+        Assert.Equal(PlaceholderPos, Player().transform.position);
+        Assert.Equal(warned, _w.Log.Contains($"Point ID: {pointId}はplayerが出現不可能なポイントです。種類を確認ください", LogType.Warning));
+    }
 }
