@@ -231,4 +231,29 @@ public class MapSetupTests : IDisposable
         Assert.Equal(PlaceholderPos, Player().transform.position);
         Assert.Equal(warned, _w.Log.Contains($"Point ID: {pointId}はplayerが出現不可能なポイントです。種類を確認ください", LogType.Warning));
     }
+
+    [Theory]
+    [InlineData(GameCacheEntity.MapZoneType.Daytime, false)]
+    [InlineData(GameCacheEntity.MapZoneType.Night, true)]
+    public void Buildings_and_objects_take_the_zone_look_when_the_map_is_made(GameCacheEntity.MapZoneType zone, bool lampsStay)
+    {
+        _w.Cache.TimezoneId = zone;
+        var geometry = Template.Create("map_x", root =>
+        {
+            root.AddComponent<Quorvel.Lumbra.Map.Lights.LightInitializer>();
+            foreach (var tag in new[] { "Build", "Obj" })
+            {
+                var chip = new GameObject(tag);
+                chip.transform.SetParent(root.transform, false);
+                new GameObject("Point Light").transform.SetParent(chip.transform, false);
+                var model = new GameObject("Model") { tag = tag };
+                model.transform.SetParent(chip.transform, false);
+                model.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+                model.AddComponent<Quorvel.Lumbra.Map.Lights.MapChipLight>();
+            }
+        });
+        var map = DiContainer.Project.InstantiateTemplate(geometry);
+        Assert.Equal(lampsStay, map.transform.Find("Build/Point Light") is not null);
+        Assert.Equal(lampsStay, map.transform.Find("Obj/Point Light") is not null);
+    }
 }
