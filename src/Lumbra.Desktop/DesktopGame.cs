@@ -10,6 +10,7 @@ internal static class DesktopGame
     {
         DemoScene.Register();
         MapLaunch.Register();
+        Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         string sceneName = options.Scene ?? DemoScene.Name;
         if (!SceneRegistry.Contains(sceneName))
         {

@@ -221,7 +221,7 @@ public class PrefsCodecTests : IDisposable
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32_000_000);
 
         // What the reader refuses is never written either.
-        Assert.Throws<NotSupportedException>(() => PrefsUtility.Serialize(new List<int>(SaveValueShapes.MaxListCapacity + 1)));
+        Assert.Throws<NotSupportedException>(() => PrefsUtility.Serialize(new List<int>(SaveValueShapes.MaxStoredSlots + 1)));
 
         static void Replace(byte[] bytes, int from, int to)
         {
@@ -232,6 +232,35 @@ public class PrefsCodecTests : IDisposable
                     BitConverter.GetBytes(to).CopyTo(bytes, i);
             }
         }
+    }
+
+    [Fact]
+    public void Many_lists_of_declared_nulls_are_refused_as_one_value()
+    {
+        // Forty layer groups whose empty lists each claim a million slots: no single list is over the
+        // limit, but together they would make the reader build forty million.
+        var groups = new List<EventLayerData>();
+        for (int i = 0; i < 40; i++)
+            groups.Add(new EventLayerData("Map_" + i, new List<EventLayerItem>(300)));
+        byte[] bytes = NrbfWriter.Serialize(groups, out _);
+        byte[] find = BitConverter.GetBytes(300);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            if (bytes.AsSpan(i, 4).SequenceEqual(find))
+                BitConverter.GetBytes(1_000_000).CopyTo(bytes, i);
+        }
+        string key = "QUORVEL_LUMBRA_PREF_KEY_1_MAINENTITY__EVENTLAYERS";
+        PlayerPrefs.SetString(key, Convert.ToBase64String(bytes));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<SaveValueFormatException>(() => PrefsUtility.LoadList<EventLayerData>(key));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32_000_000);
+
+        // Nor is such a value written.
+        var wide = new List<EventLayerData>();
+        for (int i = 0; i < 2; i++)
+            wide.Add(new EventLayerData("Map_" + i, new List<EventLayerItem>(SaveValueShapes.MaxStoredSlots / 2 + 1)));
+        Assert.Throws<NotSupportedException>(() => PrefsUtility.Serialize(wide));
     }
 
     [Fact]

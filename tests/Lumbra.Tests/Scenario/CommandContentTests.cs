@@ -135,6 +135,32 @@ public sealed class CommandContentTests
                 Assert.True(labels.Contains(g._goToLabelId), $"{scenario}: jump to missing label {g._goToLabelId}");
             foreach (var s in scenario.EventList.OfType<ScenarioSelectionData>())
                 Assert.All(s._goToLabelIds, id => Assert.Contains(id, labels));
+            // Blocks: the ids 53 and 54 sit on the records that open and close them, each block closes
+            // before its scenario ends, and blocks do not nest.
+            bool open = false;
+            foreach (var command in scenario.EventList)
+            {
+                bool opens = command is ScenarioAsyncData { _async: true };
+                bool closes = command is ScenarioAsyncData { _async: false };
+                Assert.True(command.IsAsyncStart(command) == opens && command.IsAsyncEnd(command) == closes,
+                    $"{scenario}: {command} has command id {command._commandId} but {(opens ? "opens" : closes ? "closes" : "is not")} a block");
+                if (opens) Assert.False(open, $"{scenario}: a block opens inside a block");
+                if (closes) Assert.True(open, $"{scenario}: a block closes that is not open");
+                if (opens || closes) open = opens;
+            }
+            Assert.False(open, $"{scenario}: a block is still open at the end");
+            // The final fade-out (id 251) must be a fade that covers the screen: the camera goes back
+            // to the map when it reaches its end alpha, and the event's end then leaves the camera alone.
+            foreach (var command in scenario.EventList.Where(c => c._commandId == ScenarioBaseData.FinalFadeOutCommandId))
+                Assert.True(command is ScenarioFadeData { _endAlpha: > 0f }, $"{scenario}: {command} carries id 251 but is no fade-out");
+            // Every other command that jumps (coin, completion, video and photo checks, hints) names
+            // its labels in serialized fields whose names say so.
+            foreach (var command in scenario.EventList)
+            {
+                if (command is ScenarioLabelData) continue;
+                foreach (var (field, id) in LabelTargets(command))
+                    Assert.True(labels.Contains(id), $"{scenario}: {command} {field} jumps to missing label {id}");
+            }
         }
         foreach (var talk in store.NpcTalkList)
         {
@@ -151,5 +177,21 @@ public sealed class CommandContentTests
             Assert.NotNull(events.GetEventById(call._eventID));
         foreach (var scenario in store.ScenarioList)
             Assert.True(events.GetEventById(scenario.Id) != null, $"{scenario}: no event row carries its id");
+    }
+
+    private static IEnumerable<(string field, int id)> LabelTargets(ScenarioBaseData command)
+    {
+        const System.Reflection.BindingFlags Fields =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var type = command.GetType(); type != null && type != typeof(ScenarioBaseData); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(Fields | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (!f.Name.Contains("Label", StringComparison.Ordinal)) continue;
+                if (f.GetValue(command) is int id) yield return (f.Name, id);
+                else if (f.GetValue(command) is List<int> ids)
+                    foreach (var i in ids) yield return (f.Name, i);
+            }
+        }
     }
 }

@@ -159,6 +159,8 @@ public sealed class FaultTests : IDisposable
         _w.Exec.Fade(0, 0, 0, 0, 1, 0.5f, () => calls++);
         Assert.NotNull(_w.Exec.FadeInstance);
         Assert.Equal("FadeObject", _w.Exec.FadeInstance!.name);
+        // The picture element is on the object named "FadeObject" itself, where the play tests look.
+        Assert.NotNull(GameObject.Find("FadeObject")!.GetComponent<global::Lumbra.Engine.UI.Image>());
         Assert.Equal(0f, _w.Exec.FadeAlpha);
         _w.Host.RunSeconds(0.45);
         Assert.Equal(0, calls);
@@ -233,6 +235,35 @@ public sealed class FaultTests : IDisposable
         _w.Exec.Execute(811, null, null);
         _w.Step();
         Assert.True(_w.Main.GetFlag(82, false));
+    }
+
+    // The kind of an event (touch, popup, NPC) belongs to that event. A scenario that no trigger
+    // started afterwards (a coin-found message) is none of those kinds and must not autosave, also
+    // when the event before it ended with automatic saving off or in a bad end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scenario_after_an_event_that_did_not_autosave_does_not_autosave(bool badEnd)
+    {
+        var cache = _w.Save.CacheData;
+        if (badEnd) _w.AddEvent(820, new Quorvel.Lumbra.Datas.Scenario.ScenarioExitBadendingData());
+        else
+        {
+            cache.IsAutoSave = false;
+            _w.AddEvent(820, Build.Flag(1));
+        }
+        _w.Exec.FireEvent(820);
+        _w.Exec.Execute(820, null, null);
+        _w.Step();
+        Assert.Equal(0, _w.AutoSaveCount);
+        Assert.True(cache.IsAutoSave);
+
+        _w.Exec.Execute(Build.Scenario(0, Build.Flag(2)), null, null);
+        _w.Step();
+
+        Assert.True(_w.Main.GetFlag(2, false));
+        Assert.Equal(0, _w.AutoSaveCount);
+        Assert.False(_w.Exec.IsScenarioEvent());
     }
 
     [Fact]

@@ -90,6 +90,39 @@ public sealed class MessageWindowTests : IDisposable
         ExecuteEvents.Execute(w.gameObject, new PointerEventData(EventSystem.current), ExecuteEvents.pointerClickHandler);
         _r.Step();
         Assert.True(w.Done());
+        Assert.False(w.IsClosed());
+    }
+
+    [Fact]
+    public void The_whole_text_at_once_is_done_at_once_and_shows_no_cursor()
+    {
+        _r.Run(WindowRig.Say("…"));
+        _r.Step();
+        var talk = _r.Canvas.TalkWindow!;
+        _r.Canvas.SwitchWindow(talk);
+        talk.TalkName = "ミナ";
+        talk.SetTextAll("<b>全部</b>いっぺんに");
+        _r.Step(3);
+        Assert.True(talk.Done());
+        Assert.Equal("<b>全</b><b>部</b>いっぺんに", talk.MessageText!.GetText());
+        Assert.Null(GameObject.Find("MessageCanvas(Clone)/Panel/Cursor"));
+        Assert.Equal("ミナ :\n全部いっぺんに", _r.Log[^1]);
+    }
+
+    [Fact]
+    public void A_real_click_on_the_window_counts_once()
+    {
+        _r.Run(WindowRig.Say("ウィンドウを直接クリックする長めの文章です。"));
+        _r.Step();
+        var w = _r.Narration;
+        var at = w.GetComponent<Image>()!.GetScreenRect().center;
+        Assert.Equal("ScenarioWindowPro", UISystem.Raycast(at).gameObject?.name);
+        _r.Tap(at);
+        Assert.True(w.Done());
+        Assert.False(w.IsClosed());
+        _r.Tap(at);
+        Assert.True(w.IsClosed());
+        Assert.Equal(1, _r.MessSounds);
     }
 
     [Fact]
@@ -179,5 +212,26 @@ public sealed class MessageWindowTests : IDisposable
         Assert.Same(_r.Canvas.NormalWindow, _r.Canvas.RunningWindow);
         Assert.False(talk.gameObject.activeSelf);
         Assert.Equal(new[] { "トマじいさん :\nこんにちは", "ナレーション" }, _r.Log);
+    }
+}
+
+public sealed class MessageWindowSteadyStateTests : IDisposable
+{
+    private readonly WindowRig _r = new();
+
+    public void Dispose() => _r.Dispose();
+
+    [Fact]
+    public void A_shown_message_waiting_for_its_tap_allocates_nothing_per_frame()
+    {
+        _r.Run(WindowRig.Say("待っています"), new Quorvel.Lumbra.Datas.Scenario.ScenarioSelectionData
+        {
+            _message = "どちら？", _messages = new() { "A", "B" }, _goToLabelIds = new() { 1, 2 },
+        });
+        _r.Step(60);
+        Assert.True(_r.Narration.Done());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _r.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -11,6 +11,7 @@ namespace Quorvel.Codec;
 internal sealed class NrbfReader
 {
     private readonly Dictionary<SerializationRecordId, object> _built = new();
+    private long _slots;
 
     /// <summary>Reads the object graph that starts at the first byte; bytes after its end record are ignored.</summary>
     /// <exception cref="SaveValueFormatException">The bytes are not a stream of <paramref name="type"/>.</exception>
@@ -66,10 +67,11 @@ internal sealed class NrbfReader
         int capacity = items.Lengths[0];
         if (size < 0 || size > capacity)
             throw new SaveValueFormatException($"a list claims {size} items in an array of {capacity}");
-        // A run of nulls costs five bytes whatever its length, so the declared length is checked
-        // before anything is made at that size.
-        if (capacity > SaveValueShapes.MaxListCapacity)
-            throw new SaveValueFormatException($"a list claims {capacity} slots; at most {SaveValueShapes.MaxListCapacity} are stored");
+        // A run of nulls costs five bytes whatever its length, so the declared lengths of all the
+        // value's lists are counted before anything is made at that size.
+        _slots += capacity;
+        if (_slots > SaveValueShapes.MaxStoredSlots)
+            throw new SaveValueFormatException($"the lists claim {_slots} slots; at most {SaveValueShapes.MaxStoredSlots} are stored in one value");
 
         Array values;
         switch (shape.Element)

@@ -49,6 +49,7 @@ internal sealed class NrbfWriter
     private object? _previous;
     private int _previousId;
     private int _libraryId;
+    private long _slots;
 
     /// <summary>
     /// Serialises a list or record of the save format. The result is the writer's whole buffer:
@@ -152,8 +153,9 @@ internal sealed class NrbfWriter
     private void WriteList(object list, ListShape shape, int id)
     {
         var items = shape.Items(list);
-        if (items.Length > SaveValueShapes.MaxListCapacity)
-            throw new NotSupportedException($"a list of {items.Length} slots is longer than the save format reads back ({SaveValueShapes.MaxListCapacity}).");
+        _slots += items.Length;
+        if (_slots > SaveValueShapes.MaxStoredSlots)
+            throw new NotSupportedException($"the lists hold {_slots} slots, more than the save format reads back in one value ({SaveValueShapes.MaxStoredSlots}).");
         if (shape.Element == ElementKind.Record)
             EnsureLibrary();
         if (!ReuseClass(shape.TypeName, id))

@@ -81,10 +81,11 @@ internal static class SaveValueShapes
     public const string ListTypeName = "System.Collections.Generic.List`1";
 
     /// <summary>
-    /// Most slots (capacity, not count) a stored list may have. The game's lists stay far below it;
-    /// a stream that declares more is refused, and a list that has more is not written.
+    /// Most list slots (capacities, not counts, summed over every list of the value) one stored value
+    /// may hold. The game's values stay far below it; a stream that declares more is refused, and a
+    /// value that has more is not written.
     /// </summary>
-    public const int MaxListCapacity = 1 << 20;
+    public const int MaxStoredSlots = 1 << 20;
 
     private static readonly Dictionary<Type, RecordShape> Records = new();
     private static readonly Dictionary<Type, ListShape> Lists = new();

@@ -327,6 +327,7 @@ public partial class EventExecutor
         {
             Debug.Log("BadEnd");
             cache.IsBadEnd = false;
+            _eventType = EventType.None;
             LoadSingleScene(AfterBadEndingSceneName);
             return;
         }
@@ -356,6 +357,9 @@ public partial class EventExecutor
                 cache.IsAutoSave = true;
             }
         }
+        // The kind belongs to this event: a scenario that no trigger starts next (a coin-found
+        // message) is not a touch, popup or NPC event and must not autosave or restart the popup timer.
+        _eventType = EventType.None;
 
         DelayPlayerInput();
 

@@ -342,17 +342,11 @@ public partial class EventExecutor
             }
             else
             {
-                // Without an authored overlay: a full-screen image on its own canvas above the map.
+                // Without an authored overlay: a root canvas above the map whose own image covers the
+                // screen, so the picture element sits on the object named after the overlay.
                 instance = new GameObject(_objectName);
                 instance.AddComponent<Canvas>().sortingOrder = OverlaySortingOrder;
-                var child = new GameObject("Image");
-                child.transform.SetParent(instance.transform, false);
-                var image = child.AddComponent<Image>();
-                var rect = image.rectTransform;
-                rect.anchorMin = Vector2.Zero;
-                rect.anchorMax = Vector2.One;
-                rect.offsetMin = Vector2.Zero;
-                rect.offsetMax = Vector2.Zero;
+                instance.AddComponent<Image>();
             }
             instance.name = _objectName;
             Instance = instance;

@@ -84,17 +84,21 @@ public abstract class MessageWindow : MonoBehaviour, IMessageWindow, IPointerCli
 
     protected override void Update()
     {
-        if (!IsClosed() && _shownFrame != Time.frameCount && OrnTouch.GetPhase() == OrnPhase.Began) CompleteOrClose();
+        if (!IsClosed() && _shownFrame != Time.frameCount && PointerWentDown() && OrnTouch.GetPhase() == OrnPhase.Began)
+            CompleteOrClose();
         OnUpdate();
     }
+
+    // Only a pointer going down can begin a tap; this spares the UI ray cast on every other frame.
+    private static bool PointerWentDown() => Input.GetMouseButtonDown(0) || Input.touchCount > 0;
 
     /// <summary>The window's own per-frame work (typing, laying out choices).</summary>
     protected virtual void OnUpdate() { }
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        // The live pointer's press already reached the window as a screen tap.
-        if (MessageTap.IsLivePointer(eventData)) return;
+        // A click the pointer itself makes (it comes up this frame) had its press read as a screen tap.
+        if (Input.GetMouseButtonUp(0) || Input.touchCount > 0) return;
         if (!IsClosed()) CompleteOrClose();
     }
 }
@@ -329,11 +333,4 @@ internal static class MessageServices
             return go != null ? go.GetComponent<IEventExecutor>() : null;
         }
     }
-}
-
-internal static class MessageTap
-{
-    /// <summary>The event came from the pointer the screen tap also reads (not from a test driver).</summary>
-    public static bool IsLivePointer(PointerEventData data) =>
-        EventSystem.exists && ReferenceEquals(data, EventSystem.current.pointer);
 }
