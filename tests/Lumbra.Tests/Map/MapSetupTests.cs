@@ -256,4 +256,19 @@ public class MapSetupTests : IDisposable
         Assert.Equal(lampsStay, map.transform.Find("Build/Point Light") is not null);
         Assert.Equal(lampsStay, map.transform.Find("Obj/Point Light") is not null);
     }
+
+    [Fact]
+    public void A_map_point_numbered_like_an_npc_point_receives_the_player_without_a_warning()
+    {
+        new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
+        var marker = new GameObject("Point_2001") { tag = MapPoint.TAG };
+        marker.transform.position = new Vector3(4f, 0f, -2f);
+        marker.AddComponent<MapPoint>().No = 2001;
+        _w.Cache.MapPointId = 2001;
+        var replacer = new GameObject("r").AddComponent<PlayerReplacer>();
+        replacer._saveManager = _w.Save;
+        var player = replacer.ReplacePlayer(Template.Create("player").root)!;
+        Assert.Equal(new Vector3(4f, 0f, -2f), player.transform.position);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.type == LogType.Warning);
+    }
 }
