@@ -154,3 +154,78 @@ public class GatewayTests
         Assert.Equal(string.Empty, g.GetMapName());
     }
 }
+
+public class GatewayAnimationTests
+{
+    [Fact]
+    public void The_arrow_fades_in_toward_the_gateway_names_the_map_and_falls_back_when_the_player_backs_away()
+    {
+        using var w = new TriggerWorld();
+        var row = new MapData { _id = 102, _mapName = "灯台の丘" };
+        row._zoneTypes.Add(GameCacheEntity.MapZoneType.Daytime);
+        w.Constants._mapList.Add(row);
+
+        var label = new GameObject("NextMapName");
+        var text = new GameObject("Text");
+        text.transform.SetParent(label.transform, false);
+        text.AddComponent<global::Lumbra.Engine.UI.TextElement>();
+        var name = label.AddComponent<GatewayMapName>();
+
+        // A gateway at the far edge (z 4.3 to 5.3) with its approach zone in front (z 0.8 to 4.8).
+        var go = new GameObject("PointGateway_1001") { layer = GameLayers.MapMeta, tag = "GatewayPoint" };
+        go.SetActive(false);
+        go.transform.position = new Vector3(0f, 0f, 4.8f);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 0.5f, 0f);
+        box.size = new Vector3(3f, 2f, 2f);
+        new GameObject("Marker").transform.SetParent(go.transform, false);
+        var approach = new GameObject("MapEntranceArrow");
+        approach.transform.SetParent(go.transform, false);
+        approach.transform.localPosition = new Vector3(0f, 0f, -2f);
+        var zone = approach.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.center = new Vector3(0f, 0.5f, 0f);
+        zone.size = new Vector3(3f, 2f, 4f);
+        var arrowParent = new GameObject("MapArrow");
+        arrowParent.transform.SetParent(approach.transform, false);
+        var arrow = new GameObject("img_map_arrow");
+        arrow.transform.SetParent(arrowParent.transform, false);
+        var sprite = arrow.AddComponent<SpriteRenderer>();
+        sprite.color = new Color(1f, 1f, 1f, 0f);
+        var g = go.AddComponent<GatewayPoint>();
+        g._mapId = 102;
+        g._saveManager = w.Save;
+        g._executor = w.Exec;
+        g._sceneFlow = w.Scenes;
+        var anim = approach.AddComponent<GatewayAnimation>();
+        anim._saveManager = w.Save;
+        go.SetActive(true);
+        w.Step(2);
+
+        // Alpha grows as |z - 0.5| / 2.75 for a player box half a unit deep.
+        w.Player.transform.position = new Vector3(0f, 0f, 1.2f);
+        w.RunSeconds(0.25);
+        Assert.Equal(GatewayAnimation.GatewayState.FadeIn, anim.State);
+        Assert.InRange(sprite.color.a, 0.2f, 0.3f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 3.3f), arrowParent.transform.position) < 1e-4f);
+
+        w.Player.transform.position = new Vector3(0f, 0f, 3.8f);
+        w.RunSeconds(0.45);
+        Assert.Equal(1f, sprite.color.a);
+        Assert.Equal(GatewayAnimation.GatewayState.Main, anim.State);
+        Assert.True(name.IsDisplay());
+        Assert.Equal("灯台の丘", name.GetMapName());
+
+        w.Player.transform.position = new Vector3(0f, 0f, 2f);
+        w.RunSeconds(0.25);
+        Assert.Equal(GatewayAnimation.GatewayState.FadeIn, anim.State);
+        Assert.InRange(sprite.color.a, 0.5f, 0.6f);
+
+        w.Player.transform.position = Vector3.Zero;
+        w.RunSeconds(0.25);
+        Assert.Equal(GatewayAnimation.GatewayState.Idle, anim.State);
+        Assert.False(name.IsDisplay());
+        Assert.Equal(0, w.Scenes.MapLoads);
+    }
+}
