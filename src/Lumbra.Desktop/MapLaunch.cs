@@ -6,6 +6,7 @@ using Quorvel.Lumbra.Datas;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Inputs;
+using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
@@ -44,6 +45,8 @@ internal static class MapLaunch
         project.BindInstance<ISaveManager>(save);
         project.Bind<IScreenTouch>().FromTemplate("templates/ScreenTouch").AsSingle();
         project.Resolve<IScreenTouch>();
+        project.Bind<IEventMapManager>().FromTemplate("templates/EventMapManager").AsSingle();
+        project.Bind<IEventLayerManager>().FromTemplate("templates/EventLayerManager").AsSingle();
         save.CacheData.CurrentMapId = mapId;
         save.CacheData.TimezoneId = zone;
         save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
