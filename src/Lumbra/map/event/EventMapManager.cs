@@ -52,7 +52,7 @@ public class EventMapManager : MonoBehaviour, IEventMapManager
 
     private DiContainer Container => _container ?? DiContainer.Project;
 
-    private IEventTriggerKit Kit => _triggerKit ?? PlainEventTriggerKit.Instance;
+    private IEventTriggerKit Kit => _triggerKit ?? EventConfigKit.Instance;
 
     private IEventExecutor? Executor => _executor ??= Container.TryResolve<IEventExecutor>();
 

@@ -59,8 +59,8 @@ public interface IEventTapTarget
 }
 
 /// <summary>
-/// Adds the trigger components that placement and the layer manager put on their objects. The map's
-/// trigger family provides the real kit; <see cref="PlainEventTriggerKit"/> serves until it is bound.
+/// Adds the trigger components that placement and the layer manager put on their objects. <see cref="EventConfigKit"/>
+/// adds the map's trigger family; <see cref="PlainEventTriggerKit"/> adds bare data for tools and tests.
 /// </summary>
 public interface IEventTriggerKit
 {
@@ -75,12 +75,6 @@ public interface IEventTriggerKit
 
     /// <summary>The item or coin pickup trigger on a tap target itself, without injection.</summary>
     IPlacedEventConfig AddPickupConfig(GameObject target, EventTapType type);
-}
-
-/// <summary>The object the player's eye keeps its tap candidates on ("Eye" under the player root).</summary>
-public interface IEventTriggerCandidates
-{
-    void UpdateEventTrigger();
 }
 
 /// <summary>Plain trigger data for maps run without the trigger family: placement and linking only.</summary>

@@ -59,7 +59,7 @@ public class EventLayerManager : MonoBehaviour, IEventLayerManager
 
     private DiContainer Container => _container ?? DiContainer.Project;
 
-    private IEventTriggerKit Kit => _triggerKit ?? PlainEventTriggerKit.Instance;
+    private IEventTriggerKit Kit => _triggerKit ?? EventConfigKit.Instance;
 
     private IEventExecutor? Executor => _executor ??= Container.TryResolve<IEventExecutor>();
 
@@ -402,6 +402,6 @@ public class EventLayerManager : MonoBehaviour, IEventLayerManager
 
         var player = GameObject.FindWithTag(CharaFigures.PLAYER_TAG);
         var eye = player?.transform.parent?.Find("Eye");
-        eye?.GetComponent<IEventTriggerCandidates>()?.UpdateEventTrigger();
+        eye?.GetComponent<PlayerEye>()?.UpdateEventTrigger();
     }
 }
