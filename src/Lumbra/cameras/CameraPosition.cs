@@ -22,4 +22,9 @@ public class CameraPosition : MonoBehaviour
     public virtual void RestoreFixedTargetPos()
     {
     }
+
+    /// <summary>Releases the axis locks (an event that moves the player to its execution point).</summary>
+    public virtual void ResetFixedTargetPos()
+    {
+    }
 }

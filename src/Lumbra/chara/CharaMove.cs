@@ -31,7 +31,9 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
 
     [NonSerialized] internal NavMeshAgent? _agent;
     [NonSerialized] internal Animator? _animator;
-    [NonSerialized] internal Vector3 _stackTargetPoint;
+    // A destination waiting for the next physics step, or none. Not a zero-vector mark: a walk to
+    // the origin of a map at ground level is a real walk.
+    [NonSerialized] internal Vector3? _stackTargetPoint;
     [NonSerialized] internal Vector3? _reserveTargetPoint;
     [NonSerialized] internal MoveStatus _moveStatus = MoveStatus.Stop;
     [NonSerialized] internal Vector3 _pathEndPosition;
@@ -39,6 +41,9 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
     [NonSerialized] internal float _baseSpeed;
     [NonSerialized] internal float _animationSpeed = 1f;
     [NonSerialized] internal bool _started;
+    // The frame in which the agent was given its destination: it has not stepped yet, so its rest
+    // then says nothing about arrival (several physics steps share a frame at a raised time scale).
+    [NonSerialized] private int _destinationFrame = -1;
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
 
     // The running timed turn (none when _rotating is clear).
@@ -58,7 +63,7 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
         if (_started) return;
         _started = true;
         _moveStatus = MoveStatus.Stop;
-        _stackTargetPoint = Vector3.Zero;
+        _stackTargetPoint = null;
         _agent = GetComponent<NavMeshAgent>();
         if (_agent != null)
         {
@@ -143,10 +148,10 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
         EnsureStarted();
         _paused = true;
         if (_moveStatus is MoveStatus.Prepare or MoveStatus.Moving)
-            _reserveTargetPoint = _stackTargetPoint != Vector3.Zero ? _stackTargetPoint : _agent != null ? _agent.destination : null;
+            _reserveTargetPoint = _stackTargetPoint ?? (_agent != null ? _agent.destination : null);
         else
             _reserveTargetPoint = null;
-        _stackTargetPoint = Vector3.Zero;
+        _stackTargetPoint = null;
         if (_agent != null && _agent.isActiveAndEnabled)
         {
             _agent.isStopped = true;
@@ -228,12 +233,13 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
     {
         if (!_started || _agent == null || !_agent.isActiveAndEnabled) return;
 
-        if (_stackTargetPoint != Vector3.Zero)
+        if (_stackTargetPoint is { } stacked)
         {
             // A new walk releases an agent that a stick step stopped.
             if (!_paused) _agent.isStopped = false;
-            _agent.SetDestination(_stackTargetPoint);
-            _stackTargetPoint = Vector3.Zero;
+            _agent.SetDestination(stacked);
+            _stackTargetPoint = null;
+            _destinationFrame = Time.frameCount;
         }
 
         float speed = _agent.velocity.LengthSquared() * WALK_SPEED_KEI;
@@ -253,7 +259,7 @@ public abstract class CharaMove : MonoBehaviour, ICharaMove
                 }
                 break;
             case MoveStatus.Moving:
-                if (speed == 0f && _agent.remainingDistance < ARRIVE_DISTANCE)
+                if (speed == 0f && _agent.remainingDistance < ARRIVE_DISTANCE && _destinationFrame != Time.frameCount)
                 {
                     _moveStatus = MoveStatus.Stop;
                     OnFinishMoved();

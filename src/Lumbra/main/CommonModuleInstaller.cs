@@ -25,6 +25,8 @@ public class CommonModuleInstaller
     public const string SoundManagerTemplate = "templates/SoundManager";
     public const string LocalizeMessageManagerTemplate = "templates/LocalizeMessageManager";
     public const string EventExecutorTemplate = "templates/EventExecutor";
+    public const string EventLayerManagerTemplate = "templates/EventLayerManager";
+    public const string EventMapManagerTemplate = "templates/EventMapManager";
     public const string ScreenTouchTemplate = "templates/ScreenTouch";
     public const string AdMobBannerTemplate = "templates/AdMobBanner";
     public const string AdMobMediationControllerTemplate = "templates/AdMobMediationController";
@@ -60,9 +62,8 @@ public class CommonModuleInstaller
         c.Bind<ISoundManager>().FromTemplate(SoundManagerTemplate).AsSingle();
         c.Bind<LocalizeMessageManager>().FromTemplate(LocalizeMessageManagerTemplate).AsSingle();
         c.Bind<IEventExecutor>().FromTemplate(EventExecutorTemplate).AsSingle();
-        // The map world's services are plain objects until their components arrive.
-        c.Bind<IEventLayerManager>().To<NullEventLayerManager>().AsSingle();
-        c.Bind<IEventMapManager>().To<NullEventMapManager>().AsSingle();
+        c.Bind<IEventLayerManager>().FromTemplate(EventLayerManagerTemplate).AsSingle();
+        c.Bind<IEventMapManager>().FromTemplate(EventMapManagerTemplate).AsSingle();
         c.Bind<IScreenTouch>().FromTemplate(ScreenTouchTemplate).AsSingle();
         c.Bind<AdMobBanner>().FromTemplate(AdMobBannerTemplate).AsSingle();
         c.Bind<AdMobMediationController>().FromTemplate(AdMobMediationControllerTemplate).AsSingle();

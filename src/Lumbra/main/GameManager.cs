@@ -1,24 +1,12 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
+using Quorvel.Lumbra.Map.Event;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 using Quorvel.Lumbra.Sound;
 
 namespace Quorvel.Lumbra.Main;
-
-/// <summary>What the map-scene manager asks of an automatic event trigger on an object tagged "EventAuto".</summary>
-public interface IAutoEventConfig
-{
-    /// <summary>The event the trigger would run.</summary>
-    int EventId { get; }
-
-    /// <summary>Whether the event may run now.</summary>
-    bool IsManualRunExecuteEvent(bool isForce);
-
-    /// <summary>Runs the event.</summary>
-    void ManualRunExecuteEvent(bool isForce);
-}
 
 /// <summary>
 /// The map-scene manager: at creation it starts the map's automatic event, if any; on the first frame it
@@ -51,12 +39,12 @@ public class GameManager : MonoBehaviour
         var autos = GameObject.FindGameObjectsWithTag(EVENT_AUTO_TAG);
         for (int i = 0; i < autos.Length; i++)
         {
-            var config = autos[i].GetComponent<IAutoEventConfig>();
+            var config = autos[i].GetComponent<AutoScenarioEventConfig>();
             if (config == null) continue;
             _isAutoEvent = config.IsManualRunExecuteEvent(true);
             if (!_isAutoEvent) continue;
             // An event that opens with a music command brings its own music.
-            _isMapBGM = !(_executor?.IsFirstEventBGMPlay(config.EventId) ?? false);
+            _isMapBGM = !(_executor?.IsFirstEventBGMPlay(config.EventID) ?? false);
             config.ManualRunExecuteEvent(true);
             break;
         }

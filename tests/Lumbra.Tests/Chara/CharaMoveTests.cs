@@ -98,6 +98,43 @@ public sealed class CharaMoveTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_to_the_origin_of_a_ground_level_map_arrives_there()
+    {
+        var npc = MapWorld.Character<NpcMove>("chara_100(Clone)", new Vector3(1.6f, 0, 1.6f));
+        var move = npc.GetComponent<NpcMove>()!;
+        _w.Step();
+        Assert.True(move.TryWalkTo(Vector3.Zero, true));
+        Assert.True(_w.RunUntil(move.IsMoveFinish, 10));
+        Assert.Equal(Vector3.Zero, npc.transform.position);
+
+        // Paused before the physics step took it, the walk is remembered all the same.
+        npc.transform.position = new Vector3(1.6f, 0, 1.6f);
+        _w.Step();
+        Assert.True(move.TryWalkTo(Vector3.Zero, true));
+        move.Pause();
+        move.Resume();
+        Assert.True(_w.RunUntil(move.IsMoveFinish, 10));
+        Assert.Equal(Vector3.Zero, npc.transform.position);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    public void A_short_walk_finishes_only_on_its_point_at_any_time_scale(float scale)
+    {
+        // Raised time scales run several physics steps in one frame, before the agent has stepped.
+        Time.timeScale = scale;
+        var npc = MapWorld.Character<NpcMove>("chara_100(Clone)", new Vector3(1.6f, 0, 1.6f));
+        var move = npc.GetComponent<NpcMove>()!;
+        _w.Step();
+        Assert.True(move.TryWalkTo(new Vector3(1.6f, 0, 1.2f), true));
+        Assert.True(_w.RunUntil(move.IsMoveFinish, 5));
+        Assert.Equal(new Vector3(1.6f, 0, 1.2f), npc.transform.position);
+    }
+
+    [Fact]
     public void Pause_keeps_the_destination_and_resume_walks_on_to_it()
     {
         var npc = MapWorld.Character<NpcMove>("chara_100(Clone)", new Vector3(-4.8f, 0, 0));

@@ -156,6 +156,33 @@ public sealed class PlayerInputTests : IDisposable
     }
 
     [Fact]
+    public void Tap_spacing_counts_real_time_whatever_the_time_scale()
+    {
+        Time.timeScale = 5f;
+        _w.RunSeconds(0.6);
+        Tap();
+        Assert.Equal(1, _eye.Fired);
+        // 0.4 s of real time is 2 s of game time here: still too soon.
+        _w.RunSeconds(0.4);
+        Tap();
+        Assert.Equal(1, _eye.Fired);
+        _w.RunSeconds(0.2);
+        Tap();
+        Assert.Equal(2, _eye.Fired);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_player_along_the_screen_direction_turned_by_the_camera_yaw()
+    {
+        Camera.main!.transform.eulerAngles = new Vector3(45, 45, 0);
+        Drag(0, 60, 10);
+        // Up on screen, seen by a camera turned 45 degrees clockwise: along (+x, +z) / sqrt 2.
+        float along = 1.56f * MathF.Sqrt(0.5f);
+        Assert.Equal(along, _player.transform.position.X, 3);
+        Assert.Equal(along, _player.transform.position.Z, 3);
+    }
+
+    [Fact]
     public void During_an_event_the_stick_hides_and_taps_do_nothing()
     {
         Drag(60, 0, 3);

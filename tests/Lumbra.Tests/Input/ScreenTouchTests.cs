@@ -100,6 +100,45 @@ public sealed class ScreenTouchTests : IDisposable
         for (int i = 0; i < 30; i++) Assert.NotEqual(TouchState.LongTouchBegan, Frame(OrnPhase.None));
     }
 
+    /// <summary>A code-fed touch whose finger count can be raised, as with multi-touch on.</summary>
+    private sealed class TwoFingerTouch : AScreenTouch
+    {
+        public int Count = 1;
+        public OrnPhase Phase = OrnPhase.None;
+        public Vector3 Position;
+        public override Ray TouchRay => new(Vector3.Zero, Vector3.UnitZ);
+        public override OrnPhase GetPhase() => Phase;
+        public override Vector3 GetPosition() => Position;
+        public override int GetTouchCount() => Count;
+    }
+
+    [Fact]
+    public void A_second_finger_ends_the_touch_as_a_release_would()
+    {
+        UnityObjectRemover.Remove(_touch);
+        var touch = new GameObject("TwoFingers").AddComponent<TwoFingerTouch>();
+        TouchState Step(OrnPhase phase, float x, int count)
+        {
+            touch.Phase = phase;
+            touch.Position = new Vector3(x, 100, 0);
+            touch.Count = count;
+            _host.Step();
+            return touch.State;
+        }
+
+        Assert.Equal(TouchState.TouchBegan, Step(OrnPhase.Began, 100, 1));
+        Assert.Equal(TouchState.MoveBegan, Step(OrnPhase.Moved, 200, 1));
+        Assert.Equal(TouchState.MoveEnded, Step(OrnPhase.Moved, 210, 2));
+        Assert.Equal(TouchState.None, Step(OrnPhase.Moved, 220, 2));
+        // The touch point stays that of the last frame with one finger.
+        Assert.Equal(new Vector3(200, 100, 0), touch.TouchPoint);
+
+        Assert.Equal(TouchState.TouchBegan, Step(OrnPhase.Began, 100, 1));
+        Assert.Equal(TouchState.TouchEnded, Step(OrnPhase.Stationary, 100, 2));
+        // No long press follows from the ended touch.
+        for (int i = 0; i < 20; i++) Assert.Equal(TouchState.None, Step(OrnPhase.Stationary, 100, 1));
+    }
+
     [Fact]
     public void A_forced_state_is_reported_every_frame_until_none_is_forced()
     {

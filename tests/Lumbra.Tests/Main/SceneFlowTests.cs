@@ -1,6 +1,7 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.Map.Event;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
 using Status = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus;
@@ -99,44 +100,55 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(expected, _w.Status);
     }
 
-    [Theory]
-    [InlineData(false, Status.Playing)]
-    [InlineData(true, Status.Event)]
-    public void A_map_that_starts_an_automatic_event_ends_its_load_in_Event_while_the_event_runs(bool stillRunning, Status expected)
+    private static void AutoEventMap(string name, int eventId) => SceneRegistry.Register(name, _ =>
     {
-        SceneRegistry.Register("Map_090_Daytime", _ =>
-        {
-            var go = new GameObject("AutoEvent") { tag = GameManager.EVENT_AUTO_TAG };
-            go.AddComponent<StubAutoEvent>().KeepRunning = stillRunning;
-            new GameObject("GameManager").AddComponent<GameManager>();
-        });
-        _w.Save.SetMapTransitionDatas(90, Zone.Daytime, 1, -1);
+        var go = new GameObject("AutoEvent") { tag = GameManager.EVENT_AUTO_TAG };
+        go.AddComponent<AutoScenarioEventConfig>().EventID = eventId;
+        new GameObject("GameManager").AddComponent<GameManager>();
+    });
+
+    [Fact]
+    public void A_map_that_starts_an_automatic_event_ends_its_load_in_Event_while_the_event_runs()
+    {
+        AutoEventMap("Map_090_Night", 100);
+        _w.Save.SetMapTransitionDatas(90, Zone.Night, 1, -1);
         _w.Cache.GameStatus = Status.Playing;
         GameSceneManager.LoadMain(_w.Runner(), _w.Save);
-        _w.RunUntil(() => ShellWorld.IsLoaded("Map_090_Daytime"));
+        _w.RunUntil(() => ShellWorld.IsLoaded("Map_090_Night"));
         _w.Host.Step();
-        Assert.True(GameObject.Find("AutoEvent")!.GetComponent<StubAutoEvent>()!.Ran);
+        Assert.Equal(100, _w.Executor.RunningEventID);
         Assert.Equal(Status.Event, GameSceneManager._backupGameStatus);
         _w.RunUntil(() => GameObject.Find("NowLoadingProcess") == null);
-        Assert.Equal(expected, _w.Status);
+        Assert.Equal(Status.Event, _w.Status);
     }
 
     [Fact]
     public void A_map_entered_while_an_event_runs_starts_no_automatic_event()
     {
-        SceneRegistry.Register("Map_091_Night", _ =>
-        {
-            new GameObject("AutoEvent") { tag = GameManager.EVENT_AUTO_TAG }.AddComponent<StubAutoEvent>();
-            new GameObject("GameManager").AddComponent<GameManager>();
-        });
+        AutoEventMap("Map_091_Night", 100);
         _w.Executor.RunningEventID = 500;
         _w.Save.SetMapTransitionDatas(91, Zone.Night, 1, -1);
         _w.Cache.GameStatus = Status.Event;
         GameSceneManager.LoadMain(_w.Runner(), _w.Save);
         _w.RunUntil(() => ShellWorld.IsLoaded("Map_091_Night"));
-        Assert.False(GameObject.Find("AutoEvent")!.GetComponent<StubAutoEvent>()!.Ran);
+        _w.Host.Step();
+        Assert.Equal(500, _w.Executor.RunningEventID);
         _w.RunUntil(() => GameObject.Find("NowLoadingProcess") == null);
         Assert.Equal(Status.Event, _w.Status);
+    }
+
+    [Fact]
+    public void With_automatic_events_switched_off_the_map_opens_in_WaitToOpen_then_Playing()
+    {
+        GameManager._isEnableAutoEvent = false;
+        AutoEventMap("Map_092_Night", 100);
+        _w.Save.SetMapTransitionDatas(92, Zone.Night, 1, -1);
+        _w.Cache.GameStatus = Status.Playing;
+        GameSceneManager.LoadMain(_w.Runner(), _w.Save);
+        _w.RunUntil(() => _w.Status == Status.WaitToOpen);
+        Assert.Equal(-1, _w.Executor.RunningEventID);
+        _w.RunUntil(() => GameObject.Find("NowLoadingProcess") == null);
+        Assert.Equal(Status.Playing, _w.Status);
     }
 
     [Fact]
@@ -191,31 +203,5 @@ public sealed class SceneFlowTests : IDisposable
         start.SendAnalyticsEventLog();
         Assert.Equal(1, _w.Log.Entries.Count(e => e.message.EndsWith("name=" + eventName, StringComparison.Ordinal)));
         Assert.Equal(option, system.AnalyticsData.GraphicOption);
-    }
-}
-
-internal sealed class StubAutoEvent : MonoBehaviour, IAutoEventConfig
-{
-    [global::Lumbra.Engine.Injection.Inject] internal Quorvel.Lumbra.Scenario.Event.IEventExecutor? _executor;
-    [global::Lumbra.Engine.Injection.Inject] internal ISaveManager? _save;
-
-    public bool KeepRunning;
-    public bool Ran;
-
-    public int EventId => 777;
-
-    public bool IsManualRunExecuteEvent(bool isForce) => true;
-
-    // As the executor does when an event starts: status Event with the event's id.
-    public void ManualRunExecuteEvent(bool isForce)
-    {
-        Ran = true;
-        _save!.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Event;
-        _executor!.RunningEventID = EventId;
-    }
-
-    protected override void Update()
-    {
-        if (Ran && !KeepRunning && _executor!.RunningEventID == EventId) _executor.RunningEventID = -1;
     }
 }

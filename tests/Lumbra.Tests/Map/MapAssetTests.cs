@@ -1,7 +1,9 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.Map.Scene;
+using Quorvel.Lumbra.Map.Tile;
 using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Lumbra.Tests.Map;
@@ -92,5 +94,30 @@ public class MapAssetTests : IDisposable
         Assert.Contains(errors, m => m.Contains("Npc point number 12 is outside 2000-2999"));
         Assert.Contains(errors, m => m.Contains("Map point number 1 is used twice"));
         Assert.Contains(errors, m => m.Contains("point 2 needs _at"));
+    }
+
+    [Fact]
+    public void Each_arch_roof_clears_on_its_own_as_the_player_walks_from_one_to_the_next()
+    {
+        var a = Asset("""
+            _tiles: ["aaa"]
+            _chips: [{ _key: "a", _name: "Awning", _kind: Arch, _height: 2.0 }]
+            """);
+        var map = DiContainer.Project.InstantiateTemplate(MapSceneBuilder.BuildGeometry(a));
+        var player = new GameObject("Model") { tag = "Player" };
+        player.AddComponent<BoxCollider>().size = new Vector3(0.6f, 1.8f, 0.6f);
+        player.AddComponent<Rigidbody>().isKinematic = true;
+        TileThrough Roof(int c) => map.transform.Find($"Awning_{c}_0/Roof")!.GetComponent<TileThrough>()!;
+        float[] Alphas() => new[] { Roof(0).Alpha, Roof(1).Alpha, Roof(2).Alpha };
+
+        player.transform.position = MapSceneBuilder.BlockToWorld(0, 0, 0f);
+        _w.Host.RunFrames(2);
+        Assert.Equal(new[] { 0.5f, 1f, 1f }, Alphas());
+        player.transform.position = MapSceneBuilder.BlockToWorld(1, 0, 0f);
+        _w.Host.RunFrames(2);
+        Assert.Equal(new[] { 1f, 0.5f, 1f }, Alphas());
+        player.transform.position = MapSceneBuilder.BlockToWorld(5, 0, 0f);
+        _w.Host.RunFrames(2);
+        Assert.Equal(new[] { 1f, 1f, 1f }, Alphas());
     }
 }

@@ -215,4 +215,60 @@ public class MapSetupTests : IDisposable
         Assert.Equal(Vector3.Zero, player.transform.position);
         Assert.True(_w.Log.Contains("Point ID: 1001はplayerが出現不可能なポイントです。種類を確認ください", LogType.Warning));
     }
+
+    [Theory]
+    [InlineData(2001, true)]   // an NPC point's number
+    [InlineData(5003, true)]   // a coin point's number
+    [InlineData(7, false)]     // a map point this map does not have
+    [InlineData(1500, false)]  // a gateway this map does not have
+    public void A_transition_naming_a_point_kind_that_never_receives_the_player_is_warned_about(int pointId, bool warned)
+    {
+        _w.Cache.MapPointId = pointId;
+        Resources.Register("Prefabs/Maps/map_005", Geometry());
+        MapScene(5);
+        TemplateScene(withSettings: true);
+
+        Assert.Equal(PlaceholderPos, Player().transform.position);
+        Assert.Equal(warned, _w.Log.Contains($"Point ID: {pointId}はplayerが出現不可能なポイントです。種類を確認ください", LogType.Warning));
+    }
+
+    [Theory]
+    [InlineData(GameCacheEntity.MapZoneType.Daytime, false)]
+    [InlineData(GameCacheEntity.MapZoneType.Night, true)]
+    public void Buildings_and_objects_take_the_zone_look_when_the_map_is_made(GameCacheEntity.MapZoneType zone, bool lampsStay)
+    {
+        _w.Cache.TimezoneId = zone;
+        var geometry = Template.Create("map_x", root =>
+        {
+            root.AddComponent<Quorvel.Lumbra.Map.Lights.LightInitializer>();
+            foreach (var tag in new[] { "Build", "Obj" })
+            {
+                var chip = new GameObject(tag);
+                chip.transform.SetParent(root.transform, false);
+                new GameObject("Point Light").transform.SetParent(chip.transform, false);
+                var model = new GameObject("Model") { tag = tag };
+                model.transform.SetParent(chip.transform, false);
+                model.AddComponent<MeshRenderer>().sharedMaterial = new Material();
+                model.AddComponent<Quorvel.Lumbra.Map.Lights.MapChipLight>();
+            }
+        });
+        var map = DiContainer.Project.InstantiateTemplate(geometry);
+        Assert.Equal(lampsStay, map.transform.Find("Build/Point Light") is not null);
+        Assert.Equal(lampsStay, map.transform.Find("Obj/Point Light") is not null);
+    }
+
+    [Fact]
+    public void A_map_point_numbered_like_an_npc_point_receives_the_player_without_a_warning()
+    {
+        new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
+        var marker = new GameObject("Point_2001") { tag = MapPoint.TAG };
+        marker.transform.position = new Vector3(4f, 0f, -2f);
+        marker.AddComponent<MapPoint>().No = 2001;
+        _w.Cache.MapPointId = 2001;
+        var replacer = new GameObject("r").AddComponent<PlayerReplacer>();
+        replacer._saveManager = _w.Save;
+        var player = replacer.ReplacePlayer(Template.Create("player").root)!;
+        Assert.Equal(new Vector3(4f, 0f, -2f), player.transform.position);
+        Assert.DoesNotContain(_w.Log.Entries, e => e.type == LogType.Warning);
+    }
 }

@@ -112,8 +112,10 @@ public static class MapSceneBuilder
                         ShaderUtils.SetBlendMode(roofMat, ShaderUtils.RenderMode.Fade);
                         roofs[chip] = roofMat;
                     }
+                    // Each roof clears on its own: a shared material would turn every roof of the kind
+                    // opaque when the player leaves one for the next.
                     var roofModel = Part(roof, "Model", PrimitiveType.Cube, new Vector3(0f, chip._height + 0.15f, 0f),
-                        new Vector3(BLOCK, 0.3f, BLOCK), roofMat);
+                        new Vector3(BLOCK, 0.3f, BLOCK), new Material(roofMat));
                     roofModel.AddComponent<MapChipLight>();
                     roofModel.tag = chip._tag;
                 }
@@ -213,7 +215,7 @@ public static class MapSceneBuilder
 
         var loader = new GameObject("MapLoder");
         loader.AddComponent<MapLoder>();
-        loader.AddComponent<MapNpcStandIn>();
+        loader.AddComponent<EventMapInitializer>();
         new GameObject("GameManager").AddComponent<Quorvel.Lumbra.Main.GameManager>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);

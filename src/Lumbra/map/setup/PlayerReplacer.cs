@@ -71,13 +71,14 @@ public class PlayerReplacer : MonoBehaviour
             {
                 Debug.Log("Point ID: " + id + "に遷移準備");
                 var tag = id >= 1000 && id <= 1999 ? GATEWAY_POINT_TAG : MAP_POINT_TAG;
+                bool placed = false;
                 foreach (var go in GameObject.FindGameObjectsWithTag(tag))
                 {
                     var point = go.GetComponent<PointBase>();
                     if (point == null || point.No != id) continue;
                     if (!point.IsPopPlayer())
                     {
-                        Debug.LogWarning("Point ID: " + id + "はplayerが出現不可能なポイントです。種類を確認ください");
+                        Debug.LogWarning(NotPoppableMessage(id));
                         continue;
                     }
                     var pos = point.GetPlayerPopPosition();
@@ -85,8 +86,12 @@ public class PlayerReplacer : MonoBehaviour
                     Debug.Log("Point ID: " + id + "を発見しました。" + Format(pos) + "に遷移します");
                     float pointAngle = point.GetPlayerAngle();
                     if (pointAngle != -1f && angle == -1) angle = (int)pointAngle;
+                    placed = true;
                     break;
                 }
+                // NPC, popup, item and coin points carry their own tags, so the search never meets them:
+                // a transition naming one of their numbers is the same authoring slip and is told the same way.
+                if (!placed && id >= NpcPointOrigin && id <= CoinPointMax) Debug.LogWarning(NotPoppableMessage(id));
             }
             if (angle != -1) pt.localEulerAngles = new Vector3(0f, angle, 0f);
         }
@@ -95,6 +100,11 @@ public class PlayerReplacer : MonoBehaviour
         Destroy(placeholder);
         return player;
     }
+
+    private const int NpcPointOrigin = 2000;
+    private const int CoinPointMax = 5999;
+
+    private static string NotPoppableMessage(int id) => "Point ID: " + id + "はplayerが出現不可能なポイントです。種類を確認ください";
 
     internal static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
 }
