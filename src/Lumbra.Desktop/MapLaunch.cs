@@ -6,6 +6,8 @@ using Quorvel.Lumbra.Datas;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Inputs;
+using Quorvel.Lumbra.Map;
+using Quorvel.Lumbra.Scenario.Event;
 using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
@@ -15,7 +17,8 @@ namespace Lumbra.Desktop;
 /// <summary>
 /// Opening a map scene straight from the command line (--scene MainMap_101_Daytime): registers the
 /// map scenes and gives them the services a map start reads (tables and a fresh save state at that
-/// map and zone, the screen touch), until the game's start-up binds them.
+/// map and zone, the screen touch, the event executor and the map's event services), until the
+/// game's start-up binds them.
 /// </summary>
 internal static class MapLaunch
 {
@@ -44,6 +47,9 @@ internal static class MapLaunch
         project.BindInstance<ISaveManager>(save);
         project.Bind<IScreenTouch>().FromTemplate("templates/ScreenTouch").AsSingle();
         project.Resolve<IScreenTouch>();
+        project.Bind<IEventMapManager>().FromTemplate("templates/EventMapManager").AsSingle();
+        project.Bind<IEventLayerManager>().FromTemplate("templates/EventLayerManager").AsSingle();
+        project.Bind<IEventExecutor>().FromTemplate("templates/EventExecutor").AsSingle();
         save.CacheData.CurrentMapId = mapId;
         save.CacheData.TimezoneId = zone;
         save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;

@@ -311,4 +311,9 @@ public partial class CameraPosition : MonoBehaviour, ICameraFixedState
         var go = GameObject.Find(objectName);
         return go != null ? go.GetComponent<T>() : null;
     }
+
+    /// <summary>Releases the axis locks (an event that moves the player to its execution point).</summary>
+    public virtual void ResetFixedTargetPos()
+    {
+    }
 }

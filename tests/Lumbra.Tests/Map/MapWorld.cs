@@ -1,5 +1,6 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
+using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.SaveData.Entity;
@@ -22,6 +23,11 @@ internal sealed class MapWorld : IDisposable
         MapScenes.Register();
         Host = new HeadlessHost();
         DiContainer.Project.BindInstance<ISaveManager>(Save);
+        // The map's NPCs are made from the character table by the event-layer service.
+        var constants = AssetDatabase.Load<Quorvel.Lumbra.Datas.Constant.ConstantManager>(Quorvel.Lumbra.Datas.DataAssets.ConstantPath);
+        if (constants is not null) DiContainer.Project.BindInstance(constants);
+        DiContainer.Project.Bind<IEventMapManager>().FromTemplate("templates/EventMapManager").AsSingle();
+        DiContainer.Project.Bind<IEventLayerManager>().FromTemplate("templates/EventLayerManager").AsSingle();
     }
 
     public GameCacheEntity Cache => Save.CacheData;

@@ -199,6 +199,26 @@ public sealed class MessageWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_kept_for_a_message_that_never_came_is_closed_when_the_event_ends()
+    {
+        // The sentence keeps its window for the hint, but no hint is left: the hint jumps past the
+        // end, so no message ever replaces the text.
+        _r.W.Exec._constantManager = new Quorvel.Lumbra.Datas.Constant.ConstantManager();
+        _r.Run(WindowRig.Say("最後の一言"), new ScenarioShowCollectionHintData { _goToNoHintLabel = 7 });
+        _r.Step();
+        var w = _r.Narration;
+        _r.StepUntil(w.Done);
+        _r.Tap();
+        _r.StepUntil(() => !_r.W.Exec.IsReady());
+        _r.Step(2);
+        Assert.False(WindowRig.ImageOn(w), "no frame left on the map after the event");
+        Assert.False(w.MessageText!.GetComponent<TextElement>()!.enabled);
+        Assert.False(w.transform.Find("MessageLogButton")!.gameObject.activeSelf);
+        Assert.False(_r.Canvas.SkipButton!.gameObject.activeSelf);
+        Assert.True(w._closed);
+    }
+
+    [Fact]
     public void A_talk_line_shows_its_speaker_and_logs_name_and_text()
     {
         _r.Run(WindowRig.Say("こんにちは", talk: 2), WindowRig.Say("ナレーション"));

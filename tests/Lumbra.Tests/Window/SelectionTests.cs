@@ -109,4 +109,16 @@ public sealed class SelectionTests : IDisposable
         Assert.Single(skipped.StartFrames);
         Assert.True(_r.W.Log.Contains("closed without a choice"));
     }
+
+    [Fact]
+    public void A_question_without_choices_is_an_error_and_the_scenario_goes_on()
+    {
+        // Only a choice closes a selection: asked with none, the event would wait forever.
+        var after = new ProbeCommand("after");
+        _r.W.Log.Expect("no choices");
+        _r.Run(new ScenarioSelectionData { name = "noChoices", _message = "どれ？" }, after);
+        _r.Step(3);
+        Assert.Single(after.StartFrames);
+        Assert.Contains(_r.W.Errors, e => e.Contains("noChoices") && e.Contains("no choices"));
+    }
 }

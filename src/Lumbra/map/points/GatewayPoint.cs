@@ -9,7 +9,7 @@ namespace Quorvel.Lumbra.Map;
 /// A way to another map (1000-1999) and the entry point of arrivals through it: an arriving player
 /// stands in front of the gateway, facing away from it.
 /// </summary>
-public class GatewayPoint : PointBase
+public partial class GatewayPoint : PointBase
 {
     public const string TAG = "GatewayPoint";
     public const float PLAYER_POPUP_OFFSET = 1.0f;

@@ -215,7 +215,7 @@ public static class MapSceneBuilder
 
         var loader = new GameObject("MapLoder");
         loader.AddComponent<MapLoder>();
-        loader.AddComponent<MapNpcStandIn>();
+        loader.AddComponent<EventMapInitializer>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
         var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };

@@ -148,6 +148,12 @@ public class ScenarioSelectionData : ScenarioBaseData
             if (canvas != null) Debug.LogWarning($"[ScenarioSelectionData] {name}: the message canvas has no selection window.");
             return;
         }
+        if (_messages == null || _messages.Count == 0)
+        {
+            // Only a choice closes a selection: asked with none, the event would wait forever.
+            Debug.LogError($"[ScenarioSelectionData] {name}: a question with no choices, skipped.");
+            return;
+        }
         var talk = MessageCommand.Talk(exec, _talkID);
         window.Init();
         window.MessageWindow = talk != null ? canvas.TalkWindow : canvas.NormalWindow;

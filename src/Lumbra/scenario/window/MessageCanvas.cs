@@ -57,8 +57,22 @@ public class MessageCanvas : MonoBehaviour, IMessageCanvas
         _runningWindow = window;
     }
 
-    /// <summary>The event is over: normal speed again.</summary>
-    public void StopEvent() => _skipButton?.StopEvent();
+    /// <summary>
+    /// The event is over: normal speed again, and a window still kept up for a message that never
+    /// came (a hint with none left jumping past the end) closes, so no frame stays on the map.
+    /// </summary>
+    public void StopEvent()
+    {
+        _skipButton?.StopEvent();
+        CloseKept(_normalWindow);
+        CloseKept(_talkWindow);
+        CloseKept(_overlayWindow);
+    }
+
+    private static void CloseKept(MessageWindow? window)
+    {
+        if (window is ScenarioMessageWindow w && w != null) w.CloseKept();
+    }
 
     private static void SetActive(Component? c, bool on)
     {

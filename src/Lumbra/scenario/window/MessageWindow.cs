@@ -175,6 +175,14 @@ public class ScenarioMessageWindow : MessageWindow, IScenarioMessageWindow
 
     public override bool IsClosed() => _closed || (_isNextShowWindow && !_isShowMessage);
 
+    /// <summary>Fully closes a window left up for a next message; an open or closed window is left alone.</summary>
+    internal void CloseKept()
+    {
+        if (_closed || !_isNextShowWindow || _isShowMessage) return;
+        _isNextShowWindow = false;
+        Close();
+    }
+
     public override bool Done() => PendingChunks == 0;
 
     public override void Complete() => _textCount = _threshold * PendingChunks + 1f;

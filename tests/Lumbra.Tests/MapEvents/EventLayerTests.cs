@@ -1,0 +1,147 @@
+using Lumbra.Engine;
+using Quorvel.Lumbra.Chara;
+using Quorvel.Lumbra.Datas.Event;
+using Quorvel.Lumbra.Map;
+using Quorvel.Lumbra.Map.Event;
+using Quorvel.Lumbra.SaveData.Entity;
+
+namespace Quorvel.Lumbra.Tests.MapEvents;
+
+/// <summary>Which layers are present, their saved state per scene, and the NPCs and tap targets made from their markers.</summary>
+public sealed class EventLayerTests : IDisposable
+{
+    private readonly EventMapWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private const string Scene = "Map_005_Evening";
+
+    private static string[] Present() =>
+        SceneManager.GetSceneByName(Scene).GetRootGameObjects()
+            .Where(r => r.activeSelf && r.name.StartsWith("Event Layer_", StringComparison.Ordinal))
+            .Select(r => r.name).ToArray();
+
+    private (int, bool)[] Saved() => _w.Main.GetEventLayer(Scene).Select(i => (i._layerId, i._isActive)).ToArray();
+
+    [Fact]
+    public void A_fresh_slot_has_the_default_layers_present_and_recorded_active()
+    {
+        _w.Load();
+        Assert.Equal(new[] { "Event Layer_000", "Event Layer_300", "Event Layer_600" }, Present());
+        Assert.Equal(new[] { (0, true), (300, true), (600, true) }, Saved());
+        Assert.Equal(Scene, _w.Layers.ActiveSceneName);
+        Assert.Same(_w.Layers.GetEventLayer(300), GameObject.Find("Event Layer_300"));
+        Assert.Null(_w.Layers.GetEventLayer(5));
+        Assert.False(_w.Layers.GetOriginalEventLayer(300)!.activeSelf);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void Switched_layers_keep_their_state_across_visits_and_switched_on_ones_come_after_the_defaults()
+    {
+        _w.Load();
+        _w.Layers.DeactivateLayer(300);
+        _w.Layers.ActivateLayer(5);
+        _w.Host.Step();
+        Assert.Equal(new[] { "Event Layer_000", "Event Layer_600", "Event Layer_005" }, Present());
+        Assert.Equal(new[] { (0, true), (300, false), (600, true), (5, true) }, Saved());
+
+        // Leave and come back: the saved state decides.
+        SceneRegistry.Register("Title_Stub_For_Test", _ => { });
+        SceneManager.LoadScene("Title_Stub_For_Test");
+        _w.Host.Step();
+        _w.Load();
+        Assert.Equal(new[] { "Event Layer_000", "Event Layer_600", "Event Layer_005" }, Present());
+        Assert.Equal(new[] { 0, 600, 5 }, _w.Layers._activeLayers.Select(l => int.Parse(l.name[^3..])));
+
+        // Activating twice or a layer without a template changes nothing; switching off an absent layer only logs.
+        _w.Layers.ActivateLayer(5);
+        _w.Layers.ActivateLayer(42);
+        _w.Layers.DeactivateLayer(300);
+        Assert.Equal(3, _w.Layers._activeLayers.Count);
+        Assert.DoesNotContain((42, true), Saved());
+        Assert.True(_w.Log.Contains("deactiveLayer:300"));
+    }
+
+    [Fact]
+    public void An_npc_marker_becomes_its_character_with_a_tap_target_linked_to_its_event_and_talk()
+    {
+        _w.AddEvent(13, QuorvelFireType.NPC, firePoint: 2001);
+        int talkId = 100000000 + 5 * 100000 + 10000 + 2001;
+        var talk = _w.AddTalk(talkId);
+        _w.Load();
+
+        var sei = GameObject.Find("chara_130(Clone)")!;
+        Assert.Equal("npcs", sei.transform.parent!.name);
+        Assert.Equal(new System.Numerics.Vector3(1.6f, 0f, 0f), sei.transform.position);
+        Assert.Equal(180f, sei.transform.eulerAngles.Y, 3);
+        Assert.NotNull(sei.GetComponent<NpcStand>());
+        Assert.Equal(130, sei.GetComponent<CharacterIdentifier>()!.CharacterID);
+        Assert.Null(GameObject.Find("Event Layer_000/npcs/PointNpc_2001"));
+
+        var trigger = sei.transform.Find("EventTrigger")!.gameObject;
+        Assert.Equal(("EventPopupTrigger", 21), (trigger.tag, trigger.layer));
+        var target = trigger.GetComponent<IEventTapTarget>()!;
+        Assert.Equal((EventTapType.Npc, 2001), (target.EventPopupType, target.PointId));
+        Assert.Equal(2.5f, trigger.transform.Find("New Game Object")!.localPosition.Y);
+        Assert.Equal(13, target.MainEvent!.EventID);
+        Assert.Equal(talkId, target.SubEvent!.EventID);
+        Assert.Same(trigger, target.MainEvent.ConnectedObject);
+        Assert.Same(trigger, target.SubEvent.ConnectedObject);
+        Assert.False(target.MainEvent.IsTalkRotate);
+
+        // A marker whose character has no row stays as it is.
+        Assert.NotNull(GameObject.Find("Event Layer_000/npcs/PointNpc_2002"));
+        Assert.Null(GameObject.Find("Event Layer_000/npcs/PointNpc_2002/EventTrigger"));
+        Assert.Single(GameObject.FindGameObjectsWithTag("EventPopupTrigger"), t => t.transform.parent == sei.transform);
+    }
+
+    [Fact]
+    public void Items_and_coins_not_yet_found_get_exactly_one_pickup_target()
+    {
+        _w.Load();
+        _w.Layers.ActivateLayer(5);
+        _w.Layers.DeactivateLayer(5);
+        _w.Layers.ActivateLayer(5);
+        var item = GameObject.Find("Event Layer_300/items/PointItem_4001")!;
+        Assert.Single(Enumerable.Range(0, item.transform.childCount), i => item.transform.GetChild(i).name == "EventTrigger");
+        var target = item.transform.Find("EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal((EventTapType.Item, 4001), (target.EventPopupType, target.PointId));
+        Assert.Same(target.gameObject, target.MainEvent!.gameObject);
+        Assert.Same(target.gameObject, target.MainEvent.ConnectedObject);
+        var coin = GameObject.Find("Event Layer_600/coins/PointCoin_5001/EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal(EventTapType.Coin, coin.EventPopupType);
+    }
+
+    [Fact]
+    public void Items_collected_and_coins_found_on_another_visit_get_no_target()
+    {
+        _w.Save.ItemData._items.Add(new CollectionSavedata { CollectionId = 77 });
+        _w.Save.CoinData._coins.Add(new CoinSavedata { CoinId = 5 * 100000 + 1 * 10000 + 5001 });
+        _w.Load();
+        Assert.Null(GameObject.Find("Event Layer_300/items/PointItem_4001/EventTrigger"));
+        Assert.Null(GameObject.Find("Event Layer_600/coins/PointCoin_5001/EventTrigger"));
+        Assert.NotNull(GameObject.Find("Event Layer_300/items/PointItem_4001"));
+    }
+
+    [Fact]
+    public void Of_two_popup_events_on_one_point_placement_links_the_later_and_reevaluation_the_first()
+    {
+        _w.AddEvent(30, QuorvelFireType.Popup, firePoint: 3001);
+        _w.AddEvent(31, QuorvelFireType.Popup, firePoint: 3001);
+        _w.AddEvent(32, QuorvelFireType.Popup, firePoint: 3005);
+        _w.Load();
+        var target = GameObject.Find("Event Layer_000/popups/PointPopup_3001/EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal(31, target.MainEvent!.EventID);
+        Assert.Equal(EventTapType.Popup, target.EventPopupType);
+        _w.Layers.UpdateAllEvent();
+        Assert.Equal(30, target.MainEvent!.EventID);
+
+        // A popup point of a layer that is not present has no target until its layer comes.
+        Assert.Null(GameObject.Find("Event Layer_005/popups/PointPopup_3005/EventTrigger"));
+        _w.Layers.ActivateLayer(5);
+        var late = GameObject.Find("Event Layer_005/popups/PointPopup_3005/EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal(32, late.MainEvent!.EventID);
+        Assert.Same(late.gameObject, EventMapWorld.EventObject(32).GetComponent<IPlacedEventConfig>()!.ConnectedObject);
+    }
+}
