@@ -219,7 +219,7 @@ public partial class CameraPosition : MonoBehaviour, ICameraFixedState
     // ---- axis locks ---------------------------------------------------------------------
 
     /// <summary>Sets the locks aside while an event moves the player.</summary>
-    public void ResetFixedTargetPos()
+    public virtual void ResetFixedTargetPos()
     {
         _backupFixedTargetPosX = _fixedX;
         _backupFixedTargetPosZ = _fixedZ;
@@ -310,10 +310,5 @@ public partial class CameraPosition : MonoBehaviour, ICameraFixedState
     {
         var go = GameObject.Find(objectName);
         return go != null ? go.GetComponent<T>() : null;
-    }
-
-    /// <summary>Releases the axis locks (an event that moves the player to its execution point).</summary>
-    public virtual void ResetFixedTargetPos()
-    {
     }
 }
