@@ -119,7 +119,7 @@ public class MapContentTests : IDisposable
         Assert.Equal(MapSceneBuilder.BlockToWorld(6, 5, 0f), player.transform.position);
         Assert.NotNull(GameObject.FindWithTag("Player"));
         var cam = GameObject.Find("Main Camera")!.transform;
-        Assert.True(cam.position.Z < player.transform.position.Z && cam.position.Y > 5f);
+        Assert.True(cam.position.Z < player.transform.position.Z && cam.position.Y > player.transform.position.Y + 3f);
 
         _w.Load("MainMap_101_Night", 101, GameCacheEntity.MapZoneType.Night);
         map = GameObject.Find("map_101(Clone)")!;

@@ -97,6 +97,25 @@ public sealed class EventLayerTests : IDisposable
     }
 
     [Fact]
+    public void Switching_a_layer_off_takes_its_npcs_and_tap_targets_with_it_and_on_again_brings_them_back()
+    {
+        _w.AddEvent(13, QuorvelFireType.NPC, firePoint: 2001);
+        _w.AddEvent(12, QuorvelFireType.Popup, firePoint: 3001);
+        _w.Load();
+        Assert.NotNull(GameObject.Find("chara_130(Clone)"));
+        _w.Layers.DeactivateLayer(0);
+        Assert.Null(GameObject.Find("chara_130(Clone)"));
+        Assert.Null(GameObject.Find("Event Layer_000"));
+        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("EventPopupTrigger"), t => t.transform.parent!.name == "PointPopup_3001");
+
+        _w.Layers.ActivateLayer(0);
+        var sei = GameObject.Find("chara_130(Clone)/EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal(13, sei.MainEvent!.EventID);
+        Assert.Single(GameObject.FindGameObjectsWithTag("EventPopupTrigger"), t => t.transform.parent!.name == "PointPopup_3001");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Items_and_coins_not_yet_found_get_exactly_one_pickup_target()
     {
         _w.Load();
@@ -143,5 +162,34 @@ public sealed class EventLayerTests : IDisposable
         var late = GameObject.Find("Event Layer_005/popups/PointPopup_3005/EventTrigger")!.GetComponent<IEventTapTarget>()!;
         Assert.Equal(32, late.MainEvent!.EventID);
         Assert.Same(late.gameObject, EventMapWorld.EventObject(32).GetComponent<IPlacedEventConfig>()!.ConnectedObject);
+    }
+}
+
+/// <summary>The scenario command that switches layers, on the loaded map and on another.</summary>
+public sealed class LayerCommandTests : IDisposable
+{
+    private readonly EventMapWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static Quorvel.Lumbra.Datas.Scenario.ScenarioActiveLayerEventData Command(int map, GameCacheEntity.MapZoneType zone, int layer, bool active) =>
+        new() { _mapID = map, _type = zone, _layerID = layer, _active = active };
+
+    [Fact]
+    public void On_the_loaded_map_the_layer_switches_at_once_and_elsewhere_only_its_saved_state()
+    {
+        _w.Load();
+        Command(5, GameCacheEntity.MapZoneType.Evening, 5, true).Execute(_w.Exec);
+        Assert.NotNull(_w.Layers.GetEventLayer(5));
+        Command(5, GameCacheEntity.MapZoneType.Evening, 300, false).Execute(_w.Exec);
+        Assert.Null(_w.Layers.GetEventLayer(300));
+        Assert.Contains(_w.Main.GetEventLayer("Map_005_Evening"), i => i._layerId == 300 && !i._isActive);
+
+        Command(5, GameCacheEntity.MapZoneType.Night, 5, true).Execute(_w.Exec);
+        Command(120, GameCacheEntity.MapZoneType.Daytime, 600, false).Execute(_w.Exec);
+        Assert.Contains(_w.Main.GetEventLayer("Map_005_Night"), i => i._layerId == 5 && i._isActive);
+        Assert.Contains(_w.Main.GetEventLayer("MainMap_120_Daytime"), i => i._layerId == 600 && !i._isActive);
+        Assert.NotNull(_w.Layers.GetEventLayer(600));
+        Assert.Empty(_w.Errors);
     }
 }

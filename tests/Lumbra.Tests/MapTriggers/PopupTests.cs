@@ -202,3 +202,36 @@ public class PopupTests
         Assert.Single(probe.StartFrames);
     }
 }
+
+public class PlayerEyeListTests
+{
+    [Fact]
+    public void A_target_linked_to_an_event_after_it_came_into_view_is_offered_once_the_eye_is_refreshed()
+    {
+        using var w = new TriggerWorld();
+        var target = w.Target<PopupPoint>(new Vector3(0f, 0f, 1f), EventPopupTrigger.PopupType.Popup, 3002);
+        w.RunSeconds(0.3);
+        Assert.Contains(target.gameObject, w.Eye._inactiveObjs);
+        Assert.False(target.IsShow);
+
+        var config = w.Place<PopupEventConfig>("EventPopup", 61, Vector3.Zero);
+        target.MainEventConfigObj = config;
+        w.Eye.UpdateEventTrigger();
+        w.RunSeconds(0.2);
+        Assert.True(target.IsShow);
+
+        // Unlinked again (its one-shot event has run): no longer offered.
+        target.MainEventConfigObj = null;
+        w.Eye.UpdateEventTrigger();
+        w.RunSeconds(0.2);
+        Assert.False(target.IsShow);
+        Assert.Null(w.Eye.CurrentPopupEventObj);
+        Assert.False(w.Eye.OnFire());
+
+        // Leaving the eye's volume forgets it.
+        target.transform.parent!.position = new Vector3(0f, 0f, 8f);
+        w.RunSeconds(0.1);
+        Assert.Empty(w.Eye._inactiveObjs);
+        Assert.Empty(w.Eye._stayObjs);
+    }
+}

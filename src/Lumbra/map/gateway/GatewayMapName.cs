@@ -37,7 +37,8 @@ public class GatewayMapName : MonoBehaviour
 
     public void Hide() => SetShow(false);
 
-    public bool IsDisplay() => _animator != null ? _animator.GetBool(SHOW_PARAMETER) : _isShow;
+    public bool IsDisplay() =>
+        _animator != null && _animator.runtimeAnimatorController != null ? _animator.GetBool(SHOW_PARAMETER) : _isShow;
 
     public string GetMapName() => _mapText != null ? _mapText.text : string.Empty;
 

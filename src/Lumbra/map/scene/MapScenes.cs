@@ -106,7 +106,10 @@ public static class MapScenes
         var camera = cameraGo.AddComponent<Camera>();
         camera.fieldOfView = 61f;
         camera.backgroundColor = new Color(0.2f, 0.26f, 0.36f, 1f);
-        cameraGo.AddComponent<CameraFollow>();
+        // The rig keeps the authored x and z as its horizontal offset from the player.
+        cameraGo.transform.localPosition = new System.Numerics.Vector3(-10f, 0f, -10f);
+        cameraGo.transform.localEulerAngles = new System.Numerics.Vector3(6.14f, 45f, 0f);
+        cameraGo.AddComponent<CameraPosition>();
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
 
         var setup = new GameObject("MapSelecter");

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Lumbra.Engine;
+using Quorvel.Lumbra.Map;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 
@@ -110,5 +112,19 @@ public class ScenarioActiveLayerEventData : ScenarioBaseData
     [SerializeField] internal GameCacheEntity.MapZoneType _type;
     [SerializeField] internal bool _active;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    /// <summary>Switches the layer on the loaded map, or only in the saved state of another map's scene.</summary>
+    public override void Execute(IEventExecutor exec)
+    {
+        var name = string.Format(CultureInfo.InvariantCulture, _mapID < 100 ? "Map_{0:000}_" : "MainMap_{0:000}_", _mapID) + _type;
+        var main = exec.SaveManager?.MainData;
+        var layers = exec.EventLayerManager;
+        if (layers != null && name.EndsWith(MapSceneLookup.GetMapScene().name, StringComparison.Ordinal))
+        {
+            if (_active) layers.ActivateLayer(_layerID);
+            else layers.DeactivateLayer(_layerID);
+            main?.SetEventLayer(name, main.GetEventLayer(name));
+            return;
+        }
+        main?.SetEventLayerItem(name, _layerID, _active);
+    }
 }
