@@ -168,6 +168,19 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_reaches_the_first_map_and_its_opening_event_runs()
+    {
+        SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
+        _w.Host.RunFrames(3);
+        GameObject.Find("NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
+        _w.RunUntil(() => ShellWorld.IsLoaded("MainMap_126_Night"));
+        _w.RunUntil(() => _w.Executor.RunningEventID == 100);
+        Assert.Equal(Status.Event, _w.Status);
+        Assert.NotNull(GameObject.Find("player"));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Continue_loads_the_auto_save_and_without_one_stays_on_the_title()
     {
         SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
