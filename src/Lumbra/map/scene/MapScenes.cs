@@ -111,6 +111,7 @@ public static class MapScenes
         cameraGo.transform.localEulerAngles = new System.Numerics.Vector3(6.14f, 45f, 0f);
         cameraGo.AddComponent<CameraPosition>();
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
+        cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();
 
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();
