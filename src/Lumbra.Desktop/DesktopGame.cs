@@ -1,6 +1,7 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Lumbra.Engine.Raylib;
+using Quorvel.Lumbra.Main;
 
 namespace Lumbra.Desktop;
 
@@ -11,7 +12,9 @@ internal static class DesktopGame
         DemoScene.Register();
         MapLaunch.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
-        string sceneName = options.Scene ?? DemoScene.Name;
+        ShellScenes.Register();
+        // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
+        string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);
@@ -25,6 +28,10 @@ internal static class DesktopGame
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
+#if DEBUG
+        TitleManager.IsDebugBuild = true;
+#endif
+        CommonModuleInstaller.Install();
         MapLaunch.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 

@@ -97,6 +97,25 @@ public sealed class EventLayerTests : IDisposable
     }
 
     [Fact]
+    public void Switching_a_layer_off_takes_its_npcs_and_tap_targets_with_it_and_on_again_brings_them_back()
+    {
+        _w.AddEvent(13, QuorvelFireType.NPC, firePoint: 2001);
+        _w.AddEvent(12, QuorvelFireType.Popup, firePoint: 3001);
+        _w.Load();
+        Assert.NotNull(GameObject.Find("chara_130(Clone)"));
+        _w.Layers.DeactivateLayer(0);
+        Assert.Null(GameObject.Find("chara_130(Clone)"));
+        Assert.Null(GameObject.Find("Event Layer_000"));
+        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("EventPopupTrigger"), t => t.transform.parent!.name == "PointPopup_3001");
+
+        _w.Layers.ActivateLayer(0);
+        var sei = GameObject.Find("chara_130(Clone)/EventTrigger")!.GetComponent<IEventTapTarget>()!;
+        Assert.Equal(13, sei.MainEvent!.EventID);
+        Assert.Single(GameObject.FindGameObjectsWithTag("EventPopupTrigger"), t => t.transform.parent!.name == "PointPopup_3001");
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Items_and_coins_not_yet_found_get_exactly_one_pickup_target()
     {
         _w.Load();

@@ -223,9 +223,9 @@ public class EventTriggerTests
     }
 
     [Fact]
-    public void An_npc_talk_gets_no_start_effect_and_runs_through_the_talk_path()
+    public void An_npc_talk_turns_both_toward_each_other_gets_no_start_effect_and_runs_through_the_talk_path()
     {
-        using var w = new TriggerWorld();
+        using var w = new TriggerWorld(playerYaw: 90f);
         const int talkId = 100101001;
         var probe = new ProbeCommand("talk");
         var talk = new NpcScenarioData { _id = talkId };
@@ -237,7 +237,8 @@ public class EventTriggerTests
         row._effectType = QuorvelInitializeEffectType.Fade;
         w.Events._eventList.Add(row);
 
-        var npc = Quorvel.Lumbra.Tests.Chara.MapWorld.Character<Quorvel.Lumbra.Chara.NpcMove>("chara_010(Clone)", new Vector3(0f, 0f, 1.6f), 180f);
+        var npc = Quorvel.Lumbra.Tests.Chara.MapWorld.Character<Quorvel.Lumbra.Chara.NpcMove>("chara_010(Clone)", new Vector3(0f, 0f, 1.6f), 0f);
+        npc.AddComponent<Quorvel.Lumbra.Chara.NpcStand>();
         var target = new GameObject("EventTrigger");
         target.transform.SetParent(npc.transform, false);
         var config = w.Place<NpcEventConfig>("EventNpcTalk", talkId, Vector3.Zero);
@@ -246,7 +247,10 @@ public class EventTriggerTests
         w.Step();
 
         config.ExecuteEvent(w.Player);
-        w.RunSeconds(0.4);
+        w.RunSeconds(0.31);
+        Assert.Equal(180f, npc.transform.eulerAngles.Y, 2);
+        Assert.Equal(0f, w.Player.transform.eulerAngles.Y, 2);
+        w.RunSeconds(0.09);
         Assert.Empty(probe.StartFrames);
         w.RunSeconds(0.1);
         Assert.Single(probe.StartFrames);

@@ -229,3 +229,25 @@ public class GatewayAnimationTests
         Assert.Equal(0, w.Scenes.MapLoads);
     }
 }
+
+public class StoryGatewayTests
+{
+    [Fact]
+    public void Walking_through_the_room_door_opens_the_harbour_town_in_the_same_zone()
+    {
+        using var w = new global::Lumbra.Tests.Map.MapWorld();
+        w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        w.Load("MainMap_126_Daytime", 126, GameCacheEntity.MapZoneType.Daytime);
+        var gateway = GameObject.Find("PointGateway_1001")!.GetComponent<GatewayPoint>()!;
+        var player = GameObject.Find("player")!;
+
+        player.transform.position = gateway.transform.position;
+        w.Host.RunFrames(5);
+
+        Assert.Equal(101, w.Cache.CurrentMapId);
+        Assert.Equal(GameCacheEntity.MapZoneType.Daytime, w.Cache.TimezoneId);
+        Assert.Equal(1, w.Cache.MapPointId);
+        Assert.Equal("MainMap_101_Daytime", SceneManager.GetActiveScene().name);
+        Assert.Empty(w.Errors);
+    }
+}

@@ -59,8 +59,8 @@ public interface IEventTapTarget
 }
 
 /// <summary>
-/// Adds the trigger components that placement and the layer manager put on their objects. <see cref="EventConfigKit"/>
-/// adds the map's trigger family; <see cref="PlainEventTriggerKit"/> adds bare data for tools and tests.
+/// Adds the trigger components that placement and the layer manager put on their objects; the map's
+/// trigger family comes through <see cref="EventConfigKit"/> unless another kit is bound.
 /// </summary>
 public interface IEventTriggerKit
 {
@@ -75,71 +75,4 @@ public interface IEventTriggerKit
 
     /// <summary>The item or coin pickup trigger on a tap target itself, without injection.</summary>
     IPlacedEventConfig AddPickupConfig(GameObject target, EventTapType type);
-}
-
-/// <summary>Plain trigger data for maps run without the trigger family: placement and linking only.</summary>
-public class PlainEventConfig : MonoBehaviour, IPlacedEventConfig
-{
-    [SerializeField] internal int _eventID;
-    [SerializeField] internal int _firePoint = -1;
-    [SerializeField] internal bool _isTalkRotate = true;
-
-    public QuorvelFireType? FireType { get; internal set; }
-
-    public int EventID { get => _eventID; set => _eventID = value; }
-
-    public GameObject? ConnectedObject { get; set; }
-
-    public Vector3 ExecPoint { get; set; }
-
-    public PlacedPlayerMove PlayerMove { get; set; }
-
-    public int FirePoint { get => _firePoint; set => _firePoint = value; }
-
-    public bool IsTalkRotate { get => _isTalkRotate; set => _isTalkRotate = value; }
-}
-
-/// <summary>Plain tap target: remembers its point and events.</summary>
-public class PlainTapTarget : MonoBehaviour, IEventTapTarget
-{
-    [SerializeField] internal int _pointId = -1;
-
-    public int PointId { get => _pointId; set => _pointId = value; }
-
-    public EventTapType EventPopupType { get; internal set; }
-
-    public IPlacedEventConfig? MainEvent { get; set; }
-
-    public IPlacedEventConfig? SubEvent { get; set; }
-}
-
-/// <summary>The kit of plain components.</summary>
-public sealed class PlainEventTriggerKit : IEventTriggerKit
-{
-    public static readonly PlainEventTriggerKit Instance = new();
-
-    public IPlacedEventConfig? AddEventConfig(GameObject eventObject, QuorvelFireType fireType, DiContainer container)
-    {
-        if (fireType is < QuorvelFireType.Auto or > QuorvelFireType.NPC) return null;
-        var c = eventObject.AddComponent<PlainEventConfig>();
-        c.FireType = fireType;
-        return c;
-    }
-
-    public IPlacedEventConfig AddNpcTalkConfig(GameObject eventObject, DiContainer container)
-    {
-        var c = eventObject.AddComponent<PlainEventConfig>();
-        c.FireType = QuorvelFireType.NPC;
-        return c;
-    }
-
-    public IEventTapTarget AddTapTarget(GameObject target, EventTapType type, DiContainer container)
-    {
-        var t = target.AddComponent<PlainTapTarget>();
-        t.EventPopupType = type;
-        return t;
-    }
-
-    public IPlacedEventConfig AddPickupConfig(GameObject target, EventTapType type) =>
-        target.AddComponent<PlainEventConfig>();
 }

@@ -1,5 +1,6 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
+using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.SaveData.Entity;
@@ -17,11 +18,14 @@ public partial class GatewayPoint
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
     [Inject(Optional = true)] internal IEventExecutor? _executor;
     [Inject(Optional = true)] internal IEventSceneFlow? _sceneFlow;
+    [Inject(Optional = true)] internal ConstantManager? _constant;
+
+    private ConstantManager? Constants => _executor?.ConstantManager ?? _constant;
 
     /// <summary>The target map's name from the map table; empty when the map has no row.</summary>
     public string GetMapName()
     {
-        var row = _executor?.ConstantManager?.GetMapByID(_mapId);
+        var row = Constants?.GetMapByID(_mapId);
         return row != null ? row._mapName : string.Empty;
     }
 
@@ -39,7 +43,7 @@ public partial class GatewayPoint
         }
 
         _soundManager?.PlaySE(SE_GATEWAY);
-        var row = _executor?.ConstantManager?.GetMapByID(_mapId);
+        var row = Constants?.GetMapByID(_mapId);
         if (row == null)
         {
             Debug.LogError($"[GatewayPoint] {name}: target map {_mapId} not found in the map table.");

@@ -216,6 +216,7 @@ public static class MapSceneBuilder
         var loader = new GameObject("MapLoder");
         loader.AddComponent<MapLoder>();
         loader.AddComponent<EventMapInitializer>();
+        new GameObject("GameManager").AddComponent<Quorvel.Lumbra.Main.GameManager>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
         var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };

@@ -40,7 +40,7 @@ public class AutoScenarioEventConfig : EventConfig
     {
         if (!IsManualRunExecuteEvent(isExternal)) return false;
         var player = FindPlayerRoot();
-        if (player == null) Debug.LogWarning($"[AutoScenarioEventConfig] {name}: no player; the event starts where the player is not.");
+        if (player == null) Debug.LogWarning($"[AutoScenarioEventConfig] {name}: no player found; the event starts without moving anyone.");
         ExecuteEvent(player!);
         _inited = true;
         return true;

@@ -1,0 +1,90 @@
+using Lumbra.Engine;
+using Lumbra.Engine.Injection;
+using Quorvel.Ad;
+using Quorvel.Lumbra.Common;
+using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Datas.Constant;
+using Quorvel.Lumbra.Datas.Variable;
+using Quorvel.Lumbra.Inputs;
+using Quorvel.Lumbra.Map;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.Scenario.Event;
+using Quorvel.Lumbra.Sound;
+using Quorvel.Lumbra.UI;
+
+namespace Quorvel.Lumbra.Main;
+
+/// <summary>
+/// The composition root: how the application-wide container makes the sixteen long-lived services.
+/// Each is made from its object template on first injection, named "Template(Clone)", and kept for the run.
+/// </summary>
+public class CommonModuleInstaller
+{
+    public const string SaveManagerTemplate = "templates/SaveManager";
+    public const string SystemManagerTemplate = "templates/SystemManager";
+    public const string SoundManagerTemplate = "templates/SoundManager";
+    public const string LocalizeMessageManagerTemplate = "templates/LocalizeMessageManager";
+    public const string EventExecutorTemplate = "templates/EventExecutor";
+    public const string EventLayerManagerTemplate = "templates/EventLayerManager";
+    public const string EventMapManagerTemplate = "templates/EventMapManager";
+    public const string ScreenTouchTemplate = "templates/ScreenTouch";
+    public const string AdMobBannerTemplate = "templates/AdMobBanner";
+    public const string AdMobMediationControllerTemplate = "templates/AdMobMediationController";
+    public const string AdRectangleTemplate = "templates/AdRectangle";
+    public const string AdInterstitialControlerTemplate = "templates/AdInterstitialControler";
+    public const string LocalNotificationTemplate = "templates/LocalNotification";
+    public const string BackKeyManagerTemplate = "templates/BackKeyManager";
+
+    private readonly DiContainer _container;
+
+    public CommonModuleInstaller(DiContainer container)
+    {
+        _container = container;
+    }
+
+    /// <summary>Installs the bindings into the project container once; later calls change nothing.</summary>
+    public static DiContainer Install()
+    {
+        var project = DiContainer.Project;
+        if (!project.HasBinding<ISaveManager>()) new CommonModuleInstaller(project).InstallBindings();
+        return project;
+    }
+
+    public void InstallBindings()
+    {
+        DataAssets.RegisterGameTypes();
+        ComponentTypes.RegisterAssembly(typeof(CommonModuleInstaller).Assembly);
+        BindTables();
+
+        var c = _container;
+        c.Bind<ISaveManager>().FromTemplate(SaveManagerTemplate).AsSingle();
+        c.Bind<ISystemManager>().FromTemplate(SystemManagerTemplate).AsSingle();
+        c.Bind<ISoundManager>().FromTemplate(SoundManagerTemplate).AsSingle();
+        c.Bind<LocalizeMessageManager>().FromTemplate(LocalizeMessageManagerTemplate).AsSingle();
+        c.Bind<IEventExecutor>().FromTemplate(EventExecutorTemplate).AsSingle();
+        c.Bind<IEventLayerManager>().FromTemplate(EventLayerManagerTemplate).AsSingle();
+        c.Bind<IEventMapManager>().FromTemplate(EventMapManagerTemplate).AsSingle();
+        c.Bind<IScreenTouch>().FromTemplate(ScreenTouchTemplate).AsSingle();
+        c.Bind<AdMobBanner>().FromTemplate(AdMobBannerTemplate).AsSingle();
+        c.Bind<AdMobMediationController>().FromTemplate(AdMobMediationControllerTemplate).AsSingle();
+        c.Bind<AdRectangle>().FromTemplate(AdRectangleTemplate).AsSingle();
+        c.Bind<AdInterstitialControler>().FromTemplate(AdInterstitialControlerTemplate).AsSingle();
+        c.Bind<LocalNotification>().FromTemplate(LocalNotificationTemplate).AsSingle();
+        c.Bind<IAnalyticsManager>().To<AnalyticsManager>().AsSingle();
+        c.Bind<IRemoteConfigManager>().To<RemoteConfigManager>().AsSingle();
+        c.Bind<BackKeyManager>().FromTemplate(BackKeyManagerTemplate).AsSingle();
+
+        // The executor reaches maps through the shell's loading screen.
+        c.Bind<IEventSceneFlow>().FromMethod(static x =>
+            new GameSceneFlow(x.Resolve<ISaveManager>(), () => x.Resolve<IEventExecutor>() as MonoBehaviour)).AsSingle();
+    }
+
+    // The data tables the services are made with; they never change at run time.
+    private void BindTables()
+    {
+        var constants = AssetDatabase.Load<ConstantManager>(DataAssets.ConstantPath);
+        if (constants is not null) _container.BindInstance(constants);
+        var variables = AssetDatabase.Load<VariableManager>(DataAssets.VariablePath);
+        if (variables is not null) _container.BindInstance(variables);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lumbra.Engine;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.SaveData.Entity;
+using Quorvel.Lumbra.Scenario.Event;
+
+namespace Quorvel.Lumbra.Main;
+
+/// <summary>
+/// The road into a map and the queries over the loaded scenes. Every caller first writes the target
+/// into the cache record, then calls <see cref="LoadMain"/>.
+/// </summary>
+public static class GameSceneManager
+{
+    public const string MAP_HEADER_NAME = "MainMap";
+    public const string DEBUG_MAP_HEADER_NAME = "Map";
+    public const float FADE_OUT_TIME = 1.0f;
+    public const string NOW_LOADING_SCENE_NAME = "NowLoading";
+    public const string CHAPTER_NEXT_SCENE_NAME = "ChapterNext";
+    public const string FADE_OUT_CANVAS_NAME = "FadeOutCanvas";
+    public const string FADE_OBJECT_NAME = "FadeObject";
+    public const int FADE_OUT_SORTING_ORDER = 9999;
+
+    /// <summary>The status to restore when a map load ends.</summary>
+    public static GameCacheEntity.MainGameStatus _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+
+    /// <summary>Back to the state of a fresh game (tests call it too).</summary>
+    public static void ResetStatics() => _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+
+    /// <summary>Goes to the map held in the cache record, or to the chapter interval while a chapter change is pending.</summary>
+    /// <param name="isFade">kept for callers; it changes nothing.</param>
+    public static void LoadMain(MonoBehaviour behaviour, ISaveManager saveManager, bool isFade = false)
+    {
+        var cache = saveManager.CacheData;
+        if (cache.ChapterData.IsChapterNext)
+        {
+            SceneManager.LoadScene(CHAPTER_NEXT_SCENE_NAME, LoadSceneMode.Single);
+            return;
+        }
+        _backupGameStatus = cache.GameStatus;
+        cache.GameStatus = GameCacheEntity.MainGameStatus.Loading;
+        behaviour.StartCoroutine(FadeOutScene(NOW_LOADING_SCENE_NAME));
+    }
+
+    public static void LoadMap(MonoBehaviour behaviour, ISaveManager saveManager) =>
+        behaviour.StartCoroutine(AddScene(behaviour, GetLoadMap(saveManager), saveManager));
+
+    /// <summary>"Map_005_Evening" below map 100, "MainMap_126_Night" from 100.</summary>
+    public static string GetLoadMap(ISaveManager saveManager) =>
+        GetMapSceneName(saveManager.CacheData.CurrentMapId, saveManager.CacheData.TimezoneId);
+
+    public static string GetMapSceneName(int mapId, GameCacheEntity.MapZoneType zone) =>
+        (mapId < 100 ? DEBUG_MAP_HEADER_NAME : MAP_HEADER_NAME) + "_"
+        + mapId.ToString("000", CultureInfo.InvariantCulture) + "_" + ZoneName(zone);
+
+    private static string ZoneName(GameCacheEntity.MapZoneType zone) => zone switch
+    {
+        GameCacheEntity.MapZoneType.Daytime => "Daytime",
+        GameCacheEntity.MapZoneType.Evening => "Evening",
+        GameCacheEntity.MapZoneType.Night => "Night",
+        GameCacheEntity.MapZoneType.Keep => "Keep",
+        _ => ((int)zone).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>The first loaded scene whose name contains "Map_"; the active scene when none does.</summary>
+    public static Scene GetMapScene()
+    {
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            var s = SceneManager.GetSceneAt(i);
+            if (s.isLoaded && s.name.Contains("Map_", StringComparison.Ordinal)) return s;
+        }
+        Debug.LogError("Mapシーンが見つかりませんでした");
+        return SceneManager.GetActiveScene();
+    }
+
+    /// <summary>Whether a loaded scene's name matches the pattern (a plain name matches as a substring).</summary>
+    public static bool IsScene(string targetSceneName)
+    {
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            var s = SceneManager.GetSceneAt(i);
+            if (s.isLoaded && Regex.IsMatch(s.name, targetSceneName, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True with the heads-up display "Main", a "MainMap" scene or "MainMapTemplate" loaded.</summary>
+    public static bool IsMainScene() => IsScene("Main");
+
+    /// <summary>Called when the loading screen goes: the status from before the load, Playing unless an event really runs.</summary>
+    public static void UpdateRestoreGameStatus(ISaveManager saveManager, IEventExecutor? eventExecuter)
+    {
+        var cache = saveManager.CacheData;
+        cache.GameStatus = _backupGameStatus;
+        var s = cache.GameStatus;
+        bool running = eventExecuter != null && eventExecuter.RunningEventID != -1;
+        if ((s != GameCacheEntity.MainGameStatus.Playing && s != GameCacheEntity.MainGameStatus.Event)
+            || (s == GameCacheEntity.MainGameStatus.Event && !running))
+            cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+    }
+
+    /// <summary>The black overlay of a map load: fades in over <see cref="FADE_OUT_TIME"/> and swallows touches meanwhile.</summary>
+    public static Image ShowFadeOut()
+    {
+        var canvasGo = new GameObject(FADE_OUT_CANVAS_NAME);
+        canvasGo.AddComponent<RectTransform>();
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = global::Lumbra.Engine.UI.RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = FADE_OUT_SORTING_ORDER;
+
+        var fadeGo = new GameObject(FADE_OBJECT_NAME);
+        var rt = fadeGo.AddComponent<RectTransform>();
+        rt.SetParent(canvasGo.transform, false);
+        rt.sizeDelta = new System.Numerics.Vector2(Screen.width, Screen.height);
+        rt.anchoredPosition = System.Numerics.Vector2.Zero;
+        rt.localScale = System.Numerics.Vector3.One;
+        rt.SetSiblingIndex(999);
+        var image = fadeGo.AddComponent<Image>();
+        image.color = Color.black;
+        image.raycastTarget = true;
+        var fade = fadeGo.AddComponent<AlphaFade>();
+        fade.Begin(0f, 1f, FADE_OUT_TIME);
+        return image;
+    }
+
+    /// <summary>Loads the scene as the only scene behind the fade-out overlay; it activates once the overlay is black.</summary>
+    public static IEnumerator FadeOutScene(string sceneName)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single);
+        op.allowSceneActivation = false;
+        var image = ShowFadeOut();
+        while (true)
+        {
+            if (op.isDone || image == null || image.canvasRenderer.GetAlpha() == 1f)
+            {
+                op.allowSceneActivation = true;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Loads the scene as the only scene, letting it activate once the load reaches 0.9.</summary>
+    public static IEnumerator AddScene(MonoBehaviour behaviour, string sceneName, ISaveManager saveManager)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single);
+        op.allowSceneActivation = false;
+        while (!(op.isDone || op.progress >= 0.9f)) yield return null;
+        op.allowSceneActivation = true;
+    }
+
+    /// <summary>Loads the scene as the only scene and waits until it is there (no caller in the game).</summary>
+    public static IEnumerator LoadScene(string sceneName)
+    {
+        var op = SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single);
+        while (!op.isDone) yield return null;
+    }
+}
+
+/// <summary>The executor's and the gateways' scene flow through the shell: maps through the loading screen.</summary>
+public sealed class GameSceneFlow : IEventSceneFlow
+{
+    private readonly ISaveManager _saveManager;
+    private readonly Func<MonoBehaviour?> _runner;
+
+    /// <param name="runner">The component that carries the fade routine; the executor, which lives for the run.</param>
+    public GameSceneFlow(ISaveManager saveManager, Func<MonoBehaviour?> runner)
+    {
+        _saveManager = saveManager;
+        _runner = runner;
+    }
+
+    public void LoadSingleScene(string sceneName) => SceneManager.LoadScene(sceneName, LoadSceneMode.Single);
+
+    public void LoadMain()
+    {
+        var runner = _runner();
+        if (runner == null)
+        {
+            Debug.LogError("[GameSceneManager] No component to carry the map load; the map is not loaded.");
+            return;
+        }
+        GameSceneManager.LoadMain(runner, _saveManager);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Lumbra.Engine.Injection;
+using Lumbra.Engine.Text;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Common;
+using Color = Lumbra.Engine.Color;
+
+namespace Quorvel.Lumbra.Main;
+
+/// <summary>
+/// The shell's screens, built in code: the boot scene, "SplashScreen", "Title" and "NowLoading", with
+/// the object names the game and its tests look up.
+/// </summary>
+public static class ShellScenes
+{
+    public const string BOOT_SCENE_NAME = "Boot";
+    public const string SPLASH_SCENE_NAME = "SplashScreen";
+    public const string TITLE_SCENE_NAME = "Title";
+    public const string NOW_LOADING_SCENE_NAME = "NowLoading";
+    public const string SOUND_LOGO_CLIP = "audio/se/se_fix.wav";
+    public const float SOUND_LOGO_INTERVAL = 0.5f;
+    public const int TITLE_BGM_ID = 1;
+
+    private static readonly Color Night = new(0.05f, 0.07f, 0.16f, 1f);
+
+    public static void Register()
+    {
+        SceneRegistry.Register(BOOT_SCENE_NAME, BuildBoot);
+        SceneRegistry.Register(SPLASH_SCENE_NAME, BuildSplash);
+        SceneRegistry.Register(TITLE_SCENE_NAME, BuildTitle);
+        SceneRegistry.Register(NOW_LOADING_SCENE_NAME, BuildNowLoading);
+    }
+
+    public static void BuildBoot(Scene scene)
+    {
+        Camera("BootCamera", Color.black);
+        new GameObject("ToSprash").AddComponent<ToSprash>();
+    }
+
+    public static void BuildSplash(Scene scene)
+    {
+        var camera = Camera("SplashCamera", Color.white);
+        var canvas = CanvasObject("SplashCanvas", 100);
+        var panel = Stretch("BackPanel", canvas.transform).gameObject.AddComponent<Image>();
+        panel.color = Color.white;
+        var logoRect = Rect("Logo", canvas.transform, new Vector2(900, 220), Vector2.Zero);
+        var logo = logoRect.gameObject.AddComponent<Image>();
+        logo.color = Color.white;
+        var logoText = Rect("Text", logoRect, new Vector2(900, 220), Vector2.Zero).gameObject.AddComponent<TextElement>();
+        logoText.text = "QUORVEL";
+        logoText.fontSize = 120;
+        logoText.alignment = TextAlignment.Center;
+        logoText.color = new Color(0.12f, 0.16f, 0.3f, 1f);
+        logoText.raycastTarget = false;
+        // The logo's text follows the logo's fade.
+        logoText.gameObject.AddComponent<FollowAlpha>()._source = logo;
+
+        var go = new GameObject("TitleLoadingProcess");
+        var audio = go.AddComponent<AudioSource>();
+        audio.clip = AudioClip.Load(SOUND_LOGO_CLIP);
+        audio.outputGroup = AudioMixer.main.FindGroup(AudioMixer.SeGroup);
+        var process = go.AddComponent<TitleLoadingProcess>();
+        process._backPanel = panel;
+        process._logoImage = logo;
+        process._mainCamera = camera;
+        process._soundLogoInterval = SOUND_LOGO_INTERVAL;
+    }
+
+    public static void BuildTitle(Scene scene)
+    {
+        var music = new GameObject("BgmPlayer").AddComponent<BgmPlayer>();
+        music._bgmId = TITLE_BGM_ID;
+        Camera("TitleCamera", Night);
+
+        var canvas = CanvasObject("TitleCanvas", 0);
+        Stretch("Background", canvas.transform).gameObject.AddComponent<Image>().color = Night;
+        var bgFalse = Stretch("BgFalse", canvas.transform).gameObject;
+        bgFalse.AddComponent<Image>().color = new Color(0.22f, 0.04f, 0.06f, 1f);
+        bgFalse.SetActive(false);
+        var mapFalse = Rect("MapFalse", canvas.transform, new Vector2(1920, 360), new Vector2(0, -360)).gameObject;
+        mapFalse.AddComponent<Image>().color = new Color(0.1f, 0.02f, 0.03f, 1f);
+        mapFalse.SetActive(false);
+
+        var logoRect = Rect("Logo", canvas.transform, new Vector2(1200, 260), new Vector2(0, 220));
+        var logoAnimator = Revealing(logoRect.gameObject);
+        var logoText = Rect("Text", logoRect, new Vector2(1200, 260), Vector2.Zero).gameObject.AddComponent<TextElement>();
+        logoText.text = "Lumbra";
+        logoText.fontSize = 180;
+        logoText.alignment = TextAlignment.Center;
+        logoText.color = new Color(1f, 0.88f, 0.6f, 1f);
+        logoText.raycastTarget = false;
+
+        var buttonsRect = Rect("Buttons", canvas.transform, new Vector2(640, 420), new Vector2(0, -220));
+        var buttonsAnimator = Revealing(buttonsRect.gameObject);
+        var texts = canvas.AddComponent<TitleTexts>();
+        texts._newGame = Button(buttonsRect, "NewGameButton", 130, GameContinue.StartGameType.NewGame);
+        texts._continue = Button(buttonsRect, "ContinueButton", 0, GameContinue.StartGameType.RestartGame);
+        texts._load = Button(buttonsRect, "LoadButton", -130, GameContinue.StartGameType.LoadGame);
+
+        var debug = Rect("DebugButtons", canvas.transform, new Vector2(200, 80), new Vector2(-820, 480)).gameObject;
+        debug.SetActive(false);
+
+        // Last child, so it lies over the buttons until they are ready.
+        var antiTouch = Stretch("AntiTouchPanel", canvas.transform).gameObject;
+        antiTouch.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
+
+        var manager = new GameObject("TitleManager").AddComponent<TitleManager>();
+        manager._logoObj = logoAnimator;
+        manager._buttonObj = buttonsAnimator;
+        manager._bgfalseObj = bgFalse;
+        manager._mapfalseObj = mapFalse;
+        manager._debugButtonsObj = debug;
+        manager._antiTouchPanel = antiTouch;
+
+        var sceneManager = new GameObject("SceneManager");
+        sceneManager.AddComponent<LoadScene>();
+        sceneManager.AddComponent<UnloadScene>();
+    }
+
+    public static void BuildNowLoading(Scene scene)
+    {
+        var root = new GameObject("NowLoadingProcess");
+        var cam = Camera(NowLoadingProcess.CAMERA_NAME, Color.black);
+        cam.transform.SetParent(root.transform, false);
+
+        var back = CanvasObject(NowLoadingProcess.BACKGROUND_CANVAS_NAME, 9000);
+        back.transform.SetParent(root.transform, false);
+        Stretch(NowLoadingProcess.BACKGROUND_NAME, back.transform).gameObject.AddComponent<Image>().color = Night;
+
+        var display = CanvasObject(NowLoadingProcess.DISPLAY_CANVAS_NAME, 9001);
+        display.transform.SetParent(root.transform, false);
+        var safe = Stretch("SafeArea", display.transform);
+        var foreground = Stretch("Foreground", safe);
+        var label = Rect("Text_Loading", foreground, new Vector2(600, 80), new Vector2(700, -460)).gameObject.AddComponent<TextElement>();
+        label.fontSize = 44;
+        label.alignment = TextAlignment.Right;
+        label.color = Color.white;
+        label.raycastTarget = false;
+        foreground.gameObject.AddComponent<LoadingTexts>()._label = label;
+
+        root.AddComponent<NowLoadingProcess>();
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------
+
+    private static GameObject Camera(string name, Color clear)
+    {
+        var go = new GameObject(name);
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = clear;
+        return go;
+    }
+
+    private static GameObject CanvasObject(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<CanvasScaler>();
+        return go;
+    }
+
+    private static RectTransform Stretch(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        return rt;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static TextElement Button(Transform parent, string name, float y, GameContinue.StartGameType type)
+    {
+        var rt = Rect(name, parent, new Vector2(560, 104), new Vector2(0, y));
+        rt.gameObject.AddComponent<Image>().color = new Color(0.16f, 0.2f, 0.36f, 0.92f);
+        var button = rt.gameObject.AddComponent<Button>();
+        var start = rt.gameObject.AddComponent<GameContinue>();
+        start._startGameType = type;
+        button.onClick.AddListener(start.OnContinue);
+        var text = Stretch("Text", rt).gameObject.AddComponent<TextElement>();
+        text.fontSize = 48;
+        text.alignment = TextAlignment.Center;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    // The title's logo and buttons are hidden until their animator's "animate" trigger, then fade in.
+    private static Animator Revealing(GameObject go)
+    {
+        go.AddComponent<CanvasGroup>().alpha = 0f;
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = TitleReveal.Controller();
+        go.AddComponent<TitleReveal>();
+        return animator;
+    }
+}
+
+/// <summary>Shows the title's logo or buttons as their animator plays the reveal.</summary>
+public sealed class TitleReveal : MonoBehaviour
+{
+    public const string HIDDEN_STATE = "Hidden";
+    public const string SHOW_STATE = "Show";
+
+    private Animator? _animator;
+    private CanvasGroup? _group;
+
+    public static AnimatorController Controller()
+    {
+        var c = new AnimatorController { name = "Title" };
+        c.parameters.Add(new AnimatorControllerParameter { name = "animate", type = AnimatorControllerParameterType.Trigger });
+        c.parameters.Add(new AnimatorControllerParameter { name = "isFalseTitle", type = AnimatorControllerParameterType.Bool });
+        var layer = new AnimatorControllerLayer { defaultState = HIDDEN_STATE };
+        var hidden = new AnimatorState { name = HIDDEN_STATE, loop = true };
+        var show = new AnimatorTransitionTo(SHOW_STATE, "animate").Transition;
+        hidden.transitions.Add(show);
+        layer.states.Add(hidden);
+        layer.states.Add(new AnimatorState { name = SHOW_STATE, length = TitleManager.ANIMATION_DURATION });
+        c.layers.Add(layer);
+        return c;
+    }
+
+    protected override void Start()
+    {
+        _animator = GetComponent<Animator>();
+        _group = GetComponent<CanvasGroup>();
+    }
+
+    protected override void Update()
+    {
+        if (_animator == null || _group == null) return;
+        var info = _animator.GetCurrentAnimatorStateInfo(0);
+        _group.alpha = info.IsName(SHOW_STATE) ? Mathf.Clamp01(info.normalizedTime) : 0f;
+    }
+
+    private readonly struct AnimatorTransitionTo
+    {
+        public readonly AnimatorStateTransition Transition;
+
+        public AnimatorTransitionTo(string destination, string trigger)
+        {
+            Transition = new AnimatorStateTransition { destination = destination };
+            Transition.conditions.Add(new AnimatorCondition { parameter = trigger, mode = AnimatorConditionMode.If });
+        }
+    }
+}
+
+/// <summary>Keeps a graphic's alpha on its source's (the splash logo's text).</summary>
+public sealed class FollowAlpha : MonoBehaviour
+{
+    internal Graphic? _source;
+    private Graphic? _own;
+
+    protected override void Start() => _own = GetComponent<Graphic>();
+
+    protected override void Update()
+    {
+        if (_source == null || _own == null) return;
+        var c = _own.color;
+        if (c.a == _source.color.a) return;
+        c.a = _source.color.a;
+        _own.color = c;
+    }
+}
+
+/// <summary>The title buttons' labels from the localisation table.</summary>
+public sealed class TitleTexts : MonoBehaviour
+{
+    internal TextElement? _newGame;
+    internal TextElement? _continue;
+    internal TextElement? _load;
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
+
+    protected override void Start()
+    {
+        var lm = _localizeManager;
+        if (lm == null) return;
+        if (_newGame != null) _newGame.text = lm.GetSystem("TITLE_NEW_GAME");
+        if (_continue != null) _continue.text = lm.GetSystem("TITLE_CONTINUE");
+        if (_load != null) _load.text = lm.GetSystem("TITLE_LOAD");
+    }
+}
+
+/// <summary>The loading screen's label from the localisation table.</summary>
+public sealed class LoadingTexts : MonoBehaviour
+{
+    internal TextElement? _label;
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
+
+    protected override void Start()
+    {
+        if (_label != null && _localizeManager != null) _label.text = _localizeManager.GetSystem("NOW_LOADING");
+    }
+}
