@@ -1,4 +1,6 @@
+using System.Globalization;
 using Lumbra.Engine;
+using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 
@@ -12,16 +14,73 @@ public class ScenarioCollectionData : ScenarioBaseData
     [SerializeField] internal bool _addOnly;
     [SerializeField] internal bool _isGacha;
 
+    public const string SCENE_MANAGER_NAME = "SceneManager";
+
     private bool _closed;
     internal Action? _callback;
+    private Action<Scene>? _onUnloaded;
 
+    /// <summary>Records the item and, unless only recording, shows it in the preview until that closes.</summary>
     public override void Execute(IEventExecutor exec)
     {
         _closed = true;
-        LogPending();
+        var save = exec.SaveManager;
+        if (save == null)
+        {
+            Debug.LogError($"[ScenarioCollectionData] {name}: no save manager; item {_collectionID} not recorded.");
+            return;
+        }
+        var item = new CollectionSavedata(_collectionID);
+        if (_isGacha) item.IsNew = false;
+        var items = save.ItemData._items;
+        items.Add(item);
+        SendCountEvent(exec, items.Count);
+
+        if (_addOnly) return;
+
+        var cache = save.CacheData;
+        cache.PreviewCollectionId = _collectionID;
+        cache.PreviewCollectionType = _isGacha
+            ? GameCacheEntity.CollectionPreviewType.Gacha
+            : GameCacheEntity.CollectionPreviewType.Field;
+        if (!_isGacha) ProgressHud.UpdateNewBadge(NewBadgeType.Collection);
+
+        if (!SceneRegistry.Contains(COLLECTION_PREVIEW_SCENE_NAME))
+        {
+            // No preview screen in this build: the item is recorded and what follows it runs now.
+            Debug.Log($"[ScenarioCollectionData] {name}: no \"{COLLECTION_PREVIEW_SCENE_NAME}\" scene; preview of {_collectionID} skipped.");
+            _callback?.Invoke();
+            return;
+        }
+
+        _closed = false;
+        SceneManager.sceneUnloaded += _onUnloaded ??= OnSceneUnloaded;
+        bool ignoreStatus = cache.GameStatus == GameCacheEntity.MainGameStatus.Event;
+        var sceneManagerObject = GameObject.Find(SCENE_MANAGER_NAME);
+        var loader = sceneManagerObject != null ? sceneManagerObject.GetComponent<LoadScene>() : null;
+        if (loader != null) loader.AddMenuScene(COLLECTION_PREVIEW_SCENE_NAME, ignoreStatus);
+        else SceneManager.LoadSceneAsync(COLLECTION_PREVIEW_SCENE_NAME, LoadSceneMode.Additive);
     }
 
     public override bool Run(IEventExecutor exec) => _closed;
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        if (scene.name != COLLECTION_PREVIEW_SCENE_NAME) return;
+        SceneManager.sceneUnloaded -= _onUnloaded;
+        _closed = true;
+        _callback?.Invoke();
+    }
+
+    private static void SendCountEvent(IEventExecutor exec, int count)
+    {
+        var analytics = exec.AnalyticsManager;
+        if (analytics == null) return;
+        if (count is 1 or 5 or 10 or 20 or 30 or 40 or 50 or 60 or 70)
+            analytics.SendLogEvent("collection_count_" + count.ToString(CultureInfo.InvariantCulture), "");
+        else if (exec.ConstantManager != null && count == exec.ConstantManager.GetCollectionCount())
+            analytics.SendLogEvent("colleciton_complete", "");
+    }
 }
 
 public class ScenarioChapterData : ScenarioBaseData

@@ -40,6 +40,7 @@ public interface IEventExecutor
     IEventMapManager? EventMapManager { get; }
     IAnalyticsManager? AnalyticsManager { get; }
     IRemoteConfigManager? RemoteConfigManager { get; }
+    Quorvel.Ad.AdMobMediationController? AdMobMediationController { get; }
 
     GameObject? GetCharacter(int id, bool isCheckModel);
     GameObject? GetCamera();
