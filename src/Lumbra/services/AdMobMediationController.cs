@@ -26,7 +26,8 @@ public interface IRewardedVideoHandler
 /// </summary>
 public sealed class DesktopRewardedVideo : IRewardedVideoHandler
 {
-    public bool IsLoaded { get; private set; }
+    // Loaded from the start: there is nothing to fetch, so the first offer of a video must not fail.
+    public bool IsLoaded { get; private set; } = true;
     public bool IsClosed { get; private set; }
     public bool IsRewarded { get; private set; }
     public event Action? FailedToLoad { add { } remove { } }
