@@ -112,6 +112,7 @@ public static class MapScenes
         cameraGo.AddComponent<CameraPosition>();
         Quorvel.Lumbra.Main.Background.SkyBackground.Build(camera);
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
+        cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();
 
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();
