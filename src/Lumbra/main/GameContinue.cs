@@ -35,6 +35,8 @@ public class GameContinue : MonoBehaviour
 
     public static void ResetStatics() => GameStarted = null;
 
+    static GameContinue() => EngineLoop.OnReset(ResetStatics);
+
     public StartGameType Type { get => _startGameType; set => _startGameType = value; }
 
     public void OnContinue()
