@@ -30,13 +30,6 @@ public class GameContinue : MonoBehaviour
     [Inject(Optional = true)] internal IAnalyticsManager? _analyticsManager;
     [Inject(Optional = true)] internal IEventExecutor? _eventExecutor;
 
-    /// <summary>Raised after every start from the title, for the hints that each game may show again.</summary>
-    public static event Action? GameStarted;
-
-    public static void ResetStatics() => GameStarted = null;
-
-    static GameContinue() => EngineLoop.OnReset(ResetStatics);
-
     public StartGameType Type { get => _startGameType; set => _startGameType = value; }
 
     public void OnContinue()
@@ -71,7 +64,6 @@ public class GameContinue : MonoBehaviour
                 LoadMain(save);
                 break;
         }
-        GameStarted?.Invoke();
     }
 
     private void LoadMain(ISaveManager save) => GameSceneManager.LoadMain(this, save);
