@@ -297,6 +297,19 @@ public sealed class CameraAngleTests : IDisposable
     }
 
     [Fact]
+    public void A_move_started_from_an_end_callback_keeps_running()
+    {
+        bool second = false;
+        _w.Rig.Zoom(20f, 0.2f, () => _w.Rig.Zoom(40f, 0.2f, () => second = true));
+        _w.Host.RunSeconds(0.3);
+        Assert.False(second);
+        Assert.InRange(_w.Rig.CurrentZoom, 20f, 40f);
+        _w.Host.RunSeconds(0.3);
+        Assert.True(second);
+        Assert.Equal(40f, _w.Rig.CurrentZoom);
+    }
+
+    [Fact]
     public void Destroying_the_camera_ends_its_moves_without_their_callbacks()
     {
         int calls = 0;
