@@ -75,7 +75,8 @@ public class CommonModuleInstaller
         c.Bind<BackKeyManager>().FromTemplate(BackKeyManagerTemplate).AsSingle();
 
         // The executor reaches maps through the shell's loading screen.
-        c.Bind<IEventSceneFlow>().FromMethod(static x => new GameSceneFlow(x.Resolve<ISaveManager>())).AsSingle();
+        c.Bind<IEventSceneFlow>().FromMethod(static x =>
+            new GameSceneFlow(x.Resolve<ISaveManager>(), () => x.Resolve<IEventExecutor>() as MonoBehaviour)).AsSingle();
     }
 
     // The data tables the services are made with; they never change at run time.

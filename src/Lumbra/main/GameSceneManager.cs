@@ -30,6 +30,8 @@ public static class GameSceneManager
     /// <summary>Back to the state of a fresh game (tests call it too).</summary>
     public static void ResetStatics() => _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
 
+    static GameSceneManager() => EngineLoop.OnReset(ResetStatics);
+
     /// <summary>Goes to the map held in the cache record, or to the chapter interval while a chapter change is pending.</summary>
     /// <param name="isFade">kept for callers; it changes nothing.</param>
     public static void LoadMain(MonoBehaviour behaviour, ISaveManager saveManager, bool isFade = false)
@@ -162,25 +164,27 @@ public static class GameSceneManager
     }
 }
 
-/// <summary>The executor's scene flow through the shell: maps through the loading screen.</summary>
+/// <summary>The executor's and the gateways' scene flow through the shell: maps through the loading screen.</summary>
 public sealed class GameSceneFlow : IEventSceneFlow
 {
     private readonly ISaveManager _saveManager;
+    private readonly Func<MonoBehaviour?> _runner;
 
-    public GameSceneFlow(ISaveManager saveManager)
+    /// <param name="runner">The component that carries the fade routine; the executor, which lives for the run.</param>
+    public GameSceneFlow(ISaveManager saveManager, Func<MonoBehaviour?> runner)
     {
         _saveManager = saveManager;
+        _runner = runner;
     }
 
     public void LoadSingleScene(string sceneName) => SceneManager.LoadScene(sceneName, LoadSceneMode.Single);
 
     public void LoadMain()
     {
-        // The executor lives for the run, so the fade routine it carries outlasts the scenes it replaces.
-        var runner = GameObject.Find("EventExecutor(Clone)")?.GetComponent<EventExecutor>();
+        var runner = _runner();
         if (runner == null)
         {
-            Debug.LogError("[GameSceneManager] EventExecutor(Clone) not found; the map cannot be loaded");
+            Debug.LogError("[GameSceneManager] No component to carry the map load; the map is not loaded.");
             return;
         }
         GameSceneManager.LoadMain(runner, _saveManager);

@@ -228,7 +228,8 @@ public sealed class TitleReveal : MonoBehaviour
         c.parameters.Add(new AnimatorControllerParameter { name = "isFalseTitle", type = AnimatorControllerParameterType.Bool });
         var layer = new AnimatorControllerLayer { defaultState = HIDDEN_STATE };
         var hidden = new AnimatorState { name = HIDDEN_STATE, loop = true };
-        var show = new AnimatorTransitionTo(SHOW_STATE, "animate").Transition;
+        var show = new AnimatorStateTransition { destination = SHOW_STATE };
+        show.conditions.Add(new AnimatorCondition { parameter = "animate", mode = AnimatorConditionMode.If });
         hidden.transitions.Add(show);
         layer.states.Add(hidden);
         layer.states.Add(new AnimatorState { name = SHOW_STATE, length = TitleManager.ANIMATION_DURATION });
@@ -247,17 +248,6 @@ public sealed class TitleReveal : MonoBehaviour
         if (_animator == null || _group == null) return;
         var info = _animator.GetCurrentAnimatorStateInfo(0);
         _group.alpha = info.IsName(SHOW_STATE) ? Mathf.Clamp01(info.normalizedTime) : 0f;
-    }
-
-    private readonly struct AnimatorTransitionTo
-    {
-        public readonly AnimatorStateTransition Transition;
-
-        public AnimatorTransitionTo(string destination, string trigger)
-        {
-            Transition = new AnimatorStateTransition { destination = destination };
-            Transition.conditions.Add(new AnimatorCondition { parameter = trigger, mode = AnimatorConditionMode.If });
-        }
     }
 }
 
