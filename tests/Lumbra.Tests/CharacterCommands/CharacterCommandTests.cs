@@ -3,6 +3,7 @@ using Lumbra.Engine;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Chara;
 using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Inputs;
 using Quorvel.Lumbra.Map;
@@ -333,5 +334,70 @@ public sealed class CharacterCommandTests : IDisposable
         EngineObject.Destroy(npc);
         _w.Step();
         Assert.True(emote.Run(_exec));
+    }
+
+    [Fact]
+    public void Load_places_the_table_characters_template_on_its_block_facing_its_angle()
+    {
+        var constants = new ConstantManager();
+        constants._characterList.Add(new CharacterData { _id = 100, _template = "Prefabs/Charas/chara_100" });
+        _exec._constantManager = constants;
+        Run(new ScenarioLoadCharaData { _characterID = 100, _position = new Vector2(2, 3), _angle = 180 });
+        var chara = _exec.GetCharacter(100, true)!;
+        Assert.Equal("chara_100(Clone)", chara.name);
+        Assert.Equal(new Vector3(3.2f, 0, 4.8f), chara.transform.position);
+        Assert.Equal(180f, chara.transform.eulerAngles.Y);
+        Assert.Contains(_w.Log.Entries, e => e.message == "_characterID=100, initPos=" + new Vector3(3.2f, 0, 4.8f));
+        // A character without a row is not loaded.
+        Run(new ScenarioLoadCharaData { _characterID = 55 });
+        Assert.Null(_exec.GetCharacter(55, true));
+    }
+
+    [Fact]
+    public void A_look_swap_copies_the_models_mesh_and_material_and_leaves_no_second_character()
+    {
+        var npc = Npc(100, Vector3.Zero);
+        var model = npc.transform.Find("Model")!.gameObject;
+        model.AddComponent<MeshFilter>().mesh = new Mesh { name = "old" };
+        model.AddComponent<MeshRenderer>().sharedMaterial = new Material { name = "old" };
+        var look = new Mesh { name = "new" };
+        var material = new Material { name = "new" };
+        Resources.Register("Prefabs/Charas/test_look", Template.Create("test_look", root =>
+        {
+            root.AddComponent<CharacterIdentifier>().CharacterID = 100;
+            var m = new GameObject("Model");
+            m.transform.SetParent(root.transform, false);
+            m.AddComponent<MeshFilter>().mesh = look;
+            m.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }));
+        _w.Step();
+
+        Run(new ScenarioChangeCharaData { _characterID = 100, _chara = "Prefabs/Charas/test_look" });
+        Assert.Same(look, model.GetComponent<MeshFilter>()!.mesh);
+        Assert.Same(material, model.GetComponent<MeshRenderer>()!.sharedMaterial);
+        _w.Step();
+        Assert.Single(EngineObject.FindObjectsOfType<CharacterIdentifier>());
+        Assert.Same(npc, _exec.GetCharacter(100, true));
+    }
+
+    [Fact]
+    public void In_a_running_event_a_walk_and_an_emote_side_by_side_both_finish_and_the_event_ends()
+    {
+        var npc = Npc(100, Vector3.Zero);
+        var player = MapWorld.Player(new Vector3(-3.2f, 0, 0));
+        player.AddComponent<CharacterIdentifier>().CharacterID = 998;
+        _w.Step();
+        var scenario = new ScenarioData(1,
+            new ScenarioAsyncData { _async = true, _commandId = 53 },
+            Move(100, new Moving { _speed = 4, _rotate = 1, _movePos = new Vector2(0, 2) }, new LookAt { _speed = 3, _targetID = 998 }),
+            new ScenarioEmoteData { _characterID = 998, _emoteId = 7, _emoteSpeed = 5 },
+            new ScenarioAsyncData { _async = false, _commandId = 54 });
+        bool ended = false;
+        _exec.Execute(scenario, null, () => ended = true);
+        Assert.True(_w.RunUntil(() => ended, 20));
+        Assert.Equal(new Vector3(0, 0, 3.2f), npc.transform.position);
+        var toPlayer = player.transform.position - npc.transform.position;
+        Assert.InRange(Vec3.Angle(npc.transform.forward, new Vector3(toPlayer.X, 0, toPlayer.Z)), 0f, 0.5f);
+        Assert.Null(GameObject.Find("EmoteBalloon3D(Clone)"));
     }
 }

@@ -99,6 +99,8 @@ public class ScenarioLoadCharaData : ScenarioCharacterTargetData
         var rotation = Quat.AngleAxis(_angle, Vector3.UnitY);
         var template = CharaFigures.CharaTemplate(_characterID, row._template);
         var chara = EngineObject.Instantiate(template.root, position, rotation);
+        // Kept as Euler angles so the yaw read back (turns to a yaw start from it) is the one authored.
+        chara.transform.eulerAngles = new Vector3(0f, _angle, 0f);
         Debug.Log("_characterID=" + _characterID.ToString(CultureInfo.InvariantCulture) + ", initPos=" + position);
         exec.AddUnloadChara(ref chara);
     }
