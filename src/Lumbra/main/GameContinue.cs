@@ -30,11 +30,6 @@ public class GameContinue : MonoBehaviour
     [Inject(Optional = true)] internal IAnalyticsManager? _analyticsManager;
     [Inject(Optional = true)] internal IEventExecutor? _eventExecutor;
 
-    /// <summary>Raised after every start from the title, for the hints that each game may show again.</summary>
-    public static event Action? GameStarted;
-
-    public static void ResetStatics() => GameStarted = null;
-
     public StartGameType Type { get => _startGameType; set => _startGameType = value; }
 
     public void OnContinue()
@@ -69,7 +64,6 @@ public class GameContinue : MonoBehaviour
                 LoadMain(save);
                 break;
         }
-        GameStarted?.Invoke();
     }
 
     private void LoadMain(ISaveManager save) => GameSceneManager.LoadMain(this, save);

@@ -28,6 +28,8 @@ public class GameManager : MonoBehaviour
 
     public static void ResetStatics() => _isEnableAutoEvent = true;
 
+    static GameManager() => EngineLoop.OnReset(ResetStatics);
+
     public bool IsAutoEvent => _isAutoEvent;
 
     protected override void Awake()

@@ -30,6 +30,8 @@ public static class GameSceneManager
     /// <summary>Back to the state of a fresh game (tests call it too).</summary>
     public static void ResetStatics() => _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
 
+    static GameSceneManager() => EngineLoop.OnReset(ResetStatics);
+
     /// <summary>Goes to the map held in the cache record, or to the chapter interval while a chapter change is pending.</summary>
     /// <param name="isFade">kept for callers; it changes nothing.</param>
     public static void LoadMain(MonoBehaviour behaviour, ISaveManager saveManager, bool isFade = false)

@@ -11,6 +11,7 @@ namespace Quorvel.Lumbra.Main;
 public class LoadScene : MonoBehaviour
 {
     public const string TITLE_SCENE_NAME = "Title";
+    public const string MESSAGE_LOGS_SCENE_NAME = "MessageLogs";
     private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(100);
 
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
@@ -57,6 +58,18 @@ public class LoadScene : MonoBehaviour
         sceneName != "Hint" && sceneName != "CollectionPreview" && sceneName != "Debug";
 
     public void OnTitle() => SceneManager.LoadScene(TITLE_SCENE_NAME, LoadSceneMode.Single);
+
+    /// <summary>Opens the message log showing the one localised text of the key instead of the saved lines.</summary>
+    public void AddLoadLogs(string localizeKey)
+    {
+        if (string.IsNullOrEmpty(localizeKey))
+        {
+            Debug.Log("no localizeKey");
+            return;
+        }
+        global::Quorvel.Lumbra.MessageLog.MessageLogList.LocalizeSystemKey = localizeKey;
+        AddLoad(MESSAGE_LOGS_SCENE_NAME);
+    }
 }
 
 /// <summary>Scene unloads bound to buttons; on the scene object "SceneManager".</summary>

@@ -249,7 +249,6 @@ public sealed class TitleReveal : MonoBehaviour
         var info = _animator.GetCurrentAnimatorStateInfo(0);
         _group.alpha = info.IsName(SHOW_STATE) ? Mathf.Clamp01(info.normalizedTime) : 0f;
     }
-
 }
 
 /// <summary>Keeps a graphic's alpha on its source's (the splash logo's text).</summary>

@@ -146,6 +146,8 @@ public class TitleManager : MonoBehaviour
 
     public static void ResetStatics() => IsDebugBuild = false;
 
+    static TitleManager() => EngineLoop.OnReset(ResetStatics);
+
     protected override void Start()
     {
         CheckSpecialTitle();

@@ -297,6 +297,19 @@ public sealed class CameraAngleTests : IDisposable
     }
 
     [Fact]
+    public void A_move_started_from_an_end_callback_keeps_running()
+    {
+        bool second = false;
+        _w.Rig.Zoom(20f, 0.2f, () => _w.Rig.Zoom(40f, 0.2f, () => second = true));
+        _w.Host.RunSeconds(0.3);
+        Assert.False(second);
+        Assert.InRange(_w.Rig.CurrentZoom, 20f, 40f);
+        _w.Host.RunSeconds(0.3);
+        Assert.True(second);
+        Assert.Equal(40f, _w.Rig.CurrentZoom);
+    }
+
+    [Fact]
     public void Destroying_the_camera_ends_its_moves_without_their_callbacks()
     {
         int calls = 0;
@@ -341,6 +354,32 @@ public sealed class CameraAngleTests : IDisposable
         Assert.Equal(135, w.Rig.GetCurrentAngle());
         Assert.Equal(135f, w.CameraObject.transform.eulerAngles.Y, 1);
         Assert.False(w.Log.Contains(CameraPosition.NO_MAP_SETTING_WARNING));
+    }
+
+    private sealed class AreaSearch : MonoBehaviour, IAreaMapCameraSource
+    {
+        public MapCameraData? Data;
+        public MapCameraData? GetAreaMapCameraData() => Data;
+    }
+
+    [Fact]
+    public void At_start_the_area_preset_applies_at_once_but_its_zoom_waits_and_the_settings_field_of_view_shifts_it()
+    {
+        using var w = new CameraWorld();
+        var search = new GameObject("AreaSearch");
+        search.transform.SetParent(w.Player.transform, false);
+        search.AddComponent<AreaSearch>().Data = Preset(yaw: 90f, pitch: 20f, zoom: 30f, fov: 61f);
+        var system = new Quorvel.Lumbra.SaveData.SystemManager();
+        system.PerformanceData.CameraFoV = 55f;
+        w.Rig._systemManager = system;
+        w.Started();
+        Assert.Equal((90f, 20f, 0f), (w.Rig.GetCameraAngle(), w.Rig.GetCurrentAngleY(), w.Rig.CurrentZoom));
+        Assert.Equal(55f, w.Camera.fieldOfView);
+        Assert.Equal(20f, w.CameraObject.transform.eulerAngles.X, 1);
+
+        // The next blend into an area applies the zoom as well.
+        w.Rig.InterpolationMapCamera(Preset(90f, 20f, 30f, 61f), 0f);
+        Assert.Equal(30f, w.Rig.CurrentZoom);
     }
 
     [Fact]

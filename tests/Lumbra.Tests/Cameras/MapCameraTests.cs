@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumbra.Engine;
 using Lumbra.Tests.Map;
 using Quorvel.Lumbra.Cameras;
+using Quorvel.Lumbra.Main.Background;
 using Quorvel.Lumbra.SaveData.Entity;
 using Xunit;
 
@@ -30,6 +31,24 @@ public sealed class MapCameraTests : IDisposable
         player.position += new Vector3(1.6f, 0f, 0f);
         _w.Host.Step();
         CameraFollowTests.Near(player.position + new Vector3(-10f, 4f, -10f), cam.transform.position);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [InlineData("MainMap_101_Evening", GameCacheEntity.MapZoneType.Evening, "bg_evening")]
+    [InlineData("MainMap_101_Night", GameCacheEntity.MapZoneType.Night, "bg_night_normal")]
+    public void The_map_template_draws_the_zone_sky_behind_the_map(string scene, GameCacheEntity.MapZoneType zone, string image)
+    {
+        _w.Load(scene, 101, zone);
+        var bg = GameObject.Find(SkyBackground.BG_CAMERA_NAME)!;
+        var bgCamera = bg.GetComponent<Camera>()!;
+        var main = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        Assert.True(bgCamera.depth < main.depth);
+        Assert.Equal(CameraClearFlags.Depth, main.clearFlags);
+        Assert.Equal(0, main.cullingMask & (1 << BackgroundScroller.LAYER_BACKGROUND));
+        var sky = bg.transform.Find(SkyBackground.SKY_NAME)!.GetComponent<SpriteRenderer>()!;
+        Assert.True(sky.enabled);
+        Assert.EndsWith(image, sky.sprite!.name);
         Assert.Empty(_w.Errors);
     }
 }

@@ -115,6 +115,18 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_message_log_opens_with_one_localised_text()
+    {
+        SceneRegistry.Register("MessageLogs", _ => new GameObject("MessageLogList"));
+        _load.AddLoadLogs("DIALOG_COIN_FOUND");
+        _w.Host.RunFrames(2);
+        Assert.True(ShellWorld.IsLoaded("MessageLogs"));
+        Assert.Equal("DIALOG_COIN_FOUND", Quorvel.Lumbra.MessageLog.MessageLogList.LocalizeSystemKey);
+        _load.AddLoadLogs("");
+        Assert.True(_w.Log.Contains("no localizeKey"));
+    }
+
+    [Fact]
     public void An_empty_menu_name_is_logged_and_ignored()
     {
         int scenes = SceneManager.sceneCount;

@@ -31,6 +31,24 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_map_scene_is_the_first_whose_name_holds_Map_and_the_active_scene_when_none_does()
+    {
+        SceneRegistry.Register("Other", _ => { });
+        SceneManager.LoadScene("Other");
+        _w.Host.Step();
+        _w.Log.Expect("Mapシーンが見つかりませんでした");
+        Assert.Equal("Other", GameSceneManager.GetMapScene().name);
+        Assert.False(GameSceneManager.IsMainScene());
+
+        SceneManager.LoadScene("MainMap_101_Daytime", LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+        Assert.Equal("MainMap_101_Daytime", GameSceneManager.GetMapScene().name);
+        Assert.True(GameSceneManager.IsMainScene());
+        Assert.True(GameSceneManager.IsScene("^Main"));
+        Assert.False(GameSceneManager.IsScene("^Map_"));
+    }
+
+    [Fact]
     public void LoadMain_fades_into_the_loading_screen_which_opens_the_map_and_restores_the_status()
     {
         _w.Save.SetMapTransitionDatas(101, Zone.Daytime, 1, -1);

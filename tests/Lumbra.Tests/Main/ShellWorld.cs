@@ -71,7 +71,6 @@ internal sealed class ShellWorld : IDisposable
     {
         GameSceneManager.ResetStatics();
         GameManager.ResetStatics();
-        GameContinue.ResetStatics();
         TitleManager.ResetStatics();
         EventExecutor.ResetStatics();
     }

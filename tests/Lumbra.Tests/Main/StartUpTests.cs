@@ -87,6 +87,25 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("つづきから", GameObject.Find("ContinueButton/Text")!.GetComponent<global::Lumbra.Engine.UI.TextElement>()!.text);
     }
 
+    [Fact]
+    public void A_tap_on_a_title_button_counts_only_once_the_panel_is_gone()
+    {
+        SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
+        _w.Host.RunFrames(3);
+        _w.Cache.GameStatus = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Playing;
+        var at = GameObject.Find("NewGameButton")!.GetComponent<global::Lumbra.Engine.UI.RectTransform>()!.GetScreenRect().center;
+        _w.Host.RunSeconds(1);
+        InputSim.Tap(at);
+        _w.Host.RunFrames(5);
+        Assert.Equal(Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Playing, _w.Status);
+
+        _w.RunUntil(() => !AntiTouch!.activeSelf);
+        InputSim.Tap(at);
+        _w.Host.RunFrames(5);
+        Assert.Equal(Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Loading, _w.Status);
+        Assert.Equal(126, _w.Cache.CurrentMapId);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

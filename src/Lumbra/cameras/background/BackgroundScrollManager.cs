@@ -45,7 +45,7 @@ public class BackgroundScrollManager : MonoBehaviour
     [SerializeField] internal float _eveningScrollSpeed;
     [SerializeField] internal float _nightScrollSpeed;
     [SerializeField] internal float _specialNightScrollSpeed;
-    [SerializeField] internal ConstantManager? _constant;
+    [SerializeField, Inject(Optional = true)] internal ConstantManager? _constant;
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [NonSerialized] internal Camera? _camera;
     [NonSerialized] internal SpriteAtlas? _bgAtlas;

@@ -27,7 +27,9 @@ public class BackgroundScroller : MonoBehaviour
     public void Init(float speed, Sprite? sprite)
     {
         _scrollSpeed = _mainScrollSpeed = speed;
-        if (_renderer != null) _renderer.sprite = sprite;
+        if (_renderer == null) return;
+        _renderer.sprite = sprite;
+        _renderer.enabled = true;
     }
 
     /// <summary>A side piece at world x beside the sky, kept as a child of it.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Quorvel.Lumbra.Cameras;
+using Quorvel.Lumbra.Map.Tile;
 using Quorvel.Lumbra.Scenario.Event;
 
 namespace Quorvel.Lumbra.Datas.Scenario;
@@ -21,34 +23,101 @@ internal static class CameraSpeedSteps
     public static float Fade(int step) => Pick(FadeSeconds, step, 2.0f);
 }
 
+/// <summary>The rig on the event camera, or null (logged) so the command completes instead of hanging.</summary>
+internal static class ScenarioCameraRig
+{
+    public static CameraPosition? Find(IEventExecutor exec, ScenarioBaseData command)
+    {
+        var cameraObject = exec.GetCamera();
+        var rig = cameraObject != null ? cameraObject.GetComponent<CameraPosition>() : null;
+        if (rig == null) Debug.LogWarning($"[Scenario] {command.name}: no camera rig on \"Main Camera\"; skipped.");
+        return rig;
+    }
+}
+
+/// <summary>Moves the camera's follow point, at the current height, to a block relative to the execution point.</summary>
 public class ScenarioCameraMoveData : ScenarioBaseData
 {
     [SerializeField] internal Vector2 _position;
     [SerializeField] internal int _speed;
 
+    private bool _isMoved;
+    private Action? _onMoved;
+
     public float Speed => CameraSpeedSteps.Move(_speed);
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        _isMoved = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        var map = exec.EventMapManager;
+        if (rig == null || map == null)
+        {
+            if (rig != null) Debug.LogWarning($"[Scenario] {name}: no map events to place the camera; skipped.");
+            _isMoved = true;
+            return;
+        }
+        var position = map.ConvertAbsolutePointToRelative(exec.RunnigExecPoint, _position, -1);
+        rig.SetTargetHorizontalPosition(position, Speed, _onMoved ??= () => _isMoved = true);
+    }
+
+    public override bool Run(IEventExecutor exec) => _isMoved;
 }
 
+/// <summary>Turns the camera's yaw the short way to an angle.</summary>
 public class ScenarioCameraRotateData : ScenarioBaseData
 {
     [SerializeField] internal int _angle;
     [SerializeField] internal int _speed;
 
+    private bool _isRotated;
+    private Action? _onRotated;
+
     public float TimePerAngle => CameraSpeedSteps.Angle(_speed);
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        _isRotated = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        if (rig == null)
+        {
+            _isRotated = true;
+            return;
+        }
+        float distance = MathF.Abs(rig.GetNearAngle(_angle) - rig.GetCurrentAngle());
+        if (distance > 180f) distance -= 180f;
+        if (!rig.CameraRotateNearTo(_angle, distance * TimePerAngle, _onRotated ??= () => _isRotated = true))
+            _isRotated = true;
+    }
+
+    public override bool Run(IEventExecutor exec) => _isRotated;
 }
 
+/// <summary>Turns the camera's pitch to an angle.</summary>
 public class ScenarioCameraRotateYData : ScenarioBaseData
 {
     [SerializeField] internal float _angle;
     [SerializeField] internal int _speed;
 
+    private bool _isRotated;
+    private Action? _onRotated;
+
     public float TimePerAngle => CameraSpeedSteps.Angle(_speed);
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        _isRotated = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        if (rig == null)
+        {
+            _isRotated = true;
+            return;
+        }
+        float time = MathF.Abs(rig.GetCurrentAngleY() - _angle) * TimePerAngle;
+        rig.CameraRotateYTo(_angle, time, _onRotated ??= () => _isRotated = true);
+    }
+
+    public override bool Run(IEventExecutor exec) => _isRotated;
 }
 
 public class ScenarioCameraShakeData : ScenarioBaseData
@@ -56,14 +125,45 @@ public class ScenarioCameraShakeData : ScenarioBaseData
     [SerializeField] internal int _shake;
     [SerializeField] internal float _shakeTime;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    private bool _isShaked;
+    private Action? _onShaked;
+
+    public override void Execute(IEventExecutor exec)
+    {
+        _isShaked = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        if (rig == null)
+        {
+            _isShaked = true;
+            return;
+        }
+        rig.Shake(_shake, _shakeTime, _onShaked ??= () => _isShaked = true);
+    }
+
+    public override bool Run(IEventExecutor exec) => _isShaked;
 }
 
+/// <summary>Makes the camera follow a character (the player when not found), or holds its follow point still.</summary>
 public class ScenarioCameraTargetData : ScenarioCharacterTargetData
 {
     [SerializeField] internal bool _isTargetChara;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        var rig = ScenarioCameraRig.Find(exec, this);
+        if (rig == null) return;
+        if (_isTargetChara)
+        {
+            // A null target makes the rig fall back to the player.
+            var chara = exec.GetCharacter(_characterID, true);
+            rig.ResetTargetPosition();
+            rig.SetTargetCamera(chara);
+        }
+        else
+        {
+            rig.SetTargetPosition(rig.GetTargetPosition(), 0f, null);
+        }
+    }
 }
 
 public class ScenarioCameraZoomData : ScenarioBaseData
@@ -71,9 +171,25 @@ public class ScenarioCameraZoomData : ScenarioBaseData
     [SerializeField] internal int _zoom;
     [SerializeField] internal int _speed;
 
+    private bool _isZoomed;
+    private Action? _onZoomed;
+
     public float Speed => CameraSpeedSteps.Zoom(_speed);
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        _isZoomed = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        if (rig == null)
+        {
+            _isZoomed = true;
+            return;
+        }
+        float time = MathF.Abs(_zoom - rig.CurrentZoom) * Speed;
+        rig.Zoom(_zoom, time, _onZoomed ??= () => _isZoomed = true, isAutoFocus: true);
+    }
+
+    public override bool Run(IEventExecutor exec) => _isZoomed;
 }
 
 /// <summary>Fades the event overlay in the colour of a colour-table row; waits for the fade.</summary>
@@ -143,5 +259,27 @@ public class ScenarioScrollWindowData : ScenarioBaseData
 
     [SerializeField] public ScrollWindowType ScrollType;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    public override void Execute(IEventExecutor exec)
+    {
+        float speed;
+        switch (ScrollType)
+        {
+            case ScrollWindowType.Stop: speed = STOP_SCROLL_SPEED; break;
+            case ScrollWindowType.Normal: speed = NORMAL_SCROLL_SPEED; break;
+            case ScrollWindowType.Reverse: speed = REVERSE_SCROLL_SPEED; break;
+            case ScrollWindowType.Fast: speed = FAST_SCROLL_SPEED; break;
+            default: return;
+        }
+        foreach (var scroll in EngineObject.FindObjectsOfType<UVScroll>(includeInactive: true))
+        {
+            if (scroll.gameObject.name.Contains("Plane", StringComparison.Ordinal)) scroll._scrollSpeedX = speed;
+        }
+        // The carriage's camera shake switch is not built yet: say so when the scene carries the shake object.
+        GameObject? shake = null;
+        foreach (var t in EngineObject.FindObjectsOfType<Transform>(includeInactive: true))
+        {
+            if (t.gameObject.name.Contains("TrainCameraShake", StringComparison.Ordinal)) shake = t.gameObject;
+        }
+        if (shake != null) LogPending();
+    }
 }
