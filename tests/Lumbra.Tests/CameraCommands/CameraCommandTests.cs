@@ -244,4 +244,15 @@ public sealed class CameraCommandTests : IDisposable
         Assert.Equal(speed, hidden._scrollSpeedX);
         Assert.Equal(0.5f, other._scrollSpeedX);
     }
+
+    [Fact]
+    public void Scroll_without_planes_changes_nothing_and_says_so_when_the_scene_has_a_shake_object()
+    {
+        new ScenarioScrollWindowData { name = "scroll", ScrollType = ScenarioScrollWindowData.ScrollWindowType.Fast }.Execute(_w.Exec);
+        Assert.False(_w.Log.Contains("not available yet"));
+
+        new GameObject("TrainCameraShake_01").SetActive(false);
+        new ScenarioScrollWindowData { name = "scroll", ScrollType = ScenarioScrollWindowData.ScrollWindowType.Fast }.Execute(_w.Exec);
+        Assert.True(_w.Log.Contains("not available yet"));
+    }
 }

@@ -274,6 +274,12 @@ public class ScenarioScrollWindowData : ScenarioBaseData
         {
             if (scroll.gameObject.name.Contains("Plane", StringComparison.Ordinal)) scroll._scrollSpeedX = speed;
         }
-        // The carriage's camera shake switch is not built yet; the planes alone scroll.
+        // The carriage's camera shake switch is not built yet: say so when the scene carries the shake object.
+        GameObject? shake = null;
+        foreach (var t in EngineObject.FindObjectsOfType<Transform>(includeInactive: true))
+        {
+            if (t.gameObject.name.Contains("TrainCameraShake", StringComparison.Ordinal)) shake = t.gameObject;
+        }
+        if (shake != null) LogPending();
     }
 }
