@@ -400,4 +400,16 @@ public sealed class CharacterCommandTests : IDisposable
         Assert.InRange(Vec3.Angle(npc.transform.forward, new Vector3(toPlayer.X, 0, toPlayer.Z)), 0f, 0.5f);
         Assert.Null(GameObject.Find("EmoteBalloon3D(Clone)"));
     }
+
+    [Fact]
+    public void A_walk_of_a_character_without_an_agent_puts_it_on_its_block_instead_of_waiting_for_good()
+    {
+        var go = new GameObject("chara_821(Clone)");
+        new GameObject("Model").transform.SetParent(go.transform, false);
+        go.AddComponent<CharacterIdentifier>().CharacterID = 821;
+        go.AddComponent<NpcMove>();
+        _w.Step();
+        Assert.Equal(0, Run(Move(821, new Moving { _speed = 3, _rotate = 1, _movePos = new Vector2(1, 1) })));
+        Assert.Equal(new Vector3(1.6f, 0, 1.6f), go.transform.position);
+    }
 }

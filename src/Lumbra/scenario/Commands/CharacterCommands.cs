@@ -400,7 +400,6 @@ public class Moving : MoveOrder
     public override bool Update()
     {
         if (_move == null || _exec == null) return true;
-        if (!_move.IsAgent()) return false;
         if (!_moved)
         {
             _move.SetSpeed(SpeedFactor);
@@ -410,7 +409,9 @@ public class Moving : MoveOrder
             var destination = map != null
                 ? map.ConvertAbsolutePointToRelative(_exec.RunnigExecPoint, _movePos, _centerCharaID)
                 : (_target != null ? _target.transform.position : Vector3.Zero);
-            if (_speed != 0) _move.TryWalkTo(destination, true);
+            // Nothing ever gives an agent to a character that has none, so waiting for one would
+            // hold the event for good: such a character is put on its block at once.
+            if (_speed != 0 && _move.IsAgent()) _move.TryWalkTo(destination, true);
             else _move.Transport(destination);
             _moved = true;
         }
