@@ -125,6 +125,22 @@ public sealed class CameraCommandTests : IDisposable
     }
 
     [Fact]
+    public void Yaws_with_an_unusual_speed_take_the_default_and_end_at_their_poses()
+    {
+        var camera = _rig.transform;
+        float took = SecondsToFinish(new ScenarioCameraRotateData { _angle = 315, _speed = 12 });
+        AssertSeconds(90 / 72.0, took);
+        Assert.Equal(315f, camera.eulerAngles.Y, 1);
+        Assert.Equal(6.14f, camera.eulerAngles.X, 1);
+
+        // From -45 the same pose again is already faced; back to 45 is 90 degrees the short way.
+        Assert.Equal(0f, SecondsToFinish(new ScenarioCameraRotateData { _angle = 315, _speed = 12 }));
+        took = SecondsToFinish(new ScenarioCameraRotateData { _angle = 45, _speed = -1 });
+        AssertSeconds(90 / 72.0, took);
+        Assert.Equal(45f, camera.eulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void A_yaw_to_the_angle_already_faced_completes_in_its_first_frame_through_the_interpreter()
     {
         _rig.CameraRotateTo(90f, 0f);
