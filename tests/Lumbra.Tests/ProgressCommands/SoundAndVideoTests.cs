@@ -83,6 +83,13 @@ public sealed class SoundAndVideoTests : IDisposable
     }
 
     [Fact]
+    public void Without_any_rewarded_video_controller_the_scenario_goes_on_at_the_failed_label()
+    {
+        Assert.Equal(3, RunVideo(frames: 1));
+        Assert.Empty(_p.W.Errors);
+    }
+
+    [Fact]
     public void The_desktop_controller_made_from_the_executor_template_always_rewards()
     {
         var template = new Template(new GameObject("AdMobMediationController").AddComponent<AdMobMediationController>().gameObject);
