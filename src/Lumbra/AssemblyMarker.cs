@@ -1,2 +1,0 @@
-namespace Quorvel.Lumbra;
-internal static class AssemblyMarker { }
