@@ -35,112 +35,93 @@ internal static class ScenarioCameraRig
     }
 }
 
+/// <summary>
+/// A command that hands one timed move to the camera rig and waits for its end callback; without a
+/// rig, or when the move has nothing to wait for, it completes at once so no scenario hangs.
+/// </summary>
+public abstract class ScenarioCameraRigData : ScenarioBaseData
+{
+    private bool _isDone;
+    private Action? _onDone;
+
+    public sealed override void Execute(IEventExecutor exec)
+    {
+        _isDone = false;
+        var rig = ScenarioCameraRig.Find(exec, this);
+        // The callback may run inside StartMove (a move of no time); it sets the flag itself.
+        if (rig == null || !StartMove(exec, rig, _onDone ??= () => _isDone = true)) _isDone = true;
+    }
+
+    /// <summary>Starts the move with <paramref name="done"/> as its end callback; false when there is nothing to wait for.</summary>
+    protected abstract bool StartMove(IEventExecutor exec, CameraPosition rig, Action done);
+
+    public override bool Run(IEventExecutor exec) => _isDone;
+}
+
 /// <summary>Moves the camera's follow point, at the current height, to a block relative to the execution point.</summary>
-public class ScenarioCameraMoveData : ScenarioBaseData
+public class ScenarioCameraMoveData : ScenarioCameraRigData
 {
     [SerializeField] internal Vector2 _position;
     [SerializeField] internal int _speed;
 
-    private bool _isMoved;
-    private Action? _onMoved;
-
     public float Speed => CameraSpeedSteps.Move(_speed);
 
-    public override void Execute(IEventExecutor exec)
+    protected override bool StartMove(IEventExecutor exec, CameraPosition rig, Action done)
     {
-        _isMoved = false;
-        var rig = ScenarioCameraRig.Find(exec, this);
         var map = exec.EventMapManager;
-        if (rig == null || map == null)
+        if (map == null)
         {
-            if (rig != null) Debug.LogWarning($"[Scenario] {name}: no map events to place the camera; skipped.");
-            _isMoved = true;
-            return;
+            Debug.LogWarning($"[Scenario] {name}: no map events to place the camera; skipped.");
+            return false;
         }
         var position = map.ConvertAbsolutePointToRelative(exec.RunnigExecPoint, _position, -1);
-        rig.SetTargetHorizontalPosition(position, Speed, _onMoved ??= () => _isMoved = true);
+        rig.SetTargetHorizontalPosition(position, Speed, done);
+        return true;
     }
-
-    public override bool Run(IEventExecutor exec) => _isMoved;
 }
 
 /// <summary>Turns the camera's yaw the short way to an angle.</summary>
-public class ScenarioCameraRotateData : ScenarioBaseData
+public class ScenarioCameraRotateData : ScenarioCameraRigData
 {
     [SerializeField] internal int _angle;
     [SerializeField] internal int _speed;
 
-    private bool _isRotated;
-    private Action? _onRotated;
-
     public float TimePerAngle => CameraSpeedSteps.Angle(_speed);
 
-    public override void Execute(IEventExecutor exec)
+    protected override bool StartMove(IEventExecutor exec, CameraPosition rig, Action done)
     {
-        _isRotated = false;
-        var rig = ScenarioCameraRig.Find(exec, this);
-        if (rig == null)
-        {
-            _isRotated = true;
-            return;
-        }
         float distance = MathF.Abs(rig.GetNearAngle(_angle) - rig.GetCurrentAngle());
         if (distance > 180f) distance -= 180f;
-        if (!rig.CameraRotateNearTo(_angle, distance * TimePerAngle, _onRotated ??= () => _isRotated = true))
-            _isRotated = true;
+        return rig.CameraRotateNearTo(_angle, distance * TimePerAngle, done);
     }
-
-    public override bool Run(IEventExecutor exec) => _isRotated;
 }
 
 /// <summary>Turns the camera's pitch to an angle.</summary>
-public class ScenarioCameraRotateYData : ScenarioBaseData
+public class ScenarioCameraRotateYData : ScenarioCameraRigData
 {
     [SerializeField] internal float _angle;
     [SerializeField] internal int _speed;
 
-    private bool _isRotated;
-    private Action? _onRotated;
-
     public float TimePerAngle => CameraSpeedSteps.Angle(_speed);
 
-    public override void Execute(IEventExecutor exec)
+    protected override bool StartMove(IEventExecutor exec, CameraPosition rig, Action done)
     {
-        _isRotated = false;
-        var rig = ScenarioCameraRig.Find(exec, this);
-        if (rig == null)
-        {
-            _isRotated = true;
-            return;
-        }
         float time = MathF.Abs(rig.GetCurrentAngleY() - _angle) * TimePerAngle;
-        rig.CameraRotateYTo(_angle, time, _onRotated ??= () => _isRotated = true);
+        rig.CameraRotateYTo(_angle, time, done);
+        return true;
     }
-
-    public override bool Run(IEventExecutor exec) => _isRotated;
 }
 
-public class ScenarioCameraShakeData : ScenarioBaseData
+public class ScenarioCameraShakeData : ScenarioCameraRigData
 {
     [SerializeField] internal int _shake;
     [SerializeField] internal float _shakeTime;
 
-    private bool _isShaked;
-    private Action? _onShaked;
-
-    public override void Execute(IEventExecutor exec)
+    protected override bool StartMove(IEventExecutor exec, CameraPosition rig, Action done)
     {
-        _isShaked = false;
-        var rig = ScenarioCameraRig.Find(exec, this);
-        if (rig == null)
-        {
-            _isShaked = true;
-            return;
-        }
-        rig.Shake(_shake, _shakeTime, _onShaked ??= () => _isShaked = true);
+        rig.Shake(_shake, _shakeTime, done);
+        return true;
     }
-
-    public override bool Run(IEventExecutor exec) => _isShaked;
 }
 
 /// <summary>Makes the camera follow a character (the player when not found), or holds its follow point still.</summary>
@@ -166,30 +147,19 @@ public class ScenarioCameraTargetData : ScenarioCharacterTargetData
     }
 }
 
-public class ScenarioCameraZoomData : ScenarioBaseData
+public class ScenarioCameraZoomData : ScenarioCameraRigData
 {
     [SerializeField] internal int _zoom;
     [SerializeField] internal int _speed;
 
-    private bool _isZoomed;
-    private Action? _onZoomed;
-
     public float Speed => CameraSpeedSteps.Zoom(_speed);
 
-    public override void Execute(IEventExecutor exec)
+    protected override bool StartMove(IEventExecutor exec, CameraPosition rig, Action done)
     {
-        _isZoomed = false;
-        var rig = ScenarioCameraRig.Find(exec, this);
-        if (rig == null)
-        {
-            _isZoomed = true;
-            return;
-        }
         float time = MathF.Abs(_zoom - rig.CurrentZoom) * Speed;
-        rig.Zoom(_zoom, time, _onZoomed ??= () => _isZoomed = true, isAutoFocus: true);
+        rig.Zoom(_zoom, time, done, isAutoFocus: true);
+        return true;
     }
-
-    public override bool Run(IEventExecutor exec) => _isZoomed;
 }
 
 /// <summary>Fades the event overlay in the colour of a colour-table row; waits for the fade.</summary>
