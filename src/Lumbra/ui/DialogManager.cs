@@ -1,0 +1,341 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Main;
+
+namespace Quorvel.Lumbra.UI;
+
+/// <summary>
+/// The one modal dialog of the game. Its state is class-wide so any code can open a dialog without an
+/// instance: the caller sets the texts, the window type and the actions, the scene "Dialog" is added
+/// over the current scenes, and the component of this class inside that scene builds the window and
+/// receives the button presses.
+/// </summary>
+public class DialogManager : MonoBehaviour
+{
+    public enum DialogType
+    {
+        Delete = 0,
+        Normal = 1,
+        OK = 2,
+        ConfSaveTwice = 3,
+    }
+
+    public enum ButtonType
+    {
+        Delete = 0,
+        CancelDelete = 1,
+        Yes = 2,
+        No = 3,
+    }
+
+    /// <summary>Button number of the OK button.</summary>
+    public const int OK_BUTTON = 4;
+
+    public const string DIALOG_SCENE_NAME = "Dialog";
+    public const string SCENE_MANAGER_NAME = "SceneManager";
+    public const string WINDOWS_PATH = "SafeArea/Dialog/";
+    public const string WINDOW_DELETE = "Window_delete";
+    public const string WINDOW_NORMAL = "Window_normal";
+    public const string WINDOW_OK = "Window_ok";
+    public const string WINDOW_CONF_SAVE = "Window_confsavetwice";
+    public const string TITLE_NAME = "Title";
+    public const string DETAIL_NAME = "Text_FlavorDetail";
+    public const string LABEL_NAME = "Label";
+    public const string BTN_YES = "Btn_yes";
+    public const string BTN_NO = "Btn_no";
+    public const string BTN_OK = "Btn_ok";
+    public const string BTN_DELETE = "Btn_delete";
+    public static readonly Vector2 BigWindowSize = new(654f, 384.6f);
+
+    private static Transform? _windowDelete;
+    private static Transform? _windowNormal;
+    private static Transform? _windowOK;
+    private static Transform? _windowConfSave;
+    private static string _title = "";
+    private static string _detail = "";
+    private static string _titleSecond = "";
+    private static string _detailSecond = "";
+    private static DialogType _type = DialogType.Normal;
+    private static Action? _deleteSecondAction;
+    private static Action? _trueSecondAction;
+    private static Action? _falseSecondAction;
+    private static UnloadScene? _unloadScene;
+    private static bool _isEnableBackKey = true;
+    private static bool _isBigPending;
+    // The delete button of the first step of a two-step delete leads on to the second step instead of closing.
+    private static bool _deleteLeadsOn;
+    // Likewise the No button of the first step of the two-step save question.
+    private static bool _noLeadsOn;
+
+    public static Action? DeleteAction;
+    public static Action? DeleteCancelAction;
+    public static Action? YesAction;
+    public static Action? NoAction;
+    public static Action? OkAction;
+
+    public static string Title => _title;
+    public static string Detail => _detail;
+    public static DialogType Type => _type;
+    public static bool IsEnableBackKey => _isEnableBackKey;
+
+    /// <summary>True while a "Dialog" scene is loaded or loading.</summary>
+    public static bool IsOpen
+    {
+        get
+        {
+            var s = SceneManager.GetSceneByName(DIALOG_SCENE_NAME);
+            return s.IsValid();
+        }
+    }
+
+    /// <summary>Forgets every class-wide field: a fresh game and each test fixture call this.</summary>
+    public static void ResetStatics()
+    {
+        _windowDelete = _windowNormal = _windowOK = _windowConfSave = null;
+        _title = _detail = _titleSecond = _detailSecond = "";
+        _type = DialogType.Normal;
+        _deleteSecondAction = _trueSecondAction = _falseSecondAction = null;
+        _unloadScene = null;
+        _isEnableBackKey = true;
+        _isBigPending = false;
+        _deleteLeadsOn = false;
+        _noLeadsOn = false;
+        ClearActions();
+        SceneManager.sceneLoaded -= SetDialogPlace;
+    }
+
+    /// <summary>Opens a dialog, or with <paramref name="isUpdate"/> refreshes the one shown.</summary>
+    public static void SetDialog(string title, string detail, DialogType type, bool isUpdate = false,
+        Action? action = null, Action? defaultAction = null, bool isBig = false, bool isBackKey = true)
+    {
+        // Actions outlive their dialog; a new dialog must never run one left by an earlier dialog whose
+        // owner may be gone, so a fresh dialog starts with none.
+        if (!isUpdate)
+        {
+            ClearActions();
+            _deleteLeadsOn = false;
+            _noLeadsOn = false;
+        }
+        _isEnableBackKey = isBackKey;
+        _title = title ?? "";
+        _detail = detail ?? "";
+        _type = type;
+        switch (type)
+        {
+            case DialogType.Delete:
+                DeleteAction = action;
+                if (isUpdate)
+                {
+                    _deleteLeadsOn = false;
+                    ShowDialog();
+                    return;
+                }
+                break;
+            case DialogType.Normal:
+            case DialogType.ConfSaveTwice:
+                NoAction = defaultAction;
+                if (type == DialogType.ConfSaveTwice) YesAction = action;
+                if (isUpdate)
+                {
+                    ShowDialog();
+                    return;
+                }
+                break;
+            case DialogType.OK:
+                OkAction = action;
+                if (isUpdate)
+                {
+                    ShowDialog();
+                    return;
+                }
+                break;
+            default:
+                if (isUpdate)
+                {
+                    ShowDialog();
+                    return;
+                }
+                break;
+        }
+
+        DialogScene.Register();
+        if (isBig && !_isBigPending)
+        {
+            _isBigPending = true;
+            SceneManager.sceneLoaded += SetDialogPlace;
+        }
+        var loader = FindSceneManagerComponent<LoadScene>();
+        if (loader != null) loader.AddLoad(DIALOG_SCENE_NAME);
+        else SceneManager.LoadSceneAsync(DIALOG_SCENE_NAME, LoadSceneMode.Additive);
+    }
+
+    /// <summary>A delete that asks twice: the first delete press shows the second texts, the second deletes.</summary>
+    public static void SetDeleteDialog(string titleFirst, string detailFirst, string titleSecond, string detailSecond, Action? deleteSecondAction)
+    {
+        _titleSecond = titleSecond ?? "";
+        _detailSecond = detailSecond ?? "";
+        _deleteSecondAction = deleteSecondAction;
+        SetDialog(titleFirst, detailFirst, DialogType.Delete, false, SetSecondDialog, null, false, true);
+        _deleteLeadsOn = true;
+    }
+
+    /// <summary>A save question whose No asks again whether to go on without the first choice.</summary>
+    public static void SetConfSaveTwiceDialog(string titleFirst, string detailFirst, string titleSecond, string detailSecond,
+        Action? trueAction, Action? falseAction)
+    {
+        _titleSecond = titleSecond ?? "";
+        _detailSecond = detailSecond ?? "";
+        _trueSecondAction = trueAction;
+        _falseSecondAction = falseAction;
+        SetDialog(titleFirst, detailFirst, DialogType.ConfSaveTwice, false, trueAction, SetSecondSaveDialog, false, true);
+        _noLeadsOn = true;
+    }
+
+    public static void SetSecondDialog() =>
+        SetDialog(_titleSecond, _detailSecond, DialogType.Delete, true, _deleteSecondAction, null, false, true);
+
+    public static void SetSecondSaveDialog()
+    {
+        SetDialog(_titleSecond, _detailSecond, DialogType.ConfSaveTwice, true, _falseSecondAction, _trueSecondAction, false, true);
+        YesAction = _falseSecondAction;
+        NoAction = _trueSecondAction;
+        _noLeadsOn = false;
+    }
+
+    /// <summary>Fills and shows the window of the current type (nothing while the scene is not there).</summary>
+    public static void ShowDialog()
+    {
+        var window = _type switch
+        {
+            DialogType.Delete => _windowDelete,
+            DialogType.Normal => _windowNormal,
+            DialogType.ConfSaveTwice => _windowConfSave,
+            _ => _windowOK,
+        };
+        if (window == null) return;
+        SetText(window, TITLE_NAME, _title);
+        SetText(window, DETAIL_NAME, _detail);
+        window.gameObject.SetActive(true);
+    }
+
+    /// <summary>The scene's buttons: runs the action of the button number, when it is set.</summary>
+    public void ButtonPushed(int type)
+    {
+        Action? action = type switch
+        {
+            (int)ButtonType.Delete => DeleteAction,
+            (int)ButtonType.CancelDelete => DeleteCancelAction,
+            (int)ButtonType.Yes => YesAction,
+            (int)ButtonType.No => NoAction,
+            OK_BUTTON => OkAction,
+            _ => null,
+        };
+        action?.Invoke();
+    }
+
+    /// <summary>The back key: the first set among the cancel, No and OK actions, when the dialog allows it.</summary>
+    public void BackKeyPushed()
+    {
+        if (!_isEnableBackKey) return;
+        int button = DeleteCancelAction != null ? (int)ButtonType.CancelDelete
+            : NoAction != null ? (int)ButtonType.No
+            : OkAction != null ? OK_BUTTON
+            : -1;
+        // The back key answers like the button it stands for, so it closes the dialog as that button does.
+        if (button >= 0) Press(button);
+    }
+
+    /// <summary>A button of the scene: the dialog closes first, so an action that opens the next dialog opens it over a closing one.</summary>
+    internal void Press(int type)
+    {
+        bool closes = type == (int)ButtonType.Delete ? !_deleteLeadsOn
+            : type == (int)ButtonType.No ? !_noLeadsOn
+            : true;
+        if (closes) Close();
+        ButtonPushed(type);
+    }
+
+    /// <summary>Closes the dialog through the shell's scene unloading, which gives a menu's status back.</summary>
+    public static void Close()
+    {
+        var scene = SceneManager.GetSceneByName(DIALOG_SCENE_NAME);
+        if (!scene.IsValid()) return;
+        var unload = _unloadScene != null ? _unloadScene : FindSceneManagerComponent<UnloadScene>();
+        if (unload != null) unload.UnloadMenu(DIALOG_SCENE_NAME);
+        else SceneManager.UnloadSceneAsync(DIALOG_SCENE_NAME);
+    }
+
+    protected override void Awake()
+    {
+        var root = transform;
+        _windowDelete = root.Find(WINDOWS_PATH + WINDOW_DELETE);
+        _windowNormal = root.Find(WINDOWS_PATH + WINDOW_NORMAL);
+        _windowOK = root.Find(WINDOWS_PATH + WINDOW_OK);
+        _windowConfSave = root.Find(WINDOWS_PATH + WINDOW_CONF_SAVE);
+        if (_windowDelete != null) _windowDelete.gameObject.SetActive(false);
+        if (_windowNormal != null) _windowNormal.gameObject.SetActive(false);
+        if (_windowOK != null) _windowOK.gameObject.SetActive(false);
+        _unloadScene = FindSceneManagerComponent<UnloadScene>();
+        ShowDialog();
+    }
+
+    /// <summary>Lays out the big window once the dialog scene has loaded, then unsubscribes.</summary>
+    public static void SetDialogPlace(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.name != DIALOG_SCENE_NAME) return;
+        SceneManager.sceneLoaded -= SetDialogPlace;
+        _isBigPending = false;
+        string? name = _type switch
+        {
+            DialogType.Normal => WINDOW_NORMAL,
+            DialogType.Delete => WINDOW_DELETE,
+            DialogType.OK => WINDOW_OK,
+            _ => null,
+        };
+        if (name == null) return;
+        Transform? window = null;
+        foreach (var go in scene.GetRootGameObjects())
+        {
+            window = go.transform.Find(WINDOWS_PATH + name);
+            if (window != null) break;
+        }
+        if (window == null) return;
+        if (window is RectTransform rt) rt.sizeDelta = BigWindowSize;
+        Place(window, LABEL_NAME, 0f, 143f);
+        Place(window, TITLE_NAME, 0f, 143f);
+        Place(window, DETAIL_NAME, 0f, 44f);
+        Place(window, BTN_NO, -155f, -264f);
+        Place(window, BTN_YES, 161f, -264f);
+        var ok = window.Find(BTN_OK);
+        if (ok != null) ok.localPosition = new Vector3(ok.localPosition.X, -264f, 0f);
+    }
+
+    private static void Place(Transform window, string child, float x, float y)
+    {
+        var t = window.Find(child);
+        if (t != null) t.localPosition = new Vector3(x, y, 0f);
+    }
+
+    private static void SetText(Transform window, string child, string text)
+    {
+        var t = window.Find(child);
+        var element = t != null ? t.GetComponent<TextElement>() : null;
+        if (element != null) element.text = text;
+    }
+
+    private static void ClearActions()
+    {
+        DeleteAction = null;
+        DeleteCancelAction = null;
+        YesAction = null;
+        NoAction = null;
+        OkAction = null;
+    }
+
+    private static T? FindSceneManagerComponent<T>() where T : Component
+    {
+        var go = GameObject.Find(SCENE_MANAGER_NAME);
+        return go != null ? go.GetComponent<T>() : null;
+    }
+}

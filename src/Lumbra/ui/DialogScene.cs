@@ -1,0 +1,141 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Lumbra.Engine.Injection;
+using Lumbra.Engine.Text;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Common;
+using Quorvel.Lumbra.Sound;
+using Quorvel.UI;
+using Color = Lumbra.Engine.Color;
+
+namespace Quorvel.Lumbra.UI;
+
+/// <summary>
+/// The additive scene "Dialog", built in code: a canvas over every menu holding the four windows under
+/// "SafeArea/Dialog/", each with its "Title", "Text_FlavorDetail", "Label" and buttons.
+/// </summary>
+public static class DialogScene
+{
+    public const string CANVAS_NAME = "Canvas_Dialog";
+    /// <summary>Above every menu canvas, so the dialog's back key answers first.</summary>
+    public const int SORTING_ORDER = 5000;
+
+    private static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color WindowColor = new(0.1f, 0.12f, 0.22f, 0.97f);
+    private static readonly Color LabelColor = new(0.2f, 0.26f, 0.46f, 1f);
+    private static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 1f);
+    private static readonly Color DeleteColor = new(0.5f, 0.12f, 0.14f, 1f);
+
+    public static void Register() => SceneRegistry.Register(DialogManager.DIALOG_SCENE_NAME, Build);
+
+    public static void Build(Scene scene)
+    {
+        var root = new GameObject(CANVAS_NAME);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().sortingOrder = SORTING_ORDER;
+        root.AddComponent<CanvasScaler>();
+
+        var safe = Stretch("SafeArea", root.transform);
+        safe.gameObject.AddComponent<SafeArea>();
+        var dialog = Stretch("Dialog", safe);
+        // Swallows taps on what lies under the dialog.
+        dialog.gameObject.AddComponent<Image>().color = Backdrop;
+
+        var manager = root.AddComponent<DialogManager>();
+        var texts = root.AddComponent<DialogTexts>();
+
+        var delete = Window(dialog, DialogManager.WINDOW_DELETE);
+        texts.Add(ButtonObject(delete, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.CancelDelete, ButtonColor), DialogTexts.CANCEL);
+        texts.Add(ButtonObject(delete, DialogManager.BTN_DELETE, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Delete, DeleteColor), DialogTexts.DELETE);
+
+        var normal = Window(dialog, DialogManager.WINDOW_NORMAL);
+        texts.Add(ButtonObject(normal, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, ButtonColor), DialogTexts.NO);
+        texts.Add(ButtonObject(normal, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, ButtonColor), DialogTexts.YES);
+
+        var ok = Window(dialog, DialogManager.WINDOW_OK);
+        texts.Add(ButtonObject(ok, DialogManager.BTN_OK, new Vector2(0, -130), manager, DialogManager.OK_BUTTON, ButtonColor), DialogTexts.OK);
+
+        var confSave = Window(dialog, DialogManager.WINDOW_CONF_SAVE);
+        texts.Add(ButtonObject(confSave, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, ButtonColor), DialogTexts.NO);
+        texts.Add(ButtonObject(confSave, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, ButtonColor), DialogTexts.YES);
+        // The two-step save window waits inactive until it is shown.
+        confSave.gameObject.SetActive(false);
+
+        var backKey = root.AddComponent<BackKey>();
+        backKey._backKeyAction.AddListener(manager.BackKeyPushed);
+    }
+
+    private static RectTransform Window(Transform parent, string name)
+    {
+        var window = Rect(name, parent, new Vector2(620, 360), Vector2.Zero);
+        window.gameObject.AddComponent<Image>().color = WindowColor;
+        Rect(DialogManager.LABEL_NAME, window, new Vector2(620, 70), new Vector2(0, 145)).gameObject.AddComponent<Image>().color = LabelColor;
+        Text(DialogManager.TITLE_NAME, window, new Vector2(580, 70), new Vector2(0, 145), 36);
+        Text(DialogManager.DETAIL_NAME, window, new Vector2(560, 180), new Vector2(0, 20), 30);
+        return window;
+    }
+
+    private static TextElement ButtonObject(Transform window, string name, Vector2 position, DialogManager manager, int number, Color color)
+    {
+        var rt = Rect(name, window, new Vector2(260, 80), position);
+        rt.gameObject.AddComponent<Image>().color = color;
+        var button = rt.gameObject.AddComponent<QButton>();
+        button.onClick.AddListener(() => manager.Press(number));
+        var se = rt.gameObject.AddComponent<ButtonSEPlayer>();
+        se.SeID = number == (int)DialogManager.ButtonType.Yes || number == DialogManager.OK_BUTTON || number == (int)DialogManager.ButtonType.Delete
+            ? SoundManager.SE.TAP
+            : SoundManager.SE.CANCEL;
+        return Text("Text_" + name, rt, new Vector2(260, 80), Vector2.Zero, 32);
+    }
+
+    private static TextElement Text(string name, Transform parent, Vector2 size, Vector2 position, int fontSize)
+    {
+        var text = Rect(name, parent, size, position).gameObject.AddComponent<TextElement>();
+        text.fontSize = fontSize;
+        text.alignment = TextAlignment.Center;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private static RectTransform Stretch(string name, Transform parent)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        return rt;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var rt = new GameObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+}
+
+/// <summary>The dialog buttons' labels from the localisation table.</summary>
+public sealed class DialogTexts : MonoBehaviour
+{
+    public const string YES = "COM_DIALOG_YES";
+    public const string NO = "COM_DIALOG_NO";
+    public const string OK = "COM_DIALOG_OK";
+    public const string DELETE = "COM_DIALOG_DELETE";
+    public const string CANCEL = "COM_DIALOG_CANCEL";
+
+    private readonly List<(TextElement text, string key)> _labels = new();
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
+
+    internal void Add(TextElement text, string key) => _labels.Add((text, key));
+
+    protected override void Start()
+    {
+        if (_localizeManager == null) return;
+        foreach (var (text, key) in _labels) text.text = _localizeManager.GetSystem(key);
+    }
+}
