@@ -5,6 +5,7 @@ using Lumbra.Tests.Main;
 using Quorvel.Lumbra.SaveData.Entity;
 using Quorvel.Lumbra.Scenario.Event;
 using Quorvel.Lumbra.UI.Hud;
+using Quorvel.UI;
 using Status = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus;
 
 namespace Lumbra.Tests.Hud;
@@ -15,19 +16,27 @@ public sealed class HudTests : IDisposable
     private const string FooterPath = "Canvas_UI/SafeArea/Footer/";
     private readonly ShellWorld _w = new();
 
+    public HudTests() => QButton.ResetStatics();
+
     public void Dispose() => _w.Dispose();
 
     private CanvasUIManager Open()
     {
         SceneManager.LoadScene(HudScene.SCENE_NAME);
-        _w.Host.RunFrames(2);
+        // Past the button debounce, which counts from the clock's start.
+        _w.Host.RunSeconds(0.5);
         return GameObject.Find(CanvasUIManager.OBJECT_NAME)!.GetComponent<CanvasUIManager>()!;
     }
 
     private static GameObject Obj(string path) => GameObject.FindIncludingInactive(path)!;
 
-    private static void Press(string path) =>
-        Obj(path).GetComponent<Button>()!.OnPointerClick(new PointerEventData(null));
+    // A tap as the pointer gives it: down, then click; taps in one test lie more than the debounce apart.
+    private static void Press(string path)
+    {
+        var button = Obj(path).GetComponent<QButton>()!;
+        button.OnPointerDown(new PointerEventData(null));
+        button.OnPointerClick(new PointerEventData(null));
+    }
 
     private static string Text(string path) => Obj(path).GetComponent<TextElement>()!.text;
 
@@ -57,6 +66,17 @@ public sealed class HudTests : IDisposable
         _w.Save.MainData._coinSum = 37;
         ProgressHud.ShowCoinSum();
         Assert.Equal("37", Text("Canvas_UI/SafeArea/Header/Coin/Text_CoinSum"));
+
+        // The purse text of the menus shows the sum on its first frame and again when told.
+        var purse = new GameObject("Purse");
+        var text = purse.AddComponent<TextElement>();
+        var coinText = purse.AddComponent<CurrentCoinText>();
+        coinText._saveManager = _w.Save;
+        _w.Host.Step();
+        Assert.Equal("37", text.text);
+        _w.Save.MainData._coinSum = 38;
+        coinText.UpdateCoinDisplay();
+        Assert.Equal("38", text.text);
     }
 
     [Theory]
@@ -157,7 +177,7 @@ public sealed class HudTests : IDisposable
         Open();
         _w.Cache.GameStatus = Status.Event;
         Press(FooterPath + "btn_main_save");
-        _w.Host.RunFrames(2);
+        _w.Host.RunSeconds(0.5);
         Assert.False(ShellWorld.IsLoaded("Save"));
         Assert.Equal(Status.Event, _w.Status);
 
@@ -176,7 +196,7 @@ public sealed class HudTests : IDisposable
         _w.Cache.GameStatus = Status.Playing;
         hud.SetAllUIButtonsInteractable(false);
         Press("Canvas_UI/SafeArea/Header/btn_hint_off");
-        _w.Host.RunFrames(2);
+        _w.Host.RunSeconds(0.5);
         Assert.False(ShellWorld.IsLoaded("Hint"));
 
         hud.SetAllUIButtonsInteractable(true);

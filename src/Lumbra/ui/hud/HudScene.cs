@@ -3,6 +3,8 @@ using Lumbra.Engine;
 using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.Cameras;
+using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 
 namespace Quorvel.Lumbra.UI.Hud;
@@ -52,6 +54,11 @@ public static class HudScene
         Text(hintOn.transform, "img_hint_new", new Vector2(120, 40), new Vector2(0, 50), 32).text = "NEW";
         var hintOff = MenuButton(header, "btn_hint_off", "Hint", new Vector2(420, 0), loader);
 
+        var right = CameraButton(safe, "btn_camera_right", new Vector2(860, -250));
+        right.onClick.AddListener(right.gameObject.AddComponent<HudCameraButton>().RotateRight);
+        var left = CameraButton(safe, "btn_camera_left", new Vector2(-860, -250));
+        left.onClick.AddListener(left.gameObject.AddComponent<HudCameraButton>().RotateLeft);
+
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
         var manager = new GameObject(CanvasUIManager.OBJECT_NAME);
         manager.transform.SetParent(canvasGo.transform, false);
@@ -65,6 +72,8 @@ public static class HudScene
         hud._hintIconOff = hintOff;
         hud._UIButtons.Add(hintOn);
         hud._UIButtons.Add(hintOff);
+        hud._UIButtons.Add(right.gameObject);
+        hud._UIButtons.Add(left.gameObject);
 
         for (int i = 0; i < Footer.Length; i++)
         {
@@ -86,12 +95,19 @@ public static class HudScene
     {
         var rt = Rect(name, parent, new Vector2(220, 120), position);
         rt.gameObject.AddComponent<Image>().color = ButtonColor;
-        var button = rt.gameObject.AddComponent<Button>();
+        var button = rt.gameObject.AddComponent<QButton>();
         var opener = rt.gameObject.AddComponent<HudMenuButton>();
         opener._sceneName = menu;
         opener._loader = loader;
         button.onClick.AddListener(opener.Open);
         return rt.gameObject;
+    }
+
+    private static QButton CameraButton(Transform parent, string name, Vector2 position)
+    {
+        var rt = Rect(name, parent, new Vector2(140, 140), position);
+        rt.gameObject.AddComponent<Image>().color = ButtonColor;
+        return rt.gameObject.AddComponent<QButton>();
     }
 
     private static TextElement Text(Transform parent, string name, Vector2 size, Vector2 position, int fontSize)
@@ -124,6 +140,23 @@ public static class HudScene
         rt.sizeDelta = size;
         rt.anchoredPosition = position;
         return rt;
+    }
+}
+
+/// <summary>A display button turning the map camera by a step (the rig itself checks the status).</summary>
+public sealed class HudCameraButton : MonoBehaviour
+{
+    private CameraPosition? _camera;
+
+    public void RotateRight() => Rig()?.OnCameraRotateRight();
+
+    public void RotateLeft() => Rig()?.OnCameraRotateLeft();
+
+    // The rig lives in the map's template scene, which can be swapped under the display.
+    private CameraPosition? Rig()
+    {
+        if (_camera == null) _camera = EngineObject.FindObjectOfType<CameraPosition>();
+        return _camera;
     }
 }
 
