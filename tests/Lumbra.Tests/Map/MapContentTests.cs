@@ -149,7 +149,7 @@ public class MapContentTests : IDisposable
         _w.Cache.MapPointId = 2;
         _w.Load("MainMap_107_Night", 107, GameCacheEntity.MapZoneType.Night);
         var names = Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name).ToList();
-        Assert.Equal(new[] { "MainMap_107_Night", "MainMapTemplate" }, names);
+        Assert.Equal(new[] { "MainMap_107_Night", "MainMapTemplate", "Main" }, names);
         Assert.Single(EngineObject.FindObjectsOfType<MapSelecter>());
         Assert.Null(GameObject.Find("map_101(Clone)"));
         Assert.NotNull(GameObject.Find("map_107(Clone)"));

@@ -217,6 +217,7 @@ public static class MapSceneBuilder
         loader.AddComponent<MapLoder>();
         loader.AddComponent<EventMapInitializer>();
         new GameObject("GameManager").AddComponent<Quorvel.Lumbra.Main.GameManager>();
+        new GameObject("AutoAddMainScene").AddComponent<Quorvel.Lumbra.Main.AutoAddMainScene>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
         var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };

@@ -29,6 +29,8 @@ public static class MapScenes
     /// <summary>Hooks the map scenes and geometry templates into the scene registry and resources (idempotent; survives resets).</summary>
     public static void Register()
     {
+        // The display scene is a code-built scene, dropped with the registry at every reset.
+        Quorvel.Lumbra.UI.Hud.HudScene.Register();
         if (s_registered) return;
         s_registered = true;
         DataAssets.RegisterGameTypes();
