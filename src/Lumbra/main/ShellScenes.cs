@@ -30,8 +30,6 @@ public static class ShellScenes
         SceneRegistry.Register(SPLASH_SCENE_NAME, BuildSplash);
         SceneRegistry.Register(TITLE_SCENE_NAME, BuildTitle);
         SceneRegistry.Register(NOW_LOADING_SCENE_NAME, BuildNowLoading);
-        // The title's load button opens the load menu.
-        global::Quorvel.Lumbra.Menu.MenuScenes.Register();
     }
 
     public static void BuildBoot(Scene scene)

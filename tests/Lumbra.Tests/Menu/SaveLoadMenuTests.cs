@@ -21,6 +21,7 @@ public sealed class SaveLoadMenuTests : IDisposable
         DialogManager.ResetStatics();
         SaveViewController.ResetStatics();
         LoadViewController.ResetStatics();
+        MenuScenes.Register();
         // A map under the menus, with the scene-flow helpers the menus and dialogs find by name.
         SceneRegistry.Register("MainMap_990_Daytime", _ =>
         {
