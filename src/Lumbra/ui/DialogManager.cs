@@ -62,7 +62,8 @@ public class DialogManager : MonoBehaviour
     private static Action? _falseSecondAction;
     private static UnloadScene? _unloadScene;
     private static bool _isEnableBackKey = true;
-    private static bool _isBigPending;
+    // The dialog scene whose closing has been asked for; a new dialog never reuses it.
+    private static Scene? _closingScene;
     // The delete button of the first step of a two-step delete leads on to the second step instead of closing.
     private static bool _deleteLeadsOn;
     // Likewise the No button of the first step of the two-step save question.
@@ -80,14 +81,10 @@ public class DialogManager : MonoBehaviour
     public static bool IsEnableBackKey => _isEnableBackKey;
 
     /// <summary>True while a "Dialog" scene is loaded or loading.</summary>
-    public static bool IsOpen
-    {
-        get
-        {
-            var s = SceneManager.GetSceneByName(DIALOG_SCENE_NAME);
-            return s.IsValid();
-        }
-    }
+    public static bool IsOpen => OpenScene() != null;
+
+    // A fresh game (every engine reset) starts with no dialog state.
+    static DialogManager() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>Forgets every class-wide field: a fresh game and each test fixture call this.</summary>
     public static void ResetStatics()
@@ -98,7 +95,7 @@ public class DialogManager : MonoBehaviour
         _deleteSecondAction = _trueSecondAction = _falseSecondAction = null;
         _unloadScene = null;
         _isEnableBackKey = true;
-        _isBigPending = false;
+        _closingScene = null;
         _deleteLeadsOn = false;
         _noLeadsOn = false;
         ClearActions();
@@ -135,7 +132,8 @@ public class DialogManager : MonoBehaviour
             case DialogType.Normal:
             case DialogType.ConfSaveTwice:
                 NoAction = defaultAction;
-                if (type == DialogType.ConfSaveTwice) YesAction = action;
+                // Callers of a Normal dialog set YesAction afterwards; one passed here is taken as the Yes too.
+                YesAction = action;
                 if (isUpdate)
                 {
                     ShowDialog();
@@ -159,12 +157,24 @@ public class DialogManager : MonoBehaviour
                 break;
         }
 
-        DialogScene.Register();
-        if (isBig && !_isBigPending)
+        SceneManager.sceneLoaded -= SetDialogPlace;
+        // One dialog at a time: a dialog opened while another is shown takes over its scene rather
+        // than stacking a second "Dialog" whose closing would close the wrong one.
+        var open = OpenScene();
+        if (open != null)
         {
-            _isBigPending = true;
-            SceneManager.sceneLoaded += SetDialogPlace;
+            if (open.isLoaded)
+            {
+                HideWindows();
+                ShowDialog();
+                if (isBig) PlaceBig(open);
+            }
+            else if (isBig) SceneManager.sceneLoaded += SetDialogPlace;
+            return;
         }
+
+        DialogScene.Register();
+        if (isBig) SceneManager.sceneLoaded += SetDialogPlace;
         var loader = FindSceneManagerComponent<LoadScene>();
         if (loader != null) loader.AddLoad(DIALOG_SCENE_NAME);
         else SceneManager.LoadSceneAsync(DIALOG_SCENE_NAME, LoadSceneMode.Additive);
@@ -259,11 +269,31 @@ public class DialogManager : MonoBehaviour
     /// <summary>Closes the dialog through the shell's scene unloading, which gives a menu's status back.</summary>
     public static void Close()
     {
-        var scene = SceneManager.GetSceneByName(DIALOG_SCENE_NAME);
-        if (!scene.IsValid()) return;
+        var scene = OpenScene();
+        if (scene == null) return;
+        _closingScene = scene;
         var unload = _unloadScene != null ? _unloadScene : FindSceneManagerComponent<UnloadScene>();
         if (unload != null) unload.UnloadMenu(DIALOG_SCENE_NAME);
-        else SceneManager.UnloadSceneAsync(DIALOG_SCENE_NAME);
+        else SceneManager.UnloadSceneAsync(scene);
+    }
+
+    // The "Dialog" scene loaded or loading that is not already closing.
+    private static Scene? OpenScene()
+    {
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            var s = SceneManager.GetSceneAt(i);
+            if (s.name == DIALOG_SCENE_NAME && s.IsValid() && !ReferenceEquals(s, _closingScene)) return s;
+        }
+        return null;
+    }
+
+    private static void HideWindows()
+    {
+        if (_windowDelete != null) _windowDelete.gameObject.SetActive(false);
+        if (_windowNormal != null) _windowNormal.gameObject.SetActive(false);
+        if (_windowOK != null) _windowOK.gameObject.SetActive(false);
+        if (_windowConfSave != null) _windowConfSave.gameObject.SetActive(false);
     }
 
     protected override void Awake()
@@ -285,7 +315,11 @@ public class DialogManager : MonoBehaviour
     {
         if (scene.name != DIALOG_SCENE_NAME) return;
         SceneManager.sceneLoaded -= SetDialogPlace;
-        _isBigPending = false;
+        PlaceBig(scene);
+    }
+
+    private static void PlaceBig(Scene scene)
+    {
         string? name = _type switch
         {
             DialogType.Normal => WINDOW_NORMAL,

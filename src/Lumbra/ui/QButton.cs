@@ -15,6 +15,8 @@ public class QButton : Button
     private static float _lastPointerTime;
     private bool _isClicked;
 
+    static QButton() => EngineLoop.OnReset(ResetStatics);
+
     /// <summary>A fresh game and each test fixture start with no press remembered.</summary>
     public static void ResetStatics() => _lastPointerTime = 0f;
 

@@ -145,3 +145,21 @@ public sealed class SafeAreaTests : IDisposable
         Assert.Equal(0.9f, rt.anchorMax.X, 5);
     }
 }
+
+public sealed class AppVersionTextTests : IDisposable
+{
+    private readonly DialogWorld _d = new();
+
+    public void Dispose() => _d.Dispose();
+
+    [Fact]
+    public void The_label_shows_the_version()
+    {
+        var go = new GameObject("Text_Version");
+        var text = go.AddComponent<TextElement>();
+        go.AddComponent<AppVersionText>();
+        _d.W.Host.Step();
+        Assert.Equal("v" + Application.version, text.text);
+    }
+}
+

@@ -27,7 +27,7 @@ internal sealed class DialogWorld : IDisposable
 
     public void WaitOpen() => W.RunUntil(() => ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME), 2);
 
-    public void WaitClosed() => W.RunUntil(() => !DialogManager.IsOpen, 2);
+    public void WaitClosed() => W.RunUntil(() => !SceneManager.GetSceneByName(DialogManager.DIALOG_SCENE_NAME).IsValid(), 2);
 
     public static Transform Window(string name) =>
         GameObject.Find(DialogScene.CANVAS_NAME)!.transform.Find(DialogManager.WINDOWS_PATH + name)!;
@@ -208,5 +208,63 @@ public sealed class DialogTests : IDisposable
         var manager = GameObject.Find(DialogScene.CANVAS_NAME)!.GetComponent<DialogManager>()!;
         manager.ButtonPushed(7);
         manager.ButtonPushed(-1);
+    }
+
+    [Fact]
+    public void A_dialog_opened_while_one_is_shown_takes_over_the_same_scene()
+    {
+        int first = 0, second = 0;
+        _d.Open("first", "d", Type.Normal);
+        DialogManager.YesAction = () => first++;
+        DialogManager.SetDialog("second", "d2", Type.OK);
+        DialogManager.OkAction = () => second++;
+        _d.W.Host.RunFrames(5);
+        Assert.Equal(1, DialogScenes());
+        Assert.False(DialogWorld.Window(DialogManager.WINDOW_NORMAL).gameObject.activeSelf);
+        Assert.Equal("second", DialogWorld.Text(DialogManager.WINDOW_OK, DialogManager.TITLE_NAME));
+        DialogWorld.Click(DialogManager.WINDOW_OK, DialogManager.BTN_OK);
+        _d.WaitClosed();
+        Assert.Equal((0, 1), (first, second));
+    }
+
+    [Fact]
+    public void A_Yes_action_passed_to_a_Normal_dialog_runs_on_Yes()
+    {
+        int yes = 0;
+        DialogManager.SetDialog("t", "d", Type.Normal, false, () => yes++);
+        _d.WaitOpen();
+        DialogWorld.Click(DialogManager.WINDOW_NORMAL, DialogManager.BTN_YES);
+        _d.WaitClosed();
+        Assert.Equal(1, yes);
+    }
+
+    [Fact]
+    public void Over_a_scene_with_the_shell_s_SceneManager_the_dialog_opens_and_closes_through_it()
+    {
+        SceneManager.LoadScene("Title");
+        _d.W.Host.RunFrames(3);
+        _d.Open("t", "d", Type.OK);
+        DialogWorld.Click(DialogManager.WINDOW_OK, DialogManager.BTN_OK);
+        _d.WaitClosed();
+        Assert.True(ShellWorld.IsLoaded("Title"));
+        Assert.Empty(_d.W.Errors);
+    }
+
+    [Fact]
+    public void An_engine_reset_forgets_the_dialog_state()
+    {
+        _d.Open("t", "d", Type.Normal);
+        DialogManager.YesAction = () => { };
+        EngineHost.Reset();
+        Assert.Null(DialogManager.YesAction);
+        Assert.Equal("", DialogManager.Title);
+    }
+
+    private static int DialogScenes()
+    {
+        int n = 0;
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+            if (SceneManager.GetSceneAt(i).name == DialogManager.DIALOG_SCENE_NAME) n++;
+        return n;
     }
 }

@@ -91,7 +91,49 @@ public class ScenarioChapterData : ScenarioBaseData
     [SerializeField] internal int _mapId;
     [SerializeField] internal GameCacheEntity.MapZoneType _zoneType;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    private bool _isShown;
+
+    /// <summary>At an end, records the pending chapter change; in both cases shows the caption until it has gone.</summary>
+    public override void Execute(IEventExecutor exec)
+    {
+        _isShown = true;
+        if (_isStart)
+        {
+            exec.HideFadeObject();
+        }
+        else if (exec.SaveManager is { } save)
+        {
+            var chapter = save.CacheData.ChapterData;
+            chapter.IsChapterNext = true;
+            chapter.IsConfSave = true;
+            chapter.NextMapId = _mapId;
+            chapter.NextZoneType = _zoneType;
+        }
+        else
+        {
+            Debug.LogError($"[ScenarioChapterData] {name}: no save manager; the chapter change is not recorded.");
+        }
+
+        if (!SceneRegistry.Contains(CHAPTER_SCENE_NAME))
+        {
+            // No caption screen in this build: nothing to wait for.
+            Debug.Log($"[ScenarioChapterData] {name}: no \"{CHAPTER_SCENE_NAME}\" scene; caption skipped.");
+            _isShown = false;
+            return;
+        }
+        var param = new ChapterParam(_isStart);
+        exec.ZSceneLoader.LoadSceneAsync(CHAPTER_SCENE_NAME, LoadSceneMode.Additive, c => c.BindInstance(param));
+    }
+
+    /// <summary>True once the caption scene has come and gone.</summary>
+    public override bool Run(IEventExecutor exec)
+    {
+        if (!_isShown) return true;
+        if (GameSceneManager.IsScene(CHAPTER_SCENE_NAME)) return false;
+        // Still loading: the scene is counted but not yet there. Once it is neither, it has come and
+        // gone (or its load was dropped by a single-scene load), and the scenario goes on.
+        return !SceneManager.GetSceneByName(CHAPTER_SCENE_NAME).IsValid();
+    }
 }
 
 public class ScenarioTransitionData : ScenarioBaseData
