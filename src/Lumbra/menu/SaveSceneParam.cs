@@ -28,5 +28,12 @@ public sealed class SaveSceneParam
 /// <summary>The heads-up display's save button: the save menu with its back-to-title control.</summary>
 public class SaveMainLauncher : MonoBehaviour
 {
-    public void OnClickSaveTab() => new SaveSceneParam(true, false).Open();
+    /// <summary>Opens "Save" as a menu over the map: only in status Playing, like every other menu.</summary>
+    public void OnClickSaveTab()
+    {
+        var param = new SaveSceneParam(true, false);
+        var loader = GameObject.Find("SceneManager")?.GetComponent<LoadScene>();
+        if (loader != null) loader.AddMenuScene(SaveViewController.SAVE_SCENE_NAME, false, c => c.BindInstance(param));
+        else param.Open();
+    }
 }

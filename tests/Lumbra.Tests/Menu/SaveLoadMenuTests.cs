@@ -275,3 +275,65 @@ public sealed class SaveLoadMenuTests : IDisposable
         Assert.Equal("1/01/01 00:00:00", SaveLoadViewController.SaveTimeText(-5));
     }
 }
+
+public sealed class SaveMenuLauncherTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+
+    public SaveMenuLauncherTests()
+    {
+        DialogManager.ResetStatics();
+        MenuScenes.Register();
+        SceneRegistry.Register("MainMap_990_Daytime", _ =>
+        {
+            var go = new GameObject("SceneManager");
+            go.AddComponent<LoadScene>();
+            go.AddComponent<UnloadScene>();
+        });
+        SceneRegistry.Register("MainMapTemplate", _ => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
+        SceneRegistry.Register("Main", _ => new GameObject("SaveTab").AddComponent<SaveMainLauncher>());
+        SceneManager.LoadScene("MainMap_990_Daytime");
+        SceneManager.LoadScene("MainMapTemplate", LoadSceneMode.Additive);
+        SceneManager.LoadScene("Main", LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        DialogManager.ResetStatics();
+        _w.Dispose();
+    }
+
+    private static SaveMainLauncher Tab => GameObject.Find("SaveTab")!.GetComponent<SaveMainLauncher>()!;
+
+    [Theory]
+    [InlineData(Status.Event)]
+    [InlineData(Status.Loading)]
+    [InlineData(Status.Menu)]
+    public void The_save_tab_is_refused_outside_Playing(Status status)
+    {
+        _w.Cache.GameStatus = status;
+        Tab.OnClickSaveTab();
+        _w.Host.RunSeconds(0.3);
+        Assert.False(ShellWorld.IsLoaded("Save"));
+        Assert.Equal(status, _w.Status);
+    }
+
+    [Fact]
+    public void The_save_tab_opens_the_menu_with_its_title_control_and_closing_gives_back_Playing()
+    {
+        _w.Cache.GameStatus = Status.Playing;
+        Tab.OnClickSaveTab();
+        _w.RunUntil(() => GameObject.Find("SaveViewController") != null, 2);
+        _w.Host.RunSeconds(0.3);
+        Assert.Equal(Status.Menu, _w.Status);
+        Assert.True(GameObject.Find("TitleBackButton")!.activeSelf);
+        Assert.False(GameObject.Find("Main Camera")!.GetComponent<Camera>()!.enabled);
+
+        GameObject.Find("CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        _w.RunUntil(() => !ShellWorld.IsLoaded("Save"), 2);
+        Assert.Equal(Status.Playing, _w.Status);
+        Assert.True(GameObject.Find("Main Camera")!.GetComponent<Camera>()!.enabled);
+        Assert.Empty(_w.Errors);
+    }
+}
