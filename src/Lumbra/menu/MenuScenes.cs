@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.Injection;
 using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
@@ -56,6 +57,8 @@ public static class MenuScenes
         var save = Clone(SlotBar("SaveNode", withDelete: true), panel, new Vector2(0, 80));
         auto.SetActive(false);
         save.SetActive(false);
+        var question = Text(panel, "Text_detail", new Vector2(0, 220), 40);
+        question.gameObject.AddComponent<MenuLocalizedText>()._key = "DIALOG_LOAD_NEW_DATA_DETAIL";
         TextButton(panel, "LoadButton", new Vector2(200, -180), "LOAD").onClick.AddListener(controller.Load);
         TextButton(panel, "CloseButton", new Vector2(-200, -180), "×").onClick.AddListener(controller.HideLoadStartDialog);
         controller._dialogCanvas = dialogCanvas;
@@ -184,5 +187,18 @@ public static class MenuScenes
         rt.sizeDelta = size;
         rt.anchoredPosition = position;
         return rt;
+    }
+}
+
+/// <summary>A fixed menu text from the localisation table.</summary>
+public sealed class MenuLocalizedText : MonoBehaviour
+{
+    [SerializeField] internal string _key = "";
+    [Inject(Optional = true)] internal global::Quorvel.Lumbra.Common.LocalizeMessageManager? _localizeManager;
+
+    protected override void Start()
+    {
+        var text = GetComponent<TextElement>();
+        if (text != null && _localizeManager != null && _key.Length > 0) text.text = _localizeManager.GetSystem(_key);
     }
 }

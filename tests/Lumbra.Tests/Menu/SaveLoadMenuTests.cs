@@ -213,6 +213,25 @@ public sealed class SaveLoadMenuTests : IDisposable
         Assert.False(Active(Bar(6), "DeleteButton"));
     }
 
+    [Fact]
+    public void A_delete_the_store_refuses_shows_the_error_dialog()
+    {
+        _w.Save.Save(6);
+        OpenLoad();
+        Press(Bar(6), "DeleteButton");
+        WaitDialog();
+        PressDialog("Window_delete", "Btn_delete");
+        ((MemoryPreferenceStore)PlayerPrefs.Store).FailNextSave = new IOException("disk full");
+        _w.Log.Expect("disk full");
+        PressDialog("Window_delete", "Btn_delete");
+        WaitDialog();
+        _w.Host.RunFrames(5);
+        Assert.Equal(L("DIALOG_DELETE_ERROR_DETAIL"), DialogManager.Detail);
+        var window = GameObject.Find("SafeArea/Dialog/Window_ok");
+        Assert.NotNull(window);
+        Assert.Equal(L("DIALOG_DELETE_ERROR_DETAIL"), window!.transform.Find("Text_FlavorDetail")!.GetComponent<TextElement>()!.text);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
@@ -231,6 +250,11 @@ public sealed class SaveLoadMenuTests : IDisposable
             Assert.False(Active(save, "DeleteButton"));
         }
         Assert.Equal(latest, LoadViewController.Slot);
+        Assert.Equal(L("DIALOG_LOAD_NEW_DATA_DETAIL"), Text(panel.gameObject, "Text_detail"));
+        // The panel is the question itself: its load control resumes that slot.
+        panel.Find("LoadButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Contains(_w.Log.Entries, e => e.message == "Load slot " + latest);
+        Assert.Equal(Status.Loading, _w.Status);
     }
 
     [Fact]
