@@ -141,6 +141,27 @@ public sealed class ChapterIntervalTests : IDisposable
         Quorvel.Lumbra.Main.GameSceneManager.LoadMain(runner, _w.Save);
     }
 
+    [Fact]
+    public void A_chapter_end_in_an_event_shows_the_caption_then_the_interval_offers_to_save_and_moves_on()
+    {
+        _w.Save.MainData.SetIntegerByID(1, 1);
+        _w.Save.MainData._coinSum = 3;
+        _w.Cache.GameStatus = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Playing;
+        var end = new Quorvel.Lumbra.Datas.Scenario.ScenarioChapterData { _isStart = false, _mapId = 101, _zoneType = Zone.Daytime };
+        _w.Executor.Execute(new Quorvel.Lumbra.Datas.Scenario.ScenarioData(990001, end), null, null);
+
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME), 1);
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_NEXT_SCENE_NAME), 10);
+        Assert.False(ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME));
+        _w.RunUntil(() => ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME), 1);
+        Assert.Equal(13, _w.Save.MainData._coinSum);
+        Assert.Equal(1, Chapter);
+
+        GameObject.FindObjectOfType<DialogManager>()!.Press((int)DialogManager.ButtonType.No);
+        AssertMovedOn(2);
+        Assert.Empty(_w.Errors);
+    }
+
     [Theory]
     [InlineData(3, false)]
     [InlineData(2, true)]
