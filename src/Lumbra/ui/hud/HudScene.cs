@@ -59,6 +59,12 @@ public static class HudScene
         var left = CameraButton(safe, "btn_camera_left", new Vector2(-860, -250));
         left.onClick.AddListener(left.gameObject.AddComponent<HudCameraButton>().RotateLeft);
 
+        var photoButton = CameraButton(safe, LauncherPhotoMode.OBJECT_NAME, new Vector2(860, -80));
+        var photoAnimator = photoButton.gameObject.AddComponent<Animator>();
+        photoAnimator.runtimeAnimatorController = PhotoIconController();
+        var photo = photoButton.gameObject.AddComponent<LauncherPhotoMode>();
+        photoButton.onClick.AddListener(photo.LaunchPhotoMode);
+
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
         var manager = new GameObject(CanvasUIManager.OBJECT_NAME);
         manager.transform.SetParent(canvasGo.transform, false);
@@ -74,6 +80,7 @@ public static class HudScene
         hud._UIButtons.Add(hintOff);
         hud._UIButtons.Add(right.gameObject);
         hud._UIButtons.Add(left.gameObject);
+        hud._UIButtons.Add(photoButton.gameObject);
 
         for (int i = 0; i < Footer.Length; i++)
         {
@@ -101,6 +108,22 @@ public static class HudScene
         opener._loader = loader;
         button.onClick.AddListener(opener.Open);
         return rt.gameObject;
+    }
+
+    // The photo icon's attention animation: "play" runs it once from rest.
+    private static AnimatorController PhotoIconController()
+    {
+        var c = new AnimatorController { name = "PhotoIcon" };
+        c.parameters.Add(new AnimatorControllerParameter { name = LauncherPhotoMode.ANIMATION_TRIGER_NAME, type = AnimatorControllerParameterType.Trigger });
+        var layer = new AnimatorControllerLayer { defaultState = "Idle" };
+        var idle = new AnimatorState { name = "Idle", loop = true };
+        var play = new AnimatorStateTransition { destination = "Play" };
+        play.conditions.Add(new AnimatorCondition { parameter = LauncherPhotoMode.ANIMATION_TRIGER_NAME, mode = AnimatorConditionMode.If });
+        idle.transitions.Add(play);
+        layer.states.Add(idle);
+        layer.states.Add(new AnimatorState { name = "Play", length = 1f });
+        c.layers.Add(layer);
+        return c;
     }
 
     private static QButton CameraButton(Transform parent, string name, Vector2 position)
