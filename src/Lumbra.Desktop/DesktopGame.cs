@@ -14,6 +14,7 @@ internal static class DesktopGame
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
+        Quorvel.Lumbra.Menu.MenuScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         if (!SceneRegistry.Contains(sceneName))

@@ -27,7 +27,10 @@ public class LoadScene : MonoBehaviour
     public void AddMenuSceneIgnoreStatus(string sceneName, bool isIgnoreGameStatus) => AddMenuScene(sceneName, isIgnoreGameStatus);
 
     /// <summary>Opens a menu over the map: only in status Playing unless told to ignore it; the map camera goes off once the menu is there.</summary>
-    public void AddMenuScene(string sceneName, bool isIgnoreGameStatus)
+    public void AddMenuScene(string sceneName, bool isIgnoreGameStatus) => AddMenuScene(sceneName, isIgnoreGameStatus, null);
+
+    /// <summary>As above; bind adds the menu's argument to the new scene's container.</summary>
+    public void AddMenuScene(string sceneName, bool isIgnoreGameStatus, Action<DiContainer>? bind)
     {
         if (string.IsNullOrEmpty(sceneName))
         {
@@ -42,7 +45,8 @@ public class LoadScene : MonoBehaviour
             cache.GameStatus = GameCacheEntity.MainGameStatus.Menu;
         }
         int count = SceneManager.sceneCount;
-        AddLoad(sceneName);
+        if (bind == null) AddLoad(sceneName);
+        else SceneContainers.LoadSceneAsync(sceneName, LoadSceneMode.Additive, bind);
         bool culling = TargetCameraCullingScene(sceneName);
         _disposable = Observable.Interval(PollPeriod, EngineProviders.GameTime).Subscribe(_ =>
         {

@@ -133,7 +133,7 @@ public class DialogManager : MonoBehaviour
             case DialogType.ConfSaveTwice:
                 NoAction = defaultAction;
                 // Callers of a Normal dialog set YesAction afterwards; one passed here is taken as the Yes too.
-                YesAction = action;
+                if (type == DialogType.ConfSaveTwice || action != null) YesAction = action;
                 if (isUpdate)
                 {
                     ShowDialog();

@@ -267,4 +267,18 @@ public sealed class DialogTests : IDisposable
             if (SceneManager.GetSceneAt(i).name == DialogManager.DIALOG_SCENE_NAME) n++;
         return n;
     }
+
+    [Fact]
+    public void A_real_tap_on_Yes_runs_the_action_and_closes()
+    {
+        int yes = 0;
+        _d.W.Host.RunSeconds(0.5);
+        _d.Open("t", "d", Type.Normal);
+        DialogManager.YesAction = () => yes++;
+        var button = DialogWorld.Window(DialogManager.WINDOW_NORMAL).Find(DialogManager.BTN_YES)!;
+        InputSim.Tap(button.GetComponent<Image>()!.GetScreenRect().center);
+        _d.WaitClosed();
+        Assert.Equal(1, yes);
+    }
 }
+
