@@ -17,6 +17,7 @@ public static class MenuScenes
     public const int MENU_SORTING_ORDER = 500;
     public const string SLOT_BAR_NAME = "SaveSlot";
     public const string AUTO_SAVE_SLOT_BAR_NAME = "AutoSaveSlot";
+    public const string SAVE_MAP_FOLDER = "textures/savemap";
     private static readonly Color Panel = new(0.06f, 0.08f, 0.16f, 0.94f);
     private static readonly Color BarColor = new(0.16f, 0.2f, 0.36f, 0.92f);
 
@@ -31,6 +32,7 @@ public static class MenuScenes
         var canvas = MenuCanvas("SaveCanvas");
         var controller = new GameObject("SaveViewController").AddComponent<SaveViewController>();
         controller._slotBarTemplate = SlotBar(SLOT_BAR_NAME, withDelete: true).root;
+        controller._saveMapAtlas = SaveMapAtlas();
         var titleBack = TextButton(canvas.transform, "TitleBackButton", new Vector2(-700, 460), "TITLE");
         titleBack.onClick.AddListener(controller.LoadTitleWithDialog);
         controller._titleBackButton = titleBack.gameObject;
@@ -43,6 +45,7 @@ public static class MenuScenes
         var controller = new GameObject("LoadViewController").AddComponent<LoadViewController>();
         controller._slotBarTemplate = SlotBar(SLOT_BAR_NAME, withDelete: true).root;
         controller._autoSaveSlotBarTemplate = SlotBar(AUTO_SAVE_SLOT_BAR_NAME, withDelete: false).root;
+        controller._saveMapAtlas = SaveMapAtlas();
         CloseButton(canvas.transform, LoadViewController.LOAD_SCENE_NAME);
 
         // The quick-load panel over the list, offering the slot written last.
@@ -60,6 +63,12 @@ public static class MenuScenes
     }
 
     // ---- helpers ---------------------------------------------------------------------------
+
+    /// <summary>The map thumbnails, one image per map and zone in the save-map folder.</summary>
+    private static SpriteAtlas SaveMapAtlas()
+    {
+        return new SpriteAtlas { folder = SAVE_MAP_FOLDER };
+    }
 
     private static GameObject MenuCanvas(string name)
     {

@@ -30,6 +30,7 @@ public abstract class SaveLoadViewController : MonoBehaviour
     [Inject(Optional = true)] internal DiContainer? _container;
     [SerializeField] internal GameObject? _slotBarTemplate;
     [SerializeField] internal GameObject? _autoSaveSlotBarTemplate;
+    [SerializeField] internal SpriteAtlas? _saveMapAtlas;
     internal Transform? _slotParent;
     internal int _slotNum;
     internal GameObject?[] _slots = Array.Empty<GameObject?>();
@@ -141,6 +142,9 @@ public abstract class SaveLoadViewController : MonoBehaviour
                 case "Img_thumbnail":
                     var thumb = child.GetComponent<SlotThumbnail>() ?? child.AddComponent<SlotThumbnail>();
                     thumb.SpriteName = hasData ? ThumbnailName(cache.CurrentMapId, cache.TimezoneId) : EMPTY_THUMBNAIL;
+                    // A name the atlas lacks leaves the image without a sprite.
+                    var image = child.GetComponent<Image>();
+                    if (image != null) image.sprite = _saveMapAtlas?.GetSprite(thumb.SpriteName);
                     break;
                 case "Text_map":
                     SetText(child, !hasData ? ""

@@ -63,4 +63,21 @@ public sealed class PhotoButtonTests : IDisposable
         photo.FinishPhotoMode();
         Assert.Equal(Status.Event, _w.Status);
     }
+
+    [Fact]
+    public void The_photo_button_runs_the_photo_event_only_when_no_event_runs()
+    {
+        var photo = Open();
+        _w.Cache.GameStatus = Status.Playing;
+        _w.Executor.FireEvent(7);
+        photo.LaunchPhotoMode();
+        Assert.DoesNotContain(_w.Log.Entries, e => e.message.Contains("10050", StringComparison.Ordinal));
+
+        _w.Executor.Execute(Quorvel.Lumbra.Tests.Scenario.Build.Scenario(7), null, null);
+        _w.RunUntil(() => !_w.Executor.IsRunningEvent(), 5);
+        _w.Log.Clear();
+        photo.LaunchPhotoMode();
+        // This build's content has no photo event: the executor refuses it and gives the status back.
+        Assert.Contains(_w.Log.Entries, e => e.message.Contains("10050", StringComparison.Ordinal));
+    }
 }

@@ -125,6 +125,16 @@ public sealed class SaveLoadMenuTests : IDisposable
         Assert.Equal(string.Format(L("CHAPTER_NUMBER"), 3), Text(bar, "Text_chapterNo"));
         Assert.NotEqual("", Text(bar, "Text_savetime"));
         Assert.Equal("img_savemap_123_E", bar.transform.Find("Img_thumbnail")!.GetComponent<SlotThumbnail>()!.SpriteName);
+        // The thumbnail comes from the atlas by that name; a name the atlas lacks leaves no sprite.
+        var controller = GameObject.Find("SaveViewController")!.GetComponent<SaveViewController>()!;
+        var atlas = new SpriteAtlas();
+        var sprite = new Sprite("textures/none", new Rect(0, 0, 1, 1)) { name = "img_savemap_123_E" };
+        atlas.Add(sprite);
+        controller._saveMapAtlas = atlas;
+        controller.ReloadSlotData(3);
+        controller.ReloadSlotData(4);
+        Assert.Same(sprite, bar.transform.Find("Img_thumbnail")!.GetComponent<Image>()!.sprite);
+        Assert.Null(Bar(4).transform.Find("Img_thumbnail")!.GetComponent<Image>()!.sprite);
         PressDialog("Window_ok", "Btn_ok");
         Assert.False(ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME));
 
@@ -238,6 +248,24 @@ public sealed class SaveLoadMenuTests : IDisposable
         Assert.Contains(_w.Log.Entries, e => e.message == "Load slot 2");
         Assert.Equal(Status.Loading, _w.Status);
         _w.RunUntil(() => ShellWorld.IsLoaded(GameSceneManager.NOW_LOADING_SCENE_NAME), 5);
+    }
+
+    [Fact]
+    public void A_bar_shows_the_map_name_or_the_chapter_end_caption_and_the_clear_mark()
+    {
+        _w.Cache.CurrentMapId = 126;
+        _w.Save.Save(1);
+        _w.Cache.ChapterData.IsChapterNext = true;
+        _w.Save.IsGameClear = true;
+        _w.Save.Save(2);
+        OpenLoad();
+        var map = _w.Project.Resolve<Quorvel.Lumbra.Datas.Constant.ConstantManager>().GetMapByID(126)?.Name ?? "";
+        Assert.NotEqual("", map);
+        Assert.Equal(map, Text(Bar(1), "Text_map"));
+        Assert.False(Active(Bar(1), "Icon_clear"));
+        Assert.Equal(L("SAVE_CHAPTER_CLEAR"), Text(Bar(2), "Text_map"));
+        Assert.True(Active(Bar(2), "Icon_clear"));
+        Assert.Equal("", Text(Bar(3), "Text_map"));
     }
 
     [Fact]
