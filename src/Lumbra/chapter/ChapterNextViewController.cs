@@ -5,6 +5,7 @@ using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.Menu;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.UI;
 using R3;
@@ -19,7 +20,7 @@ public class ChapterNextViewController : MonoBehaviour
 {
     public const int VARIABLE_CHAPTER_ID = VariableManager.CurrentChapterIntegerId;
     public const int FIRST_CHAPTER = 1;
-    public const string SAVE_SCENE_NAME = "Save";
+    public const string SAVE_SCENE_NAME = SaveViewController.SAVE_SCENE_NAME;
     public const string CHAPTER_END_EVENT_FORMAT = "chapter{0}_end";
     public const string SPECIAL_TITLE_CLEAR_CHAPTER_KEY = "SPECIAL_TITLE_CLEAR_CHAPTER";
     private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(100);
@@ -136,7 +137,7 @@ public class ChapterNextViewController : MonoBehaviour
             Debug.Log($"[ChapterNext] no \"{SAVE_SCENE_NAME}\" scene in this build; the chapter goes on unsaved.");
             return;
         }
-        SceneContainers.LoadSceneAsync(SAVE_SCENE_NAME, LoadSceneMode.Additive);
+        new SaveSceneParam(false, isSavedToTitle).Open();
     }
 
     private int CurrentChapter() =>

@@ -20,6 +20,7 @@ public sealed class ChapterIntervalTests : IDisposable
     public void Dispose()
     {
         DialogManager.ResetStatics();
+        Quorvel.Lumbra.Menu.SaveViewController.ResetStatics();
         _w.Dispose();
     }
 
@@ -122,6 +123,41 @@ public sealed class ChapterIntervalTests : IDisposable
     }
 
     [Fact]
+    public void Yes_opens_the_save_menu_and_a_game_saved_there_resumes_in_the_interval_without_asking()
+    {
+        Quorvel.Lumbra.Menu.MenuScenes.Register();
+        Pending(1, 4, confSave: true);
+        OpenOffer().Press((int)DialogManager.ButtonType.Yes);
+        _w.RunUntil(() => GameObject.Find("SaveViewController") != null, 2);
+        _w.Host.RunFrames(2);
+        // The interval's save menu has no back-to-title control.
+        Assert.False(GameObject.FindIncludingInactive("TitleBackButton")!.activeSelf);
+
+        var content = GameObject.Find("Content")!.transform;
+        content.GetChild(0).Find("Select_Button")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        _w.RunUntil(() => ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME) && GameObject.Find("SafeArea/Dialog") != null, 3);
+        GameObject.Find("SafeArea/Dialog/Window_ok/Btn_ok")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        _w.Host.RunSeconds(1);
+        // Still in the interval while the menu is open.
+        Assert.True(_w.Cache.ChapterData.IsChapterNext);
+        GameObject.Find("CloseButton")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        AssertMovedOn(2);
+
+        // Loading that save: the change is pending again, the coins were saved with the gift, no offer.
+        Assert.True(_w.Save.Load(1));
+        Assert.True(_w.Cache.ChapterData.IsChapterNext);
+        Assert.False(_w.Cache.ChapterData.IsConfSave);
+        Assert.Equal(1, Chapter);
+        Assert.Equal(14, _w.Save.MainData._coinSum);
+        GameSceneManager_LoadMain();
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_NEXT_SCENE_NAME), 2);
+        _w.Host.RunFrames(3);
+        Assert.False(ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME));
+        AssertMovedOn(2);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Resumed_from_a_save_made_in_the_offer_it_asks_nothing_and_goes_on_at_once()
     {
         Pending(1, 4, confSave: false);
@@ -139,6 +175,27 @@ public sealed class ChapterIntervalTests : IDisposable
     {
         var runner = _w.Runner();
         Quorvel.Lumbra.Main.GameSceneManager.LoadMain(runner, _w.Save);
+    }
+
+    [Fact]
+    public void A_chapter_end_in_an_event_shows_the_caption_then_the_interval_offers_to_save_and_moves_on()
+    {
+        _w.Save.MainData.SetIntegerByID(1, 1);
+        _w.Save.MainData._coinSum = 3;
+        _w.Cache.GameStatus = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Playing;
+        var end = new Quorvel.Lumbra.Datas.Scenario.ScenarioChapterData { _isStart = false, _mapId = 101, _zoneType = Zone.Daytime };
+        _w.Executor.Execute(new Quorvel.Lumbra.Datas.Scenario.ScenarioData(990001, end), null, null);
+
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME), 1);
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_NEXT_SCENE_NAME), 10);
+        Assert.False(ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME));
+        _w.RunUntil(() => ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME), 1);
+        Assert.Equal(13, _w.Save.MainData._coinSum);
+        Assert.Equal(1, Chapter);
+
+        GameObject.FindObjectOfType<DialogManager>()!.Press((int)DialogManager.ButtonType.No);
+        AssertMovedOn(2);
+        Assert.Empty(_w.Errors);
     }
 
     [Theory]
