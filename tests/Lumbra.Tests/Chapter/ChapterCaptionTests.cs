@@ -71,16 +71,18 @@ public sealed class ChapterCaptionTests : IDisposable
     }
 
     [Fact]
-    public void A_caption_whose_load_a_single_scene_load_drops_does_not_hold_the_event()
+    public void A_caption_taken_away_before_its_animation_ends_lets_the_event_go_on()
     {
         ChapterScenes.Register();
         var command = new ScenarioChapterData { _isStart = true };
         command.Execute(_w.Executor);
+        _w.RunUntil(() => ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME), 1);
+        // A single-scene load (a map change) takes every additive scene with it.
         SceneRegistry.Register("Elsewhere", _ => { });
         SceneManager.LoadScene("Elsewhere");
-        _w.Host.RunFrames(3);
-        if (ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME)) SceneManager.UnloadSceneAsync(ChapterScenes.CHAPTER_SCENE_NAME);
-        _w.RunUntil(() => command.Run(_w.Executor), 5);
+        _w.Host.RunFrames(2);
+        Assert.False(ShellWorld.IsLoaded(ChapterScenes.CHAPTER_SCENE_NAME));
+        Assert.True(command.Run(_w.Executor));
     }
 
     [Fact]
