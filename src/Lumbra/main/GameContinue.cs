@@ -64,6 +64,8 @@ public class GameContinue : MonoBehaviour
                 LoadMain(save);
                 break;
         }
+        // Each game started from the title may show the photo button's hint again.
+        global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode.ResetStatics();
     }
 
     private void LoadMain(ISaveManager save) => GameSceneManager.LoadMain(this, save);

@@ -175,7 +175,12 @@ public sealed class SceneFlowTests : IDisposable
         SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
         _w.Host.RunFrames(3);
         _w.Save.MainData.SetFlagByID(10, true);
+        // The photo button's hint played in the last game; a new game may show it again.
+        typeof(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode)
+            .GetField("_isHaveAnimate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, true);
         GameObject.Find("NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
+        Assert.False(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode.IsHaveAnimate);
         Assert.Equal(126, _w.Cache.CurrentMapId);
         Assert.Equal(Zone.Night, _w.Cache.TimezoneId);
         Assert.Equal(1, _w.Cache.MapPointId);
