@@ -4,6 +4,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
 using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
 
 namespace Quorvel.Lumbra.Chapter;
 
@@ -100,30 +101,7 @@ public static class ChapterScenes
         return s;
     }
 
-    private static TextElement Text(Transform parent, string name, float size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = new Vector2(1600, 140);
-        rt.anchoredPosition = position;
-        var text = go.AddComponent<TextElement>();
-        text.fontSize = size;
-        text.alignment = TextAlignment.Center;
-        text.color = Color.white;
-        text.raycastTarget = false;
-        return text;
-    }
+    private static TextElement Text(Transform parent, string name, float size, Vector2 position) =>
+        Label(name, parent, new Vector2(1600, 140), position, size);
 
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
 }

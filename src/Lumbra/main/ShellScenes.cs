@@ -5,6 +5,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Common;
 using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
 
 namespace Quorvel.Lumbra.Main;
 
@@ -151,38 +152,6 @@ public static class ShellScenes
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = clear;
         return go;
-    }
-
-    private static GameObject CanvasObject(string name, int sortingOrder)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
-        go.AddComponent<CanvasScaler>();
-        return go;
-    }
-
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
     }
 
     private static TextElement Button(Transform parent, string name, float y, GameContinue.StartGameType type)

@@ -6,6 +6,7 @@ using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
 
 namespace Quorvel.Lumbra.Menu;
 
@@ -151,43 +152,9 @@ public static class MenuScenes
         return button;
     }
 
-    private static TextElement Text(Transform parent, string name, Vector2 position, int size)
-    {
-        var te = Rect(name, parent, new Vector2(640, 60), position).gameObject.AddComponent<TextElement>();
-        te.fontSize = size;
-        te.alignment = TextAlignment.Center;
-        te.color = Color.white;
-        te.raycastTarget = false;
-        return te;
-    }
+    private static TextElement Text(Transform parent, string name, Vector2 position, int size) =>
+        Label(name, parent, new Vector2(640, 60), position, size);
 
-    private static GameObject CanvasObject(string name, int sortingOrder)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
-        go.AddComponent<CanvasScaler>();
-        return go;
-    }
-
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        return rt;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
 }
 
 /// <summary>A fixed menu text from the localisation table.</summary>

@@ -7,6 +7,7 @@ using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Sound;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
 
 namespace Quorvel.Lumbra.UI;
 
@@ -88,35 +89,9 @@ public static class DialogScene
         return Text("Text_" + name, rt, new Vector2(260, 80), Vector2.Zero, 32);
     }
 
-    private static TextElement Text(string name, Transform parent, Vector2 size, Vector2 position, int fontSize)
-    {
-        var text = Rect(name, parent, size, position).gameObject.AddComponent<TextElement>();
-        text.fontSize = fontSize;
-        text.alignment = TextAlignment.Center;
-        text.color = Color.white;
-        text.raycastTarget = false;
-        return text;
-    }
+    private static TextElement Text(string name, Transform parent, Vector2 size, Vector2 position, int fontSize) =>
+        Label(name, parent, size, position, fontSize);
 
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var rt = new GameObject(name).AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
 }
 
 /// <summary>The dialog buttons' labels from the localisation table.</summary>

@@ -6,6 +6,7 @@ using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Cameras;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
 
 namespace Quorvel.Lumbra.UI.Hud;
 
@@ -133,37 +134,9 @@ public static class HudScene
         return rt.gameObject.AddComponent<QButton>();
     }
 
-    private static TextElement Text(Transform parent, string name, Vector2 size, Vector2 position, int fontSize)
-    {
-        var text = Rect(name, parent, size, position).gameObject.AddComponent<TextElement>();
-        text.fontSize = fontSize;
-        text.alignment = TextAlignment.Center;
-        text.color = Color.white;
-        text.raycastTarget = false;
-        return text;
-    }
+    private static TextElement Text(Transform parent, string name, Vector2 size, Vector2 position, int fontSize) =>
+        Label(name, parent, size, position, fontSize);
 
-    private static RectTransform Stretch(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return rt;
-    }
 }
 
 /// <summary>A display button turning the map camera by a step (the rig itself checks the status).</summary>
