@@ -10,13 +10,14 @@ internal static class DesktopGame
     public static int Run(LaunchOptions options)
     {
         DemoScene.Register();
-        MapLaunch.Register();
+        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
+        sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);
@@ -34,7 +35,8 @@ internal static class DesktopGame
         TitleManager.IsDebugBuild = true;
 #endif
         CommonModuleInstaller.Install();
-        MapLaunch.Prepare(sceneName);
+        // A map opened straight starts as if the loading screen had just gone.
+        DirectMapLoad.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
         // Every frame steps the same fixed 1/60 s as the headless host (the window is paced to
