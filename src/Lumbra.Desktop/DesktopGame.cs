@@ -9,6 +9,7 @@ internal static class DesktopGame
 {
     public static int Run(LaunchOptions options)
     {
+        if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
         Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
