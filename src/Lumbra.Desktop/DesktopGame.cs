@@ -11,13 +11,14 @@ internal static class DesktopGame
     {
         if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
-        MapLaunch.Register();
+        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
+        sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);
@@ -35,7 +36,8 @@ internal static class DesktopGame
         TitleManager.IsDebugBuild = true;
 #endif
         CommonModuleInstaller.Install();
-        MapLaunch.Prepare(sceneName);
+        // A map opened straight starts as if the loading screen had just gone.
+        DirectMapLoad.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
         // Game time follows the clock in whole steps of the same fixed 1/60 s as the headless host:

@@ -112,6 +112,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 _postStack.ApplyShader(view, _tone.Shader);
             }
             RL.BeginTextureMode(view);
+            if (sceneTone) _scene.RedrawToneExcluded(view);
         }
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
         bool overlayOn = overlay.A > 0;
