@@ -90,7 +90,7 @@ public class TitleLoadingProcess : MonoBehaviour
         if (!_isFade) return;
         if (_alpha > 0f)
         {
-            Debug.Log("TitleLoadingProcess::Update フェード処理中 _alpha=" + _alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Debug.isDebugLogEnabled) Debug.Log("TitleLoadingProcess::Update フェード処理中 _alpha=" + _alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var c = new Color(1f, 1f, 1f, _alpha);
             if (_backPanel != null) _backPanel.color = c;
             if (_logoImage != null) _logoImage.color = c;
