@@ -4,6 +4,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Cameras;
+using Quorvel.Lumbra.Menu;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 using static Quorvel.Lumbra.UI.UiBuild;
@@ -18,6 +19,7 @@ public static class HudScene
 {
     public const string SCENE_NAME = AutoAddMainScene.MAIN_SCENE_NAME;
     public const string CANVAS_NAME = "Canvas_UI";
+    public const string COIN_TEXT_NAME = "Text_CoinCount";
 
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child.
     private static readonly (string name, string? scene, string? badge)[] Footer =
@@ -50,7 +52,8 @@ public static class HudScene
         var chapter = Text(header, "Text_ChapterNo", new Vector2(160, 80), new Vector2(-120, 0), 48);
         var coinRect = Rect("Coin", header, new Vector2(300, 90), new Vector2(760, 0));
         coinRect.gameObject.AddComponent<Image>().color = ButtonColor;
-        var coin = Text(coinRect, "Text_CoinSum", new Vector2(300, 90), Vector2.Zero, 48);
+        var coin = Text(coinRect, COIN_TEXT_NAME, new Vector2(300, 90), Vector2.Zero, 48);
+        coin.gameObject.AddComponent<CurrentCoinText>();
         var hintOn = MenuButton(header, "btn_hint_on", "Hint", new Vector2(420, 0), loader);
         Text(hintOn.transform, "img_hint_new", new Vector2(120, 40), new Vector2(0, 50), 32).text = "NEW";
         var hintOff = MenuButton(header, "btn_hint_off", "Hint", new Vector2(420, 0), loader);
@@ -104,10 +107,22 @@ public static class HudScene
         var rt = Rect(name, parent, new Vector2(220, 120), position);
         rt.gameObject.AddComponent<Image>().color = ButtonColor;
         var button = rt.gameObject.AddComponent<QButton>();
-        var opener = rt.gameObject.AddComponent<HudMenuButton>();
-        opener._sceneName = menu;
-        opener._loader = loader;
-        button.onClick.AddListener(opener.Open);
+        switch (menu)
+        {
+            case SaveViewController.SAVE_SCENE_NAME:
+                // The save menu takes its argument: from the map it offers the way back to the title.
+                button.onClick.AddListener(rt.gameObject.AddComponent<SaveMainLauncher>().OnClickSaveTab);
+                break;
+            case SettingOpen.OPTION_SCENE_NAME:
+                button.onClick.AddListener(rt.gameObject.AddComponent<SettingOpen>().OnClick);
+                break;
+            default:
+                var opener = rt.gameObject.AddComponent<HudMenuButton>();
+                opener._sceneName = menu;
+                opener._loader = loader;
+                button.onClick.AddListener(opener.Open);
+                break;
+        }
         return rt.gameObject;
     }
 
