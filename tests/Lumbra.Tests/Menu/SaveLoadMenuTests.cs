@@ -237,6 +237,7 @@ public sealed class SaveLoadMenuTests : IDisposable
     [InlineData(7)]
     public void The_quick_load_panel_offers_the_latest_slot(int latest)
     {
+        _w.Save.SetMapTransitionDatas(101, GameCacheEntity.MapZoneType.Daytime, -1, -1);
         _w.Save.Save(latest);
         OpenLoad();
         var panel = GameObject.Find("Canvas_UI/SafeArea/LoadStartDialog/Window_AutoSaveload")!.transform;
