@@ -4,6 +4,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Cameras;
+using Quorvel.Lumbra.Menu;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 using static Quorvel.Lumbra.UI.UiBuild;
@@ -18,6 +19,7 @@ public static class HudScene
 {
     public const string SCENE_NAME = AutoAddMainScene.MAIN_SCENE_NAME;
     public const string CANVAS_NAME = "Canvas_UI";
+    public const string COIN_TEXT_NAME = "Text_CoinCount";
 
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
     private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
@@ -58,7 +60,8 @@ public static class HudScene
         var coinRect = Rect("Coin", header, new Vector2(320, 96), new Vector2(740, 0));
         Picture(coinRect, GameArt.PLATE, Image.Type.Sliced);
         Picture(Rect("Icon", coinRect, new Vector2(76, 76), new Vector2(-110, 0)), GameArt.COIN);
-        var coin = Text(coinRect, "Text_CoinSum", new Vector2(200, 90), new Vector2(40, 0), 48);
+        var coin = Text(coinRect, COIN_TEXT_NAME, new Vector2(200, 90), new Vector2(40, 0), 48);
+        coin.gameObject.AddComponent<CurrentCoinText>();
         var hintOn = RoundButton(header, "btn_hint_on", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOn, "Hint", loader);
         Badge(hintOn.transform, "img_hint_new", new Vector2(46, 46), true);
@@ -148,10 +151,23 @@ public static class HudScene
 
     private static void Opener(QButton button, string? menu, LoadScene loader)
     {
-        var opener = button.gameObject.AddComponent<HudMenuButton>();
-        opener._sceneName = menu;
-        opener._loader = loader;
-        button.onClick.AddListener(opener.Open);
+        var go = button.gameObject;
+        switch (menu)
+        {
+            case SaveViewController.SAVE_SCENE_NAME:
+                // The save menu takes its argument: from the map it offers the way back to the title.
+                button.onClick.AddListener(go.AddComponent<SaveMainLauncher>().OnClickSaveTab);
+                break;
+            case SettingOpen.OPTION_SCENE_NAME:
+                button.onClick.AddListener(go.AddComponent<SettingOpen>().OnClick);
+                break;
+            default:
+                var opener = go.AddComponent<HudMenuButton>();
+                opener._sceneName = menu;
+                opener._loader = loader;
+                button.onClick.AddListener(opener.Open);
+                break;
+        }
     }
 
     // A NEW badge: the red pill with its word; hidden until the badge manager shows it.
