@@ -11,13 +11,14 @@ internal static class DesktopGame
     {
         if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
-        MapLaunch.Register();
+        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
+        sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);
@@ -35,21 +36,35 @@ internal static class DesktopGame
         TitleManager.IsDebugBuild = true;
 #endif
         CommonModuleInstaller.Install();
-        MapLaunch.Prepare(sceneName);
+        // A map opened straight starts as if the loading screen had just gone.
+        DirectMapLoad.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
-        // Every frame steps the same fixed 1/60 s as the headless host (the window is paced to
-        // 60 fps), so walks, timers and captures match the tests whatever the real frame time.
+        // Game time follows the clock in whole steps of the same fixed 1/60 s as the headless host:
+        // a slow frame runs more steps (at most four), only the last of which is drawn, so walks,
+        // typing and timers keep their real-time speed at any frame rate.
+        var pacer = new FramePacer(HeadlessHost.DefaultStep);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int frame = 0;
         while (true)
         {
+            int steps = pacer.StepsFor(clock.Elapsed);
+            if (steps == 0)
+            {
+                Thread.Sleep(pacer.UntilNextStep());
+                continue;
+            }
             // Closing the window (or a quit request) ends the run after one more frame, which
             // carries the screenshot.
             bool closing = host.ShouldStop;
             if (closing && (options.ScreenshotPath == null || options.Frames > 0)) break;
             bool last = closing || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
-            host.RunFrame(HeadlessHost.DefaultStep);
+            for (int i = 0; i < steps; i++)
+            {
+                backend.DrawThisFrame = i == steps - 1;
+                host.RunFrame(HeadlessHost.DefaultStep);
+            }
             frame++;
             if (last) break;
         }

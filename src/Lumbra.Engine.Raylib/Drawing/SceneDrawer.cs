@@ -139,6 +139,21 @@ public sealed partial class SceneDrawer : IDisposable
         }
         Clear(cam, vx, vyTop, vw, vh);
 
+        DrawView(cam, cam.cullingMask, targetWidth, targetHeight, vx, vyTop, vw, vh, partial);
+        ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
+        if (tone != ColorTone.Normal && cam.postEffectMaterial != null)
+        {
+            CameraTone = tone;
+            _toneCamera = cam.targetTexture == null ? cam : null;
+            // "_allSepia" and the like treat the UI too; plain ones only the camera's picture.
+            Material pm = cam.postEffectMaterial;
+            CameraToneCoversUI = pm.name.Contains("All", StringComparison.OrdinalIgnoreCase)
+                || pm.shader.name.Contains("All", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    private void DrawView(ECamera cam, int mask, int targetWidth, int targetHeight, int vx, int vyTop, int vw, int vh, bool partial)
+    {
         Transform t = cam.transform;
         Vector3 pos = t.position;
         Vector3 fwd = t.forward;
@@ -154,23 +169,39 @@ public sealed partial class SceneDrawer : IDisposable
         if (partial) Rlgl.Viewport(vx, targetHeight - vyTop - vh, vw, vh);
         Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         RL.BeginMode3D(c3);
-        SetLights(pos, cam.cullingMask);
-        DrawRenderers(cam, pos, fwd);
+        SetLights(pos, mask);
+        DrawRenderers(cam, mask, pos, fwd);
         RL.EndMode3D();
         if (partial)
         {
             RL.EndScissorMode();
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
-        ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
-        if (tone != ColorTone.Normal && cam.postEffectMaterial != null)
+    }
+
+    private ECamera? _toneCamera;
+
+    /// <summary>
+    /// After the camera tone pass: draws the tone camera's excluded layers again over the toned
+    /// picture (the depth buffer still holds the frame, so only their visible parts change).
+    /// </summary>
+    public void RedrawToneExcluded(RenderTexture2D gameView)
+    {
+        ECamera? cam = _toneCamera;
+        _toneCamera = null;
+        if (cam == null || cam.postEffectExcludeMask == 0) return;
+        int tw = gameView.Texture.Width, th = gameView.Texture.Height;
+        Vector4 r = cam.rect;
+        int vx = (int)(r.X * tw), vw = Math.Max(1, (int)(r.Z * tw));
+        int vh = Math.Max(1, (int)(r.W * th));
+        int vyTop = th - (int)(r.Y * th) - vh;
+        bool partial = vx != 0 || vyTop != 0 || vw != tw || vh != th;
+        if (partial)
         {
-            CameraTone = tone;
-            // "_allSepia" and the like treat the UI too; plain ones only the camera's picture.
-            Material pm = cam.postEffectMaterial;
-            CameraToneCoversUI = pm.name.Contains("All", StringComparison.OrdinalIgnoreCase)
-                || pm.shader.name.Contains("All", StringComparison.OrdinalIgnoreCase);
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginScissorMode(vx, vyTop, vw, vh);
         }
+        DrawView(cam, cam.cullingMask & cam.postEffectExcludeMask, tw, th, vx, vyTop, vw, vh, partial);
     }
 
     /// <summary>The tone asked by a camera's post effect in the last frame (the last camera's wins).</summary>
@@ -279,11 +310,10 @@ public sealed partial class SceneDrawer : IDisposable
         else _shader.SetFog(Vector4.Zero, 0, 1);
     }
 
-    private void DrawRenderers(ECamera cam, Vector3 camPos, Vector3 camFwd)
+    private void DrawRenderers(ECamera cam, int mask, Vector3 camPos, Vector3 camFwd)
     {
         IReadOnlyList<Renderer> list = Renderer.enabledRenderers;
         int blended = 0;
-        int mask = cam.cullingMask;
         for (int i = 0; i < list.Count; i++)
         {
             Renderer r = list[i];
