@@ -1,7 +1,8 @@
 using System.Collections;
 using Lumbra.Engine;
+using Lumbra.Engine.Storage;
 using Lumbra.Engine.Testing;
-using Quorvel.Lumbra.Datas;
+using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.Datas.Variable;
 using Quorvel.Lumbra.Inputs;
 using Quorvel.Lumbra.Map;
