@@ -22,6 +22,10 @@ public static class ShellScenes
     public const string SOUND_LOGO_CLIP = "audio/se/se_fix.wav";
     public const float SOUND_LOGO_INTERVAL = 0.5f;
     public const int TITLE_BGM_ID = 1;
+    public const string TITLE_CANVAS_NAME = "Canvas";
+    public const string NEW_GAME_BUTTON_NAME = "NewGameButton";
+    public const string CONTINUE_BUTTON_NAME = "ContinueButton";
+    public const string LOAD_GAME_BUTTON_NAME = "LoadGameButton";
 
     private static readonly Color Night = new(0.05f, 0.07f, 0.16f, 1f);
 
@@ -36,6 +40,12 @@ public static class ShellScenes
     public static void BuildBoot(Scene scene)
     {
         Camera("BootCamera", Color.black);
+        // The platform services start here, once per process.
+        var services = new GameObject("Services");
+        services.AddComponent<Quorvel.CrashlyticsInit>();
+        services.AddComponent<Quorvel.CloudMessaging>();
+        services.AddComponent<Quorvel.RemoteConfigInitializer>();
+        services.AddComponent<Quorvel.Ad.AdMobInit>();
         new GameObject("ToSprash").AddComponent<ToSprash>();
     }
 
@@ -74,7 +84,7 @@ public static class ShellScenes
         music._bgmId = TITLE_BGM_ID;
         Camera("TitleCamera", Night);
 
-        var canvas = CanvasObject("TitleCanvas", 0);
+        var canvas = CanvasObject(TITLE_CANVAS_NAME, 0);
         Stretch("Background", canvas.transform).gameObject.AddComponent<Image>().color = Night;
         var bgFalse = Stretch("BgFalse", canvas.transform).gameObject;
         bgFalse.AddComponent<Image>().color = new Color(0.22f, 0.04f, 0.06f, 1f);
@@ -92,12 +102,16 @@ public static class ShellScenes
         logoText.color = new Color(1f, 0.88f, 0.6f, 1f);
         logoText.raycastTarget = false;
 
+        // "Canvas/NewGameButton" stands beside "Canvas/Buttons", whose reveal it follows.
         var buttonsRect = Rect("Buttons", canvas.transform, new Vector2(640, 420), new Vector2(0, -220));
         var buttonsAnimator = Revealing(buttonsRect.gameObject);
         var texts = canvas.AddComponent<TitleTexts>();
-        texts._newGame = Button(buttonsRect, "NewGameButton", 130, GameContinue.StartGameType.NewGame);
-        texts._continue = Button(buttonsRect, "ContinueButton", 0, GameContinue.StartGameType.RestartGame);
-        texts._load = Button(buttonsRect, "LoadButton", -130, GameContinue.StartGameType.LoadGame);
+        texts._newGame = Button(canvas.transform, NEW_GAME_BUTTON_NAME, -90, GameContinue.StartGameType.NewGame);
+        var newGame = texts._newGame.transform.parent!.gameObject;
+        newGame.AddComponent<CanvasGroup>().alpha = 0f;
+        newGame.AddComponent<TitleReveal>()._source = buttonsAnimator;
+        texts._continue = Button(buttonsRect, CONTINUE_BUTTON_NAME, 0, GameContinue.StartGameType.RestartGame);
+        texts._load = Button(buttonsRect, LOAD_GAME_BUTTON_NAME, -130, GameContinue.StartGameType.LoadGame);
 
         var debug = Rect("DebugButtons", canvas.transform, new Vector2(200, 80), new Vector2(-820, 480)).gameObject;
         debug.SetActive(false);
@@ -187,6 +201,8 @@ public sealed class TitleReveal : MonoBehaviour
     public const string HIDDEN_STATE = "Hidden";
     public const string SHOW_STATE = "Show";
 
+    /// <summary>The animator whose reveal this object follows; its own when unset.</summary>
+    internal Animator? _source;
     private Animator? _animator;
     private CanvasGroup? _group;
 
@@ -208,7 +224,7 @@ public sealed class TitleReveal : MonoBehaviour
 
     protected override void Start()
     {
-        _animator = GetComponent<Animator>();
+        _animator = _source ?? GetComponent<Animator>();
         _group = GetComponent<CanvasGroup>();
     }
 
