@@ -40,6 +40,12 @@ public static class ShellScenes
     public static void BuildBoot(Scene scene)
     {
         Camera("BootCamera", Color.black);
+        // The platform services start here, once per process.
+        var services = new GameObject("Services");
+        services.AddComponent<Quorvel.CrashlyticsInit>();
+        services.AddComponent<Quorvel.CloudMessaging>();
+        services.AddComponent<Quorvel.RemoteConfigInitializer>();
+        services.AddComponent<Quorvel.Ad.AdMobInit>();
         new GameObject("ToSprash").AddComponent<ToSprash>();
     }
 

@@ -226,6 +226,7 @@ public static class MapSceneBuilder
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
         KeepOuts(a, zone);
+        Triggers(a, zone);
 
         GameObject? mapPoints = null, gateways = null;
         var layers = new SortedDictionary<int, GameObject>();
@@ -292,6 +293,48 @@ public static class MapSceneBuilder
             obstacle.carving = true;
             obstacle.center = new Vector3(0f, k._size.Y * 0.5f, 0f);
             obstacle.size = k._size;
+        }
+    }
+
+    private static void Triggers(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        for (int i = 0; i < a._triggers.Count; i++)
+        {
+            var t = a._triggers[i];
+            if (t._zones.Count > 0 && !t._zones.Contains(zone)) continue;
+            if (t._component is null)
+            {
+                Debug.LogError($"{FileOf(a)}: trigger {i} needs a _component");
+                continue;
+            }
+            Vector3 pos;
+            if (t._position.Count == 3) pos = new Vector3(t._position[0], t._position[1], t._position[2]);
+            else if (t._position.Count == 0 && t._at.Count is 2 or 3)
+                pos = BlockToWorld(t._at[0], t._at[1], t._at.Count == 3 ? t._at[2] : FloorHeight(a, (int)MathF.Round(t._at[0]), (int)MathF.Round(t._at[1])));
+            else
+            {
+                Debug.LogError($"{FileOf(a)}: trigger {i} needs _at [column, row] or _position [x, y, z]");
+                continue;
+            }
+            folder ??= new GameObject("Triggers");
+            var go = new GameObject(t._name.Length > 0 ? t._name : t._component.Type.Name);
+            go.transform.SetParent(folder.transform, false);
+            go.transform.localPosition = pos;
+            go.transform.localEulerAngles = new Vector3(0f, t._angle, 0f);
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0f, t._size.Y * 0.5f, 0f);
+            box.size = t._size;
+            try
+            {
+                t._component.AddTo(go);
+            }
+            catch (AssetLoadException e)
+            {
+                Debug.LogError(e.Message);
+                EngineObject.Destroy(go);
+            }
         }
     }
 
