@@ -19,6 +19,10 @@ public sealed class MapSceneAsset : ScriptableObject
     public List<string> _heights = new();
 
     public float _heightStep = 0.4f;
+
+    /// <summary>World x and z of the centre of block (0, 0); empty: the world origin.</summary>
+    public List<float> _origin = new();
+
     public List<MapChipAsset> _chips = new();
 
     /// <summary>Where the player stands when the transition names no point: block column and row.</summary>
