@@ -81,6 +81,8 @@ internal static class DesktopGame
                 host.RunFrame(HeadlessHost.DefaultStep);
             }
             frame++;
+            if (frame == 1)
+                Debug.Log("[Startup] first frame presented " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
             if (last) break;
         }
         host.Shutdown();
