@@ -7,6 +7,9 @@ namespace Lumbra.Desktop;
 
 internal static class DesktopGame
 {
+    /// <summary>Exit code of a copy started on a data folder that another running copy holds.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Run(LaunchOptions options)
     {
         if (options.Verbose) Debug.verbose = true;
@@ -27,8 +30,18 @@ internal static class DesktopGame
 
         // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
         string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
-        using var store = SqlitePreferenceStore.Open(dataDir);
-        PlayerPrefs.Use(store);
+        // One running game per data folder: a second copy would show stale slots and overwrite saves.
+        if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockDetail) == DataFolderLock.Outcome.HeldByOther)
+        {
+            Console.Error.WriteLine("Lumbra is already running: " + lockDetail + ". Close the other copy first.");
+            return AlreadyRunningExitCode;
+        }
+        using var heldLock = folderLock;
+        // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
+        // and the title tells the player which.
+        var opening = SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg));
+        using var store = opening.Store;
+        PlayerPrefs.Use(opening);
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
@@ -74,7 +87,7 @@ internal static class DesktopGame
         {
             store.Save();
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
         }

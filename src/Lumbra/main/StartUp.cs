@@ -2,6 +2,7 @@ using Lumbra.Engine;
 using Lumbra.Engine.Injection;
 using Lumbra.Engine.Storage;
 using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.Sound;
 
@@ -139,6 +140,7 @@ public class TitleManager : MonoBehaviour
     [SerializeField] internal GameObject? _antiTouchPanel;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
     [Inject(Optional = true)] internal ISystemManager? _systemManager;
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
     private bool _splashChecked;
 
     /// <summary>Whether this is a developer build (the developer buttons show); the program sets it.</summary>
@@ -184,6 +186,8 @@ public class TitleManager : MonoBehaviour
     public void EnableButtons()
     {
         if (_antiTouchPanel != null) _antiTouchPanel.SetActive(false);
+        // A store that could not be used is told as soon as the title takes touches.
+        SaveStoreNotice.ShowOnce(_localizeManager);
     }
 
     public void CheckSpecialTitle()

@@ -294,7 +294,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
     public bool DeleteSaveData(int slot)
     {
         PlayerPrefs.DeleteKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, slot));
-        if (PlayerPrefs.GetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT) == slot)
+        // Forgetting slot -1 (every start does) changes nothing: the latest slot already reads as -1 or names a real slot.
+        if (slot != NULL_LATEST_SLOT && PlayerPrefs.GetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT) == slot)
             PlayerPrefs.SetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT);
         try
         {
