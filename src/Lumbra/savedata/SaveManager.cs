@@ -175,6 +175,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         _itemData.CopyFrom(LoadRecord(slot, () => new ItemEntity(), ref whole));
         _coinData.CopyFrom(LoadRecord(slot, () => new CoinEntity(), ref whole));
         _messageLogData.CopyFrom(LoadRecord(slot, () => new MessageLogEntity(), ref whole));
+        if (SaveValueCheck.Slot(slot, _cacheData, _mainData, _constantManager, ref _gameExitTime, ref _lastSHowFreePhotoMode) > 0)
+            whole = false;
         SaveLog.Info(Tag + "Load process done.");
         return whole;
     }
