@@ -15,14 +15,8 @@ internal static class DesktopGame
         if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
-<<<<<<< HEAD
         GameScenes.Register();
-=======
-        ShellScenes.Register();
-        Quorvel.Lumbra.Chapter.ChapterScenes.Register();
-        Quorvel.Lumbra.Menu.MenuScenes.Register();
         Quorvel.HouseAdScene.Register();
->>>>>>> main
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;

@@ -142,7 +142,7 @@ public static class EndingScenes
 
         var controllerGo = new GameObject(SHARE_CONTROLLER_NAME);
         var post = new GameObject("PostSNS").AddComponent<PostSNS>();
-        post._messageKey = "SHARE_ENDING_MESSAGE";
+        post._localizeMessageId = "SHARE_ENDING_MESSAGE";
         var controller = controllerGo.AddComponent<ShareEndingController>();
         controller._selectArea = select;
         controller._postSNS = post.gameObject;

@@ -78,7 +78,7 @@ public class ShareEndingController : MonoBehaviour
     {
         Debug.Log("シェア");
         StartCoroutine(Share(SharePicturePath(_pictureIdx)));
-        _analyticsManager?.SendLogEvent(_pictureIdx == 1 ? "true_end_share_visual_a_count" : "true_end_share_visual_b_count", "");
+        _analyticsManager?.SendLogEvent(_pictureIdx == 1 ? "true_end_share_visual_a_count" : "true_end_share_visual_b_count");
     }
 
     /// <summary>img_share01.png or img_share02.png in the read-only data.</summary>

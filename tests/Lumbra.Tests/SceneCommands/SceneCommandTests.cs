@@ -47,9 +47,9 @@ public sealed class MapChangeCommandTests : IDisposable
     public void A_map_change_to_a_map_without_that_scene_leaves_the_player_and_goes_on()
     {
         _s = new SceneWorld("MainMap_101_Daytime");
-        _s.W.Log.Expect("has no scene for the Night zone");
+        _s.W.Log.Expect("Map 130 has no scene for the Night zone");
         var at = GameObject.Find("player")!.transform.position;
-        _s.Run(new ScenarioTransitionData { _mapID = 113, _type = Zone.Night, _pointID = 1 },
+        _s.Run(new ScenarioTransitionData { _mapID = 130, _type = Zone.Night, _pointID = 1 },
             new ScenarioFlagData { _flagUpdateId = 900, _flagUpdateIsTrue = true });
         _s.D.WaitOpen();
         _s.RunUntil(() => _s.Ended);
@@ -115,12 +115,23 @@ public sealed class EndingCommandTests : IDisposable
         _s.W.Host.RunFrames(3);
         Assert.Equal(2, share.PictureIdx);
         Assert.True(GameObject.Find("SelectArea")!.transform.Find("Picture_2")!.gameObject.activeSelf);
-        share.OnShareButtonClicked();
-        _s.W.Host.RunFrames(2);
-        Assert.Contains(_s.W.Log.Entries, e => e.message == "AnalyticsManager::SendLogEvent name=true_end_share_visual_b_count" || e.message.EndsWith("true_end_share_visual_b_count", StringComparison.Ordinal));
-        var post = GameObject.Find("PostSNS")!.GetComponent<Quorvel.PostSNS>()!;
-        Assert.EndsWith("shareimage.png", post.LastShare!.Value.ImagePath);
-        Assert.True(File.Exists(ShareEndingController.SharePicturePath(2)));
+        string cache = Path.Combine(Path.GetTempPath(), "lumbra-share-" + Guid.NewGuid().ToString("N"));
+        string? before = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
+        try
+        {
+            share.OnShareButtonClicked();
+            _s.W.Host.RunFrames(2);
+            Assert.Contains(_s.W.Log.Entries, e => e.message.EndsWith("true_end_share_visual_b_count", StringComparison.Ordinal));
+            var written = Path.Combine(cache, "lumbra", ShareEndingController.SHARE_FILE_NAME);
+            Assert.Equal(File.ReadAllBytes(ShareEndingController.SharePicturePath(2)), File.ReadAllBytes(written));
+            Assert.Contains(_s.W.Log.Entries, e => e.message == "[Share] " + written);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", before);
+            if (Directory.Exists(cache)) Directory.Delete(cache, true);
+        }
 
         share.OnToTitleButtonClicked();
         _s.PressDialog(DialogManager.WINDOW_NORMAL, DialogManager.BTN_YES);

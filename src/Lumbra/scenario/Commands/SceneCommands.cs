@@ -160,24 +160,8 @@ public class ScenarioTransitionData : ScenarioBaseData
         var zone = _type == GameCacheEntity.MapZoneType.Keep ? cache.TimezoneId : _type;
         save.SetMapTransitionDatas(_mapID, zone, _pointID, _playerAngle);
         cache.IsReplacePlayer = true;
-        var runner = Runner(exec);
-        if (runner == null)
-        {
-            Debug.LogError($"[ScenarioTransitionData] {name}: no component to carry the map load; the map change to {_mapID} is skipped.");
-            _refused = true;
-            return;
-        }
-        _refused = !GameSceneManager.LoadMain(runner, save);
-    }
-
-    /// <summary>The first component of the event's caller, else the executor itself.</summary>
-    private static MonoBehaviour? Runner(IEventExecutor exec)
-    {
-        var caller = exec.Caller;
-        if (caller != null)
-            foreach (var c in caller.GetComponents<MonoBehaviour>())
-                if (c != null) return c;
-        return exec as MonoBehaviour;
+        // Through the executor's scene flow: the executor carries the fade, so leaving the caller's map cannot cut it.
+        exec.SceneFlow.LoadMain();
     }
 
     public override bool Run(IEventExecutor exec)
@@ -393,9 +377,9 @@ public class ScenarioShowFreePhotoModeData : ScenarioBaseData
         Debug.Log("[ShowPhotoMode] フリーフォトモードを起動します。");
         var analytics = exec.AnalyticsManager;
         var save = exec.SaveManager;
-        analytics?.SendLogEvent("photo_used", "");
+        analytics?.SendLogEvent("photo_used");
         if (save != null && save.LastShowFreePhotoMode == LAST_SHOW_PHOTO_MODE_INIT_VALUE)
-            analytics?.SendLogEvent("photo_first_open", "");
+            analytics?.SendLogEvent("photo_first_open");
         if (save != null) save.LastShowFreePhotoMode = global::Quorvel.Lumbra.Utils.Utility.GetCurrentDateTime();
 
         if (!SceneRegistry.Contains(PHOTO_SCENE_NAME))
