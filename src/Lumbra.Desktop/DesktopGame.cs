@@ -7,16 +7,22 @@ namespace Lumbra.Desktop;
 
 internal static class DesktopGame
 {
+    /// <summary>Exit code of a copy started on a data folder that another running copy holds.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Run(LaunchOptions options)
     {
+        if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
-        MapLaunch.Register();
+        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
+        Quorvel.HouseAdScene.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
+        sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);
@@ -25,8 +31,18 @@ internal static class DesktopGame
 
         // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
         string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
-        using var store = SqlitePreferenceStore.Open(dataDir);
-        PlayerPrefs.Use(store);
+        // One running game per data folder: a second copy would show stale slots and overwrite saves.
+        if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockDetail) == DataFolderLock.Outcome.HeldByOther)
+        {
+            Console.Error.WriteLine("Lumbra is already running: " + lockDetail + ". Close the other copy first.");
+            return AlreadyRunningExitCode;
+        }
+        using var heldLock = folderLock;
+        // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
+        // and the title tells the player which.
+        var opening = SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg));
+        using var store = opening.Store;
+        PlayerPrefs.Use(opening);
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
         var host = new EngineHost(backend);
@@ -34,22 +50,38 @@ internal static class DesktopGame
         TitleManager.IsDebugBuild = true;
 #endif
         CommonModuleInstaller.Install();
-        MapLaunch.Prepare(sceneName);
+        // A map opened straight starts as if the loading screen had just gone.
+        DirectMapLoad.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
-        // Every frame steps the same fixed 1/60 s as the headless host (the window is paced to
-        // 60 fps), so walks, timers and captures match the tests whatever the real frame time.
+        // Game time follows the clock in whole steps of the same fixed 1/60 s as the headless host:
+        // a slow frame runs more steps (at most four), only the last of which is drawn, so walks,
+        // typing and timers keep their real-time speed at any frame rate.
+        var pacer = new FramePacer(HeadlessHost.DefaultStep);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int frame = 0;
         while (true)
         {
+            int steps = pacer.StepsFor(clock.Elapsed);
+            if (steps == 0)
+            {
+                Thread.Sleep(pacer.UntilNextStep());
+                continue;
+            }
             // Closing the window (or a quit request) ends the run after one more frame, which
             // carries the screenshot.
             bool closing = host.ShouldStop;
             if (closing && (options.ScreenshotPath == null || options.Frames > 0)) break;
             bool last = closing || (options.Frames > 0 && frame + 1 >= options.Frames);
             if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
-            host.RunFrame(HeadlessHost.DefaultStep);
+            for (int i = 0; i < steps; i++)
+            {
+                backend.DrawThisFrame = i == steps - 1;
+                host.RunFrame(HeadlessHost.DefaultStep);
+            }
             frame++;
+            if (frame == 1)
+                Debug.Log("[Startup] first frame presented " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
             if (last) break;
         }
         host.Shutdown();
@@ -58,7 +90,7 @@ internal static class DesktopGame
         {
             store.Save();
         }
-        catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
         }

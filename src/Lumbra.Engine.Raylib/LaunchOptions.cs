@@ -12,9 +12,11 @@ public sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public bool Smoke { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Echo routine (debug-level) log lines to the console.</summary>
+    public bool Verbose { get; private set; }
 
     public const string Usage =
-        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH]";
+        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH] [--verbose]";
 
     /// <summary>Parses the arguments; a bad argument gives a message in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -54,6 +56,9 @@ public sealed class LaunchOptions
                     o.ScreenshotPath = Value();
                     if (o.ScreenshotPath == null) { error = "--smoke needs a file path for the screenshot"; return null; }
                     o.Smoke = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "-h":
                 case "--help":

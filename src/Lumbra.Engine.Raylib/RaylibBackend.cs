@@ -48,7 +48,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         glyphs.AddFolder(content);
         // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
         int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
-        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log);
+        // The atlas is rasterised once and kept in the user's cache folder for later starts.
+        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log, FontAtlasCache.DefaultFolder());
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();
@@ -70,8 +71,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>Drawn over the UI each frame (view width, height); for program-level overlays.</summary>
     public Action<int, int>? DrawOverlay { get; set; }
 
+    /// <summary>
+    /// False for the extra steps of a frame that real time asked to run more than once: those steps
+    /// neither draw nor present, and the devices are read once per presented frame.
+    /// </summary>
+    public bool DrawThisFrame { get; set; } = true;
+
+    // raylib reads the devices when a frame is presented; a step after another one without a present
+    // in between keeps the input already fed (reading again would repeat wheel and key edges).
+    private bool _inputFresh = true;
+
     public void BeginFrame()
     {
+        if (!_inputFresh) return;
+        _inputFresh = false;
         _window.Update();
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
         RaylibInput.Poll(_window.Letterbox);
@@ -81,6 +94,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void Draw()
     {
+        if (!DrawThisFrame) return;
         RenderTexture2D view = _window.Target;
         RL.BeginTextureMode(view);
         // A camera that clears the whole view makes a clear here a wasted full-screen pass.
@@ -99,6 +113,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
                 _postStack.ApplyShader(view, _tone.Shader);
             }
             RL.BeginTextureMode(view);
+            if (sceneTone) _scene.RedrawToneExcluded(view);
         }
         RColor overlay = SceneDrawer.ToRaylib(PostProcessSettings.overlayColor, PostProcessSettings.overlayColor.a);
         bool overlayOn = overlay.A > 0;
@@ -111,6 +126,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void EndFrame()
     {
+        // Captures asked for in a step that is not drawn wait for the drawn one.
+        if (!DrawThisFrame) return;
         RenderTexture2D view = _window.Target;
         ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone
             : _scene.CameraToneCoversUI ? _scene.CameraTone : ColorTone.Normal;
@@ -138,6 +155,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         string? shot = _screenshotPath;
         _screenshotPath = null;
         if (!_window.Present(picture, shot) && shot != null) _screenshotFailed = true;
+        _inputFresh = true;
     }
 
     private RenderTexture2D _captureSource;

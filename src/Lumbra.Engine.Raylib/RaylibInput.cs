@@ -12,6 +12,15 @@ namespace Lumbra.Engine.Raylib;
 public static class RaylibInput
 {
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly KeyCode[] EngineKeyOf = BuildReverse();
+
+    private static KeyCode[] BuildReverse()
+    {
+        var map = new KeyCode[512];
+        foreach ((KeyCode engine, KeyboardKey key) in Keys)
+            if ((int)key >= 0 && (int)key < map.Length) map[(int)key] = engine;
+        return map;
+    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -42,6 +51,10 @@ public static class RaylibInput
         Input.SetSecondaryButton(RL.IsMouseButtonDown(MouseButton.Right));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0) Input.AddScroll(wheel);
+        // Keys pressed since the last read, including one already released again: the engine's
+        // input keeps such a press for one frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (k > 0 && k < EngineKeyOf.Length && EngineKeyOf[k] != KeyCode.None) Input.SetKey(EngineKeyOf[k], true);
         foreach ((KeyCode engine, KeyboardKey key) in Keys)
             Input.SetKey(engine, RL.IsKeyDown(key));
     }

@@ -37,6 +37,32 @@ public sealed class LightingShader : IDisposable
         }
         """;
 
+    // The same surface for many copies of one mesh in one draw: each copy's model matrix comes as a
+    // per-instance attribute (raylib 5.5 binds it at the model-matrix location).
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         #define MAX_POINT_LIGHTS 8
@@ -96,12 +122,24 @@ public sealed class LightingShader : IDisposable
     public Shader Shader { get; }
     public bool IsValid => Shader.Id != 0;
 
-    public unsafe LightingShader()
+    /// <summary>Whether this is the variant drawn with <c>DrawMeshInstanced</c>.</summary>
+    public bool Instanced { get; }
+
+    public unsafe LightingShader(bool instanced = false)
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Instanced = instanced;
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
         Shader s = Shader;
-        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
-        s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
+        if (instanced)
+        {
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        }
+        else
+        {
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
+            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
+        }
         _ambient = Raylib_cs.Raylib.GetShaderLocation(s, "ambientColor");
         _dirDirection = Raylib_cs.Raylib.GetShaderLocation(s, "dirDirection");
         _dirColor = Raylib_cs.Raylib.GetShaderLocation(s, "dirColor");

@@ -29,20 +29,25 @@ public sealed partial class SceneDrawer : IDisposable
         public float Distance;
     }
 
-    private sealed class BlendedComparer : IComparer<Blended>
+    /// <summary>Opaque copies of one mesh with one material, drawn in one instanced call.</summary>
+    private sealed class Batch
     {
-        public static readonly BlendedComparer Instance = new();
-        public int Compare(Blended a, Blended b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return b.Distance.CompareTo(a.Distance); // far first
-        }
+        public EMaterial? Material;
+        public Lumbra.Engine.Mesh? Mesh;
+        public RMesh Gpu;
+        public Renderer? First;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
     }
 
     private readonly LightingShader _shader;
+    private readonly LightingShader _instancedShader;
+    private readonly LightingShader[] _shaders;
     private readonly GpuResources _gpu;
     private RMaterial _material;
+    private RMaterial _instancedMaterial;
+    private readonly List<Batch> _batches = new();
+    private int _batchCount;
     private ECamera[] _cameras = new ECamera[8];
     private Blended[] _blended = new Blended[64];
     private readonly Light?[] _nearest = new Light?[LightingShader.MaxPointLights];
@@ -56,11 +61,18 @@ public sealed partial class SceneDrawer : IDisposable
         _gpu = gpu;
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader.Shader;
+        _instancedShader = new LightingShader(instanced: true);
+        _shaders = _instancedShader.IsValid ? new[] { shader, _instancedShader } : new[] { shader };
+        _instancedMaterial = RL.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instancedShader.Shader;
         _quadOk = gpu.TryGetMesh(PrimitiveMeshes.Get(PrimitiveType.Quad), out _quad);
     }
 
     /// <summary>Number of renderers drawn in the last frame (for the benchmark and tests by eye).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draw calls of renderers in the last frame: opaque copies of one mesh and material share one.</summary>
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>
     /// Draws every enabled camera. The game view must be the active target; cameras with a target
@@ -69,6 +81,7 @@ public sealed partial class SceneDrawer : IDisposable
     public bool Draw(RenderTexture2D gameView)
     {
         DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
         int count = SortCameras();
         bool any = false;
         for (int i = 0; i < count; i++)
@@ -139,6 +152,21 @@ public sealed partial class SceneDrawer : IDisposable
         }
         Clear(cam, vx, vyTop, vw, vh);
 
+        DrawView(cam, cam.cullingMask, targetWidth, targetHeight, vx, vyTop, vw, vh, partial);
+        ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
+        if (tone != ColorTone.Normal && cam.postEffectMaterial != null)
+        {
+            CameraTone = tone;
+            _toneCamera = cam.targetTexture == null ? cam : null;
+            // "_allSepia" and the like treat the UI too; plain ones only the camera's picture.
+            Material pm = cam.postEffectMaterial;
+            CameraToneCoversUI = pm.name.Contains("All", StringComparison.OrdinalIgnoreCase)
+                || pm.shader.name.Contains("All", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    private void DrawView(ECamera cam, int mask, int targetWidth, int targetHeight, int vx, int vyTop, int vw, int vh, bool partial)
+    {
         Transform t = cam.transform;
         Vector3 pos = t.position;
         Vector3 fwd = t.forward;
@@ -154,23 +182,39 @@ public sealed partial class SceneDrawer : IDisposable
         if (partial) Rlgl.Viewport(vx, targetHeight - vyTop - vh, vw, vh);
         Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         RL.BeginMode3D(c3);
-        SetLights(pos, cam.cullingMask);
-        DrawRenderers(cam, pos, fwd);
+        SetLights(pos, mask);
+        DrawRenderers(cam, mask, pos, fwd);
         RL.EndMode3D();
         if (partial)
         {
             RL.EndScissorMode();
             Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         }
-        ColorTone tone = PostProcessSettings.ToneOf(cam.postEffectMaterial);
-        if (tone != ColorTone.Normal && cam.postEffectMaterial != null)
+    }
+
+    private ECamera? _toneCamera;
+
+    /// <summary>
+    /// After the camera tone pass: draws the tone camera's excluded layers again over the toned
+    /// picture (the depth buffer still holds the frame, so only their visible parts change).
+    /// </summary>
+    public void RedrawToneExcluded(RenderTexture2D gameView)
+    {
+        ECamera? cam = _toneCamera;
+        _toneCamera = null;
+        if (cam == null || cam.postEffectExcludeMask == 0) return;
+        int tw = gameView.Texture.Width, th = gameView.Texture.Height;
+        Vector4 r = cam.rect;
+        int vx = (int)(r.X * tw), vw = Math.Max(1, (int)(r.Z * tw));
+        int vh = Math.Max(1, (int)(r.W * th));
+        int vyTop = th - (int)(r.Y * th) - vh;
+        bool partial = vx != 0 || vyTop != 0 || vw != tw || vh != th;
+        if (partial)
         {
-            CameraTone = tone;
-            // "_allSepia" and the like treat the UI too; plain ones only the camera's picture.
-            Material pm = cam.postEffectMaterial;
-            CameraToneCoversUI = pm.name.Contains("All", StringComparison.OrdinalIgnoreCase)
-                || pm.shader.name.Contains("All", StringComparison.OrdinalIgnoreCase);
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginScissorMode(vx, vyTop, vw, vh);
         }
+        DrawView(cam, cam.cullingMask & cam.postEffectExcludeMask, tw, th, vx, vyTop, vw, vh, partial);
     }
 
     /// <summary>The tone asked by a camera's post effect in the last frame (the last camera's wins).</summary>
@@ -261,29 +305,34 @@ public sealed partial class SceneDrawer : IDisposable
             _nearestDist[slot] = d;
         }
         EColor amb = RenderSettings.ambientLight;
-        _shader.BeginLights(RGB(amb) * RenderSettings.ambientIntensity, Handedness.ToRaylib(dirDirection), dirColor, Handedness.ToRaylib(camPos));
-        for (int k = 0; k < found; k++)
-        {
-            Light l = _nearest[k]!;
-            _shader.AddPointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range);
-            _nearest[k] = null;
-        }
-        _shader.EndLights();
+        Vector4 fogColor = Vector4.Zero;
+        float fogStart = 0, fogEnd = 1;
         if (RenderSettings.fog)
         {
             EColor f = RenderSettings.fogColor;
-            float start = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogStartDistance : 0;
-            float end = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogEndDistance : 2.5f / Math.Max(0.0001f, RenderSettings.fogDensity);
-            _shader.SetFog(new Vector4(f.r, f.g, f.b, 1), start, end);
+            fogColor = new Vector4(f.r, f.g, f.b, 1);
+            fogStart = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogStartDistance : 0;
+            fogEnd = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogEndDistance : 2.5f / Math.Max(0.0001f, RenderSettings.fogDensity);
         }
-        else _shader.SetFog(Vector4.Zero, 0, 1);
+        foreach (LightingShader sh in _shaders)
+        {
+            sh.BeginLights(RGB(amb) * RenderSettings.ambientIntensity, Handedness.ToRaylib(dirDirection), dirColor, Handedness.ToRaylib(camPos));
+            for (int k = 0; k < found; k++)
+            {
+                Light l = _nearest[k]!;
+                sh.AddPointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range);
+            }
+            sh.EndLights();
+            sh.SetFog(fogColor, fogStart, fogEnd);
+        }
+        for (int k = 0; k < found; k++) _nearest[k] = null;
     }
 
-    private void DrawRenderers(ECamera cam, Vector3 camPos, Vector3 camFwd)
+    private void DrawRenderers(ECamera cam, int mask, Vector3 camPos, Vector3 camFwd)
     {
         IReadOnlyList<Renderer> list = Renderer.enabledRenderers;
         int blended = 0;
-        int mask = cam.cullingMask;
+        _batchCount = 0;
         for (int i = 0; i < list.Count; i++)
         {
             Renderer r = list[i];
@@ -305,10 +354,12 @@ public sealed partial class SceneDrawer : IDisposable
                 };
                 continue;
             }
-            DrawOne(r, cam);
+            if (r is MeshRenderer mr && m != null && _instancedShader.IsValid) AddToBatch(mr, m);
+            else DrawOne(r, cam);
         }
+        DrawBatches(cam);
         if (blended == 0) return;
-        Array.Sort(_blended, 0, blended, BlendedComparer.Instance);
+        SortBlended(blended);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < blended; i++)
@@ -319,28 +370,107 @@ public sealed partial class SceneDrawer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private unsafe void DrawOne(Renderer r, ECamera cam)
+    // Back to front within queue and sorting order. Insertion sort: stable, allocates nothing, and
+    // the list is short and nearly sorted from one frame to the next.
+    private void SortBlended(int count)
+    {
+        Blended[] a = _blended;
+        for (int i = 1; i < count; i++)
+        {
+            Blended x = a[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(a[j], x)) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = x;
+        }
+    }
+
+    private static bool DrawsAfter(in Blended a, in Blended b)
+    {
+        if (a.Queue != b.Queue) return a.Queue > b.Queue;
+        if (a.Order != b.Order) return a.Order > b.Order;
+        return a.Distance < b.Distance; // far first
+    }
+
+    private void AddToBatch(MeshRenderer r, EMaterial m)
+    {
+        Lumbra.Engine.Mesh? mesh = r.currentMesh;
+        if (mesh == null) return;
+        Batch? b = null;
+        for (int i = 0; i < _batchCount; i++)
+        {
+            Batch c = _batches[i];
+            if (ReferenceEquals(c.Material, m) && ReferenceEquals(c.Mesh, mesh)) { b = c; break; }
+        }
+        if (b == null)
+        {
+            if (!_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
+            if (_batchCount == _batches.Count) _batches.Add(new Batch());
+            b = _batches[_batchCount++];
+            b.Material = m;
+            b.Mesh = mesh;
+            b.Gpu = gpu;
+            b.First = r;
+            b.Count = 0;
+        }
+        if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Matrices.Length * 2);
+        b.Matrices[b.Count++] = Handedness.ToRaylibModel(r.transform.localToWorldMatrix);
+    }
+
+    private unsafe void DrawBatches(ECamera cam)
+    {
+        for (int i = 0; i < _batchCount; i++)
+        {
+            Batch b = _batches[i];
+            if (b.Count == 1) DrawOne(b.First!, cam);
+            else
+            {
+                bool twoSided = ApplySurface(_instancedShader, ref _instancedMaterial, b.Material);
+                if (twoSided) Rlgl.DisableBackfaceCulling();
+                RL.DrawMeshInstanced(b.Gpu, _instancedMaterial, b.Matrices, b.Count);
+                if (twoSided) Rlgl.EnableBackfaceCulling();
+                DrawnLastFrame += b.Count;
+                DrawCallsLastFrame++;
+            }
+            // Nothing is held past the frame: a material or mesh let go of is not kept alive here.
+            b.Material = null;
+            b.Mesh = null;
+            b.First = null;
+        }
+        _batchCount = 0;
+    }
+
+    private unsafe bool ApplySurface(LightingShader shader, ref RMaterial material, EMaterial? m)
+    {
+        EColor color = m?.color ?? EColor.white;
+        RTexture tex = _gpu.GetTexture(m?.mainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, color.a);
+        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One, uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
+        shader.SetSurface(Emission(m), m?.unlit ?? false,
+            m?.mainTexture is ERenderTexture ? UvTransformBottomUp(uvScale, uvOffset) : UvTransform(uvScale, uvOffset),
+            m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f);
+        return m?.doubleSided ?? false;
+    }
+
+    private void DrawOne(Renderer r, ECamera cam)
     {
         EMaterial? m = r.sharedMaterial;
         bool handled = false;
         DrawSprite(r, m, cam, ref handled);
-        if (handled) return;
+        if (handled)
+        {
+            DrawCallsLastFrame++;
+            return;
+        }
         if (r is not MeshRenderer mr) return;
         Lumbra.Engine.Mesh? mesh = mr.currentMesh;
         if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
-        EColor color = m?.color ?? EColor.white;
-        RTexture tex = _gpu.GetTexture(m?.mainTexture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, color.a);
-        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One, uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
-        _shader.SetSurface(Emission(m), m?.unlit ?? false,
-            m?.mainTexture is ERenderTexture ? UvTransformBottomUp(uvScale, uvOffset) : UvTransform(uvScale, uvOffset),
-            m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f);
-        bool twoSided = m?.doubleSided ?? false;
+        bool twoSided = ApplySurface(_shader, ref _material, m);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(gpu, _material, Handedness.ToRaylibModel(r.transform.localToWorldMatrix));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
+        DrawCallsLastFrame++;
     }
 
     // Sprites in the world join when the UI's sprite type is in (SceneDrawer.Sprites.cs).
@@ -372,5 +502,7 @@ public sealed partial class SceneDrawer : IDisposable
     {
         // The material's shader belongs to LightingShader; only the maps array is ours.
         _material.Shader = default;
+        _instancedMaterial.Shader = default;
+        _instancedShader.Dispose();
     }
 }

@@ -21,8 +21,23 @@ public static class Debug
     /// <summary>Receives every line. Tests subscribe through <see cref="LogCapture"/>.</summary>
     public static event Action<LogEntry>? LogSink;
 
-    /// <summary>Write lines to the console (stdout for info, stderr for warnings and errors).</summary>
+    /// <summary>Write lines to the console (stdout for routine lines, stderr for warnings and errors).</summary>
     public static bool echoToConsole = true;
+
+    /// <summary>
+    /// Routine lines (<see cref="Log"/>) are debug level: they reach the console only when this is on
+    /// (the program's <c>--verbose</c> switch or <c>LUMBRA_VERBOSE=1</c>). Warnings and errors always do.
+    /// Sinks (tests) receive every line either way.
+    /// </summary>
+    public static bool verbose = DefaultVerbose();
+
+    /// <summary>
+    /// Whether a routine line would go anywhere. A line built every frame (string concatenation) checks
+    /// this first so a quiet run allocates nothing for it.
+    /// </summary>
+    public static bool isDebugLogEnabled => (verbose && echoToConsole) || LogSink != null;
+
+    private static bool DefaultVerbose() => Environment.GetEnvironmentVariable("LUMBRA_VERBOSE") is "1" or "true";
 
     /// <summary>Whether this is a development build (developer tools show); tests may switch it.</summary>
     public static bool isDebugBuild { get; set; } = DefaultDebugBuild;
@@ -36,13 +51,21 @@ public static class Debug
     /// <summary>Errors logged since the last reset.</summary>
     public static IReadOnlyList<LogEntry> Errors => _errors;
 
-    public static void Log(object? message) => Write(LogType.Log, message);
+    /// <summary>A routine line, debug level (see <see cref="verbose"/>).</summary>
+    public static void Log(object? message)
+    {
+        if (isDebugLogEnabled) Write(LogType.Log, message);
+    }
+
     public static void LogWarning(object? message) => Write(LogType.Warning, message);
     public static void LogError(object? message) => Write(LogType.Error, message);
 
     public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
 
-    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args));
+    public static void LogFormat(string format, params object?[] args)
+    {
+        if (isDebugLogEnabled) Write(LogType.Log, string.Format(format, args));
+    }
     public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args));
     public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args));
 
@@ -61,7 +84,7 @@ public static class Debug
         }
         if (echoToConsole)
         {
-            if (type == LogType.Log) Console.Out.WriteLine(text);
+            if (type == LogType.Log) { if (verbose) Console.Out.WriteLine(text); }
             else Console.Error.WriteLine(type == LogType.Warning ? "warning: " + text : "error: " + text);
         }
         LogSink?.Invoke(entry);
@@ -71,6 +94,7 @@ public static class Debug
     {
         lock (_lock) _errors.Clear();
         isDebugBuild = DefaultDebugBuild;
+        verbose = DefaultVerbose();
     }
 }
 

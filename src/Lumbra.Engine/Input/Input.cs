@@ -39,6 +39,10 @@ public static class Input
     private static readonly bool[] s_keys = new bool[KeySlots];
     private static readonly bool[] s_prevKeys = new bool[KeySlots];
     private static readonly bool[] s_rawKeys = new bool[KeySlots];
+    // A press fed since the last frame, kept even when the release came before the frame ran,
+    // so a press and release inside one frame still shows as a tap.
+    private static readonly bool[] s_keyLatch = new bool[KeySlots];
+    private static bool s_anyKeyLatch, s_pressLatch;
     private static bool s_rawDown, s_down, s_prevDown;
     private static Vector2 s_rawPos, s_pos, s_prevPos, s_pressPos;
     private static bool s_rawSecondary, s_secondary, s_prevSecondary;
@@ -117,6 +121,7 @@ public static class Input
     /// <summary>Reports the pointer for this frame: position in screen pixels (y up) and whether it is pressed.</summary>
     public static void SetPointer(Vector2 screenPosition, bool pressed)
     {
+        if (pressed && !s_rawDown) s_pressLatch = true;
         s_rawPos = screenPosition;
         s_rawDown = pressed;
     }
@@ -125,7 +130,13 @@ public static class Input
 
     public static void SetKey(KeyCode key, bool down)
     {
-        if (Slot(key, out int i)) s_rawKeys[i] = down;
+        if (!Slot(key, out int i)) return;
+        if (down && !s_rawKeys[i])
+        {
+            s_keyLatch[i] = true;
+            s_anyKeyLatch = true;
+        }
+        s_rawKeys[i] = down;
     }
 
     public static void AddScroll(float delta) => s_rawScroll += delta;
@@ -143,7 +154,17 @@ public static class Input
     {
         InputSim.Apply();
         Array.Copy(s_rawKeys, s_keys, KeySlots);
-        s_down = s_rawDown;
+        if (s_anyKeyLatch)
+        {
+            for (int i = 0; i < KeySlots; i++)
+            {
+                if (s_keyLatch[i] && !s_prevKeys[i]) s_keys[i] = true;
+                s_keyLatch[i] = false;
+            }
+            s_anyKeyLatch = false;
+        }
+        s_down = s_rawDown || (s_pressLatch && !s_prevDown);
+        s_pressLatch = false;
         s_secondary = s_rawSecondary;
         s_pos = s_rawPos;
         s_scroll = s_rawScroll;
@@ -185,7 +206,8 @@ public static class Input
 
     internal static void ResetState()
     {
-        Array.Clear(s_keys); Array.Clear(s_prevKeys); Array.Clear(s_rawKeys);
+        Array.Clear(s_keys); Array.Clear(s_prevKeys); Array.Clear(s_rawKeys); Array.Clear(s_keyLatch);
+        s_anyKeyLatch = s_pressLatch = false;
         s_rawDown = s_down = s_prevDown = false;
         s_rawSecondary = s_secondary = s_prevSecondary = false;
         s_rawPos = s_pos = s_prevPos = s_pressPos = Vector2.Zero;

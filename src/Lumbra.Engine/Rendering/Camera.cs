@@ -33,6 +33,8 @@ public sealed class Camera : Behaviour
     public Vector4 rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>A full-screen pass applied after this camera drew (sepia, monochrome, film noise by shader name).</summary>
     public Material? postEffectMaterial { get; set; }
+    /// <summary>Layers drawn again after <see cref="postEffectMaterial"/>'s pass, so they keep their own colours.</summary>
+    public int postEffectExcludeMask { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main

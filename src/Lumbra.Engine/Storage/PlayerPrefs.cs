@@ -10,14 +10,39 @@ public static class PlayerPrefs
 
     public static IPreferenceStore Store => _store;
 
+    /// <summary>What was wrong with the store when the program opened it (the title tells the player).</summary>
+    public static PreferenceStoreProblem OpenProblem { get; private set; }
+
+    /// <summary>Why saves cannot be written, when <see cref="OpenProblem"/> says so.</summary>
+    public static PreferenceStoreFault OpenFault { get; private set; }
+
+    /// <summary>The developer's account of <see cref="OpenProblem"/>.</summary>
+    public static string OpenDetail { get; private set; } = "";
+
     /// <summary>Makes <paramref name="store"/> the current store; the previous one is not disposed.</summary>
-    public static void Use(IPreferenceStore store) => _store = store ?? throw new ArgumentNullException(nameof(store));
+    public static void Use(IPreferenceStore store)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        OpenProblem = PreferenceStoreProblem.None;
+        OpenFault = PreferenceStoreFault.None;
+        OpenDetail = "";
+    }
+
+    /// <summary>Makes the store of an opening the current store and remembers what was wrong with it.</summary>
+    public static void Use(PreferenceStoreOpening opening)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
+        Use(opening.Store);
+        OpenProblem = opening.Problem;
+        OpenFault = opening.Fault;
+        OpenDetail = opening.Detail;
+    }
 
     /// <summary>A fresh in-memory store, for a new test fixture or a fresh game in tests.</summary>
     public static MemoryPreferenceStore Reset()
     {
         var store = new MemoryPreferenceStore();
-        _store = store;
+        Use(store);
         return store;
     }
 

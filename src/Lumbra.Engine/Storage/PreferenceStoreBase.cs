@@ -7,7 +7,7 @@ namespace Lumbra.Engine.Storage;
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     /// <summary>A stored value; its kind is fixed by the setter that wrote it.</summary>
-    protected readonly record struct Entry(PreferenceKind Kind, long Int, double Real, string? Text)
+    protected internal readonly record struct Entry(PreferenceKind Kind, long Int, double Real, string? Text)
     {
         public static Entry Of(int value) => new(PreferenceKind.Int, value, 0, null);
         public static Entry Of(float value) => new(PreferenceKind.Float, 0, value, null);
@@ -27,7 +27,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
 
     protected bool Disposed { get; private set; }
 
-    protected void LoadEntry(string key, Entry entry) => _values[key] = entry;
+    private protected void LoadEntry(string key, Entry entry) => _values[key] = entry;
 
     public int GetInt(string key, int defaultValue = 0)
     {

@@ -45,9 +45,14 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         Directory.CreateDirectory(directory);
         string path = System.IO.Path.Combine(directory, FileName);
         string? movedAside = null;
-        if (File.Exists(path))
+        if (Directory.Exists(path))
         {
-            var (store, problem) = TryOpenExisting(path);
+            movedAside = MoveAside(path, now ?? DateTime.UtcNow);
+            warn($"[PreferenceStore] {path} is a folder, not a preference store; it was moved to {movedAside} and a new store is used.");
+        }
+        else if (File.Exists(path))
+        {
+            var (store, problem) = TryOpenExisting(path, warn);
             if (store is not null)
                 return store;
             movedAside = MoveAside(path, now ?? DateTime.UtcNow);
@@ -66,7 +71,93 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         return new SqlitePreferenceStore(path, connection, movedAside);
     }
 
-    private static (SqlitePreferenceStore? Store, string Problem) TryOpenExisting(string path)
+    /// <summary>
+    /// Opens the store for a run of the game, never failing: a store that is not valid is moved aside
+    /// (as <see cref="Open"/> does) and reported as <see cref="PreferenceStoreProblem.MovedAside"/>; a
+    /// folder or file that cannot be written, or a store another program keeps locked, gives a store
+    /// that holds whatever could be read, refuses every save, and is reported as
+    /// <see cref="PreferenceStoreProblem.NotWritable"/> so the player can be told at once.
+    /// </summary>
+    public static PreferenceStoreOpening OpenForGame(string directory, Action<string>? warn = null, DateTime? now = null)
+    {
+        warn ??= Debug.LogWarning;
+        string path = System.IO.Path.Combine(directory, FileName);
+        SqlitePreferenceStore? store = null;
+        try
+        {
+            store = Open(directory, warn, now);
+            var (fault, refused) = WriteProblem(store._connection);
+            if (refused is null)
+            {
+                return store.MovedAsidePath is { } aside
+                    ? new PreferenceStoreOpening(store, PreferenceStoreProblem.MovedAside, $"{path} was not a valid store; it was moved to {aside}", aside)
+                    : new PreferenceStoreOpening(store, PreferenceStoreProblem.None, "", null);
+            }
+            store.Dispose();
+            return Unwritable(path, fault, refused, warn);
+        }
+        catch (SqliteException e)
+        {
+            store?.Dispose();
+            var (fault, why) = Explain(e);
+            return Unwritable(path, fault, why, warn);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            store?.Dispose();
+            return Unwritable(path, PreferenceStoreFault.FolderNotWritable, e.Message, warn);
+        }
+    }
+
+    private static PreferenceStoreOpening Unwritable(string path, PreferenceStoreFault fault, string why, Action<string> warn)
+    {
+        string detail = $"saves cannot be written to {path}: {why}";
+        var fallback = new UnwritablePreferenceStore(detail);
+        // What can still be read stays visible (and loadable); nothing is ever written over it.
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var connection = Connect(path, readOnly: true);
+                if (SchemaProblem(connection) is null)
+                    ReadRows(connection, fallback.Load, warn);
+            }
+            catch (SqliteException)
+            {
+                // Locked or unreadable as well: the run starts empty.
+            }
+        }
+        warn("[PreferenceStore] " + detail);
+        return new PreferenceStoreOpening(fallback, PreferenceStoreProblem.NotWritable, detail, null, fault);
+    }
+
+    /// <summary>Whether a save could be written now: a write lock is taken and given back at once.</summary>
+    private static (PreferenceStoreFault Fault, string? Why) WriteProblem(SqliteConnection connection)
+    {
+        // A file without write permission opens read-only without an error; SQLite says so only when asked.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            return (PreferenceStoreFault.ReadOnly, "the store is read-only");
+        try
+        {
+            Execute(connection, "BEGIN IMMEDIATE;");
+            Execute(connection, "ROLLBACK;");
+            return (PreferenceStoreFault.None, null);
+        }
+        catch (SqliteException e)
+        {
+            return Explain(e);
+        }
+    }
+
+    private static (PreferenceStoreFault, string) Explain(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        5 or 6 => (PreferenceStoreFault.InUse, "the store is in use by another program"),
+        8 => (PreferenceStoreFault.ReadOnly, "the store is read-only"),
+        13 => (PreferenceStoreFault.DiskFull, "the disk is full"),
+        _ => (PreferenceStoreFault.FolderNotWritable, "the store cannot be opened for writing: " + e.Message),
+    };
+
+    private static (SqlitePreferenceStore? Store, string Problem) TryOpenExisting(string path, Action<string> warn)
     {
         SqliteConnection? connection = null;
         try
@@ -84,8 +175,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             }
             if (appId != ApplicationId)
                 return Fail("it belongs to another program");
+            string? schema = SchemaProblem(connection);
+            if (schema is not null)
+                return Fail(schema);
             var store = new SqlitePreferenceStore(path, connection, null);
-            string? bad = store.LoadAll();
+            string? bad = store.LoadAll(warn);
             if (bad is not null)
             {
                 store._ownsConnection = false;
@@ -117,17 +211,27 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     // SQLITE_CORRUPT and SQLITE_NOTADB: the file's content is what is wrong.
     private static bool IsNotAStore(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26;
 
-    private static SqliteConnection Connect(string path)
+    /// <summary>Seconds a statement waits for a lock another program holds before it gives up.</summary>
+    internal const int BusySeconds = 1;
+
+    /// <summary>Test hook: opens every connection read-only, as a file without write permission is opened.</summary>
+    internal static bool ForceReadOnly { get; set; }
+
+    private static SqliteConnection Connect(string path, bool readOnly = false)
     {
         // No pooling: the file must be free to move aside as soon as a connection closes.
+        // A short busy wait: a store locked by another program is reported at once, not after 30 s.
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly || ForceReadOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = BusySeconds,
         };
         var connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        if (readOnly)
+            return connection;
         Execute(connection, "PRAGMA journal_mode = WAL;");
         // A finished save must survive a power cut, not only a crash of the game.
         Execute(connection, "PRAGMA synchronous = FULL;");
@@ -149,20 +253,57 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         tx.Commit();
     }
 
-    /// <summary>Reads every row into memory; returns what is wrong when the file is not a store of ours.</summary>
-    private string? LoadAll()
+    /// <summary>The prefs table with exactly the columns this store writes, or what is wrong with it.</summary>
+    private static string? SchemaProblem(SqliteConnection connection)
     {
-        long version = Scalar<long>(_connection, "PRAGMA user_version;");
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid;";
+        var columns = new List<string>();
+        using (var reader = cmd.ExecuteReader())
+        {
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+        if (columns.Count == 0)
+            return "it has no prefs table";
+        if (columns.Count != 3 || columns[0] != "key" || columns[1] != "kind" || columns[2] != "value")
+            return "its prefs table has the columns " + string.Join(", ", columns);
+        return null;
+    }
+
+    /// <summary>
+    /// Reads every row into memory; returns what is wrong when the file is not a store of ours. A single
+    /// row of the wrong kind or out of range is left out and named through <paramref name="warn"/>: its
+    /// key reads as missing, so only the record it belongs to falls back to its defaults.
+    /// </summary>
+    private string? LoadAll(Action<string> warn) => ReadRows(_connection, LoadEntry, warn);
+
+    private const int MaxRowWarnings = 20;
+
+    private static string? ReadRows(SqliteConnection connection, Action<string, Entry> load, Action<string> warn)
+    {
+        long version = Scalar<long>(connection, "PRAGMA user_version;");
         if (version != SchemaVersion)
             return $"unknown store version {version}";
-        using var cmd = _connection.CreateCommand();
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs;";
+        int skipped = 0;
         try
         {
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
             {
+                if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+                {
+                    Skip("a row without a text key", ref skipped);
+                    continue;
+                }
                 string key = reader.GetString(0);
+                if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(long))
+                {
+                    Skip($"the row under {key} has no kind", ref skipped);
+                    continue;
+                }
                 long kind = reader.GetInt64(1);
                 var type = reader.GetFieldType(2);
                 switch (kind)
@@ -170,21 +311,23 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                     case (long)PreferenceKind.Int when type == typeof(long):
                         long i = reader.GetInt64(2);
                         if (i < int.MinValue || i > int.MaxValue)
-                            return $"integer out of range under {key}";
-                        LoadEntry(key, Entry.Of((int)i));
+                            Skip($"integer {i} out of range under {key}", ref skipped);
+                        else
+                            load(key, Entry.Of((int)i));
                         break;
                     case (long)PreferenceKind.Float when reader.IsDBNull(2):
                         // SQLite keeps no NaN: a float written as NaN is stored as NULL.
-                        LoadEntry(key, Entry.Of(float.NaN));
+                        load(key, Entry.Of(float.NaN));
                         break;
                     case (long)PreferenceKind.Float when type == typeof(double):
-                        LoadEntry(key, Entry.Of((float)reader.GetDouble(2)));
+                        load(key, Entry.Of((float)reader.GetDouble(2)));
                         break;
                     case (long)PreferenceKind.String when type == typeof(string):
-                        LoadEntry(key, Entry.Of(reader.GetString(2)));
+                        load(key, Entry.Of(reader.GetString(2)));
                         break;
                     default:
-                        return $"value of kind {kind} stored as {type.Name} under {key}";
+                        Skip($"value of kind {kind} stored as {type.Name} under {key}", ref skipped);
+                        break;
                 }
             }
         }
@@ -192,7 +335,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         {
             return e.Message;
         }
+        if (skipped > MaxRowWarnings)
+            warn($"[PreferenceStore] {skipped - MaxRowWarnings} more unreadable rows were left out.");
         return null;
+
+        void Skip(string what, ref int count)
+        {
+            if (++count <= MaxRowWarnings)
+                warn($"[PreferenceStore] Row left out, its key reads as missing: {what}.");
+        }
     }
 
     protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes)
@@ -254,8 +405,13 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         SqliteConnection.ClearAllPools();
         string stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++)
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
             target = $"{path}.corrupt-{stamp}-{n}";
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, target);
+            return target;
+        }
         File.Move(path, target);
         foreach (string suffix in new[] { "-wal", "-shm" })
         {

@@ -74,21 +74,46 @@ public static class SafeUrl
     /// <summary>What actually opens a checked link; tests replace it. Reset restores the browser.</summary>
     public static Action<string> Opener { get; set; } = OpenInBrowser;
 
-    public static bool IsAllowed(string? url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
-           && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-           && !string.IsNullOrEmpty(uri.Host);
+    public static bool IsAllowed(string? url) => Parse(url) is not null;
+
+    /// <summary>
+    /// The link in its parsed, escaped absolute form, or null when it is not an http or https link.
+    /// Spaces, quotes and line breaks in the text come out percent-escaped, never as they stand.
+    /// </summary>
+    public static string? Parse(string? url)
+    {
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+            || string.IsNullOrEmpty(uri.Host))
+        {
+            return null;
+        }
+
+        // The one character AbsoluteUri leaves that a careless handler could take for a quote.
+        string absolute = uri.AbsoluteUri.Replace("'", "%27", StringComparison.Ordinal);
+        foreach (char c in absolute)
+        {
+            // AbsoluteUri escapes these; a host that still carries one is refused rather than passed on.
+            if (c <= ' ' || c is '"' or '<' or '>' or '`' or '\\' || c >= (char)0x7F)
+            {
+                return null;
+            }
+        }
+
+        return absolute;
+    }
 
     /// <summary>Opens the link when it is allowed; otherwise logs and does nothing. Returns whether it opened.</summary>
     public static bool Open(string? url)
     {
-        if (!IsAllowed(url))
+        var absolute = Parse(url);
+        if (absolute is null)
         {
             DataLog.Error($"[SafeUrl] refused to open '{url}': only http and https links open");
             return false;
         }
 
-        Opener(url!);
+        Opener(absolute);
         return true;
     }
 

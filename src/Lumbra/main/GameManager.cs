@@ -34,6 +34,7 @@ public class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
+        if (_saveManager != null) GameSceneManager.NoteMapStarted(_saveManager);
         _awakeEventId = _executor?.RunningEventID ?? -1;
         if (_executor != null && _executor.IsTargetEventStandby() && !_executor.IsFlagOnly()) return;
         if (_awakeEventId != -1 || !_isEnableAutoEvent) return;

@@ -27,24 +27,108 @@ public static class GameSceneManager
     /// <summary>The status to restore when a map load ends.</summary>
     public static GameCacheEntity.MainGameStatus _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
 
+    public const string TITLE_SCENE_NAME = "Title";
+    public const string MAP_LOAD_ERROR_TITLE = "COM_DIALOG_ERROR_TITLE";
+    public const string MAP_LOAD_ERROR_DETAIL = "DIALOG_MAP_LOAD_ERROR_DETAIL";
+
+    /// <summary>Where the map now shown was entered: what a refused map change puts back into the cache record.</summary>
+    private static MapEntry? s_currentMap;
+
+    private readonly record struct MapEntry(int MapId, GameCacheEntity.MapZoneType Zone, int PointId, int Angle, bool IsReplacePlayer);
+
     /// <summary>Back to the state of a fresh game (tests call it too).</summary>
-    public static void ResetStatics() => _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+    public static void ResetStatics()
+    {
+        _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+        s_currentMap = null;
+    }
+
+    /// <summary>Called by the map scene as it starts: the cache record's target is now the map shown.</summary>
+    public static void NoteMapStarted(ISaveManager saveManager)
+    {
+        var c = saveManager.CacheData;
+        s_currentMap = new MapEntry(c.CurrentMapId, c.TimezoneId, c.MapPointId, c.PlayerAngle, c.IsReplacePlayer);
+    }
+
+    /// <summary>Whether the map and zone have a scene in this build.</summary>
+    public static bool HasMapScene(int mapId, GameCacheEntity.MapZoneType zone) =>
+        SceneRegistry.Contains(GetMapSceneName(mapId, zone));
+
+    /// <summary>
+    /// A map change whose target has no scene: one error naming map and zone, the cache record's
+    /// target put back to the map the player is on, and an OK dialog telling the player. The player
+    /// stays where they stood; with no map shown (title, chapter interval) the game goes to the title.
+    /// Nothing is saved.
+    /// </summary>
+    private static void RefuseMissingMap(ISaveManager saveManager)
+    {
+        var cache = saveManager.CacheData;
+        Debug.LogError($"[GameSceneManager] Map {cache.CurrentMapId} has no scene for the {ZoneName(cache.TimezoneId)} zone "
+            + $"(\"{GetLoadMap(saveManager)}\"); the map change is cancelled.");
+        if (s_currentMap is { } here && IsScene("^" + Regex.Escape(GetMapSceneName(here.MapId, here.Zone)) + "$"))
+        {
+            cache.CurrentMapId = here.MapId;
+            cache.TimezoneId = here.Zone;
+            cache.MapPointId = here.PointId;
+            cache.PlayerAngle = here.Angle;
+            cache.IsReplacePlayer = here.IsReplacePlayer;
+            ShowMapLoadError();
+            return;
+        }
+        // Nowhere to stay: the title, with the message over it.
+        SceneManager.sceneLoaded += ShowErrorOnTitle;
+        SceneManager.LoadScene(TITLE_SCENE_NAME, LoadSceneMode.Single);
+    }
+
+    private static void ShowErrorOnTitle(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.name != TITLE_SCENE_NAME) return;
+        SceneManager.sceneLoaded -= ShowErrorOnTitle;
+        ShowMapLoadError();
+    }
+
+    private static void ShowMapLoadError()
+    {
+        var localize = global::Lumbra.Engine.Injection.DiContainer.Project.TryResolve<global::Quorvel.Lumbra.Common.LocalizeMessageManager>();
+        string title = localize?.GetSystem(MAP_LOAD_ERROR_TITLE) ?? MAP_LOAD_ERROR_TITLE;
+        string detail = localize?.GetSystem(MAP_LOAD_ERROR_DETAIL) ?? MAP_LOAD_ERROR_DETAIL;
+        global::Quorvel.Lumbra.UI.DialogManager.SetDialog(title, detail, global::Quorvel.Lumbra.UI.DialogManager.DialogType.OK, isBackKey: true);
+    }
 
     static GameSceneManager() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>Goes to the map held in the cache record, or to the chapter interval while a chapter change is pending.</summary>
     /// <param name="isFade">kept for callers; it changes nothing.</param>
-    public static void LoadMain(MonoBehaviour behaviour, ISaveManager saveManager, bool isFade = false)
+    /// <returns>false when the target map has no scene: the change is refused and nothing moves.</returns>
+    public static bool LoadMain(MonoBehaviour behaviour, ISaveManager saveManager, bool isFade = false)
     {
         var cache = saveManager.CacheData;
         if (cache.ChapterData.IsChapterNext)
         {
             SceneManager.LoadScene(CHAPTER_NEXT_SCENE_NAME, LoadSceneMode.Single);
-            return;
+            return true;
+        }
+        // The loading screen would wait for that map for ever.
+        if (!HasMapScene(cache.CurrentMapId, cache.TimezoneId))
+        {
+            RefuseMissingMap(saveManager);
+            return false;
         }
         _backupGameStatus = cache.GameStatus;
         cache.GameStatus = GameCacheEntity.MainGameStatus.Loading;
         behaviour.StartCoroutine(FadeOutScene(NOW_LOADING_SCENE_NAME));
+        return true;
+    }
+
+    /// <summary>The loading screen's guard: a map without a scene goes to the title with the message.</summary>
+    internal static bool RefuseIfMissing(ISaveManager saveManager)
+    {
+        var cache = saveManager.CacheData;
+        if (HasMapScene(cache.CurrentMapId, cache.TimezoneId)) return false;
+        s_currentMap = null;
+        cache.GameStatus = _backupGameStatus;
+        RefuseMissingMap(saveManager);
+        return true;
     }
 
     public static void LoadMap(MonoBehaviour behaviour, ISaveManager saveManager) =>

@@ -42,6 +42,11 @@ public class NowLoadingProcess : MonoBehaviour
             Debug.LogError("[NowLoadingProcess] no save manager: the map to load is unknown");
             return;
         }
+        if (GameSceneManager.RefuseIfMissing(_saveManager))
+        {
+            Destroy(gameObject);
+            return;
+        }
         _asyncScene = SceneManager.LoadSceneAsync(GameSceneManager.GetLoadMap(_saveManager), LoadSceneMode.Single);
         _asyncScene.allowSceneActivation = false;
         _disposable = Observable.Interval(PollPeriod, EngineProviders.RealTime).Subscribe(_ => Tick()).AddTo(this);

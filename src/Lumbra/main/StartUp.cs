@@ -2,6 +2,7 @@ using Lumbra.Engine;
 using Lumbra.Engine.Injection;
 using Lumbra.Engine.Storage;
 using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.Sound;
 
@@ -90,7 +91,7 @@ public class TitleLoadingProcess : MonoBehaviour
         if (!_isFade) return;
         if (_alpha > 0f)
         {
-            Debug.Log("TitleLoadingProcess::Update フェード処理中 _alpha=" + _alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Debug.isDebugLogEnabled) Debug.Log("TitleLoadingProcess::Update フェード処理中 _alpha=" + _alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var c = new Color(1f, 1f, 1f, _alpha);
             if (_backPanel != null) _backPanel.color = c;
             if (_logoImage != null) _logoImage.color = c;
@@ -139,6 +140,7 @@ public class TitleManager : MonoBehaviour
     [SerializeField] internal GameObject? _antiTouchPanel;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
     [Inject(Optional = true)] internal ISystemManager? _systemManager;
+    [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
     private bool _splashChecked;
 
     /// <summary>Whether this is a developer build (the developer buttons show); the program sets it.</summary>
@@ -184,6 +186,8 @@ public class TitleManager : MonoBehaviour
     public void EnableButtons()
     {
         if (_antiTouchPanel != null) _antiTouchPanel.SetActive(false);
+        // A store that could not be used is told as soon as the title takes touches.
+        SaveStoreNotice.ShowOnce(_localizeManager);
     }
 
     public void CheckSpecialTitle()

@@ -52,8 +52,8 @@ public class LoadViewController : SaveLoadViewController
             _dialogCanvas?.SetActive(false);
             return;
         }
-        var autoNode = _loadStartDialog.transform.Find("AutoSaveNode")?.gameObject;
-        var saveNode = _loadStartDialog.transform.Find("SaveNode")?.gameObject;
+        var autoNode = _loadStartDialog.transform.Find(MenuScenes.AUTO_SAVE_SLOT_BAR_NAME)?.gameObject;
+        var saveNode = _loadStartDialog.transform.Find(MenuScenes.SLOT_BAR_NAME)?.gameObject;
         if (latest != SaveManager.SLOT_AUTO_SAVE)
         {
             if (saveNode != null)

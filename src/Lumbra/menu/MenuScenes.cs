@@ -11,16 +11,24 @@ using static Quorvel.Lumbra.UI.UiBuild;
 namespace Quorvel.Lumbra.Menu;
 
 /// <summary>
-/// The "Save" and "Load" menus, built in code: a scroll view whose "Content" receives one bar per slot,
-/// the bar templates with the child names the menus fill, and the menus' close controls.
+/// The "Save" and "Load" menus, built in code under "Canvas_UI/SafeArea": the list "Scroll View/Viewport/Content"
+/// receiving one bar per slot ("SaveNode(Clone)", the load menu's "AutoSaveNode(Clone)" first), the bar
+/// templates with the child names the menus fill, "BackButton", the save menu's "TitleBackButton" and
+/// the load menu's quick-load panel "LoadStartDialog/Window_AutoSaveload".
 /// </summary>
 public static class MenuScenes
 {
     public const int MENU_SORTING_ORDER = 500;
-    public const string SLOT_BAR_NAME = "SaveSlot";
-    public const string AUTO_SAVE_SLOT_BAR_NAME = "AutoSaveSlot";
+    public const string MENU_CANVAS_NAME = "Canvas_UI";
+    public const string SLOT_BAR_NAME = "SaveNode";
+    public const string AUTO_SAVE_SLOT_BAR_NAME = "AutoSaveNode";
+    public const string SCROLL_VIEW_NAME = "Scroll View";
+    public const string BACK_BUTTON_NAME = "BackButton";
+    public const string TITLE_BACK_BUTTON_NAME = "TitleBackButton";
+    public const string LOAD_START_DIALOG_NAME = "LoadStartDialog";
+    public const string LOAD_START_WINDOW_NAME = "Window_AutoSaveload";
     public const string SAVE_MAP_FOLDER = "textures/savemap";
-    private static readonly Color Panel = new(0.06f, 0.08f, 0.16f, 0.94f);
+    private static readonly Color Panel = MenuPanel;
     private static readonly Color BarColor = new(0.16f, 0.2f, 0.36f, 0.92f);
 
     public static void Register()
@@ -31,39 +39,57 @@ public static class MenuScenes
 
     public static void BuildSave(Scene scene)
     {
-        var canvas = MenuCanvas("SaveCanvas");
+        var safe = SlotMenu(SaveViewController.SAVE_SCENE_NAME);
         var controller = new GameObject("SaveViewController").AddComponent<SaveViewController>();
         controller._slotBarTemplate = SlotBar(SLOT_BAR_NAME, withDelete: true).root;
         controller._saveMapAtlas = SaveMapAtlas();
-        var titleBack = TextButton(canvas.transform, "TitleBackButton", new Vector2(-700, 460), "TITLE");
+        var titleBack = TextButton(safe, TITLE_BACK_BUTTON_NAME, new Vector2(220, 96), new Vector2(-700, 460), "TITLE");
+        titleBack.gameObject.AddComponent<MenuLocalizedText>()._key = "MENU_BACK_TO_TITLE";
         titleBack.onClick.AddListener(controller.LoadTitleWithDialog);
         controller._titleBackButton = titleBack.gameObject;
-        CloseButton(canvas.transform, SaveViewController.SAVE_SCENE_NAME);
     }
 
     public static void BuildLoad(Scene scene)
     {
-        var canvas = MenuCanvas("LoadCanvas");
+        var safe = SlotMenu(LoadViewController.LOAD_SCENE_NAME);
         var controller = new GameObject("LoadViewController").AddComponent<LoadViewController>();
         controller._slotBarTemplate = SlotBar(SLOT_BAR_NAME, withDelete: true).root;
         controller._autoSaveSlotBarTemplate = SlotBar(AUTO_SAVE_SLOT_BAR_NAME, withDelete: false).root;
         controller._saveMapAtlas = SaveMapAtlas();
-        CloseButton(canvas.transform, LoadViewController.LOAD_SCENE_NAME);
 
-        // The quick-load panel over the list, offering the slot written last.
-        var dialogCanvas = CanvasObject("LoadStartDialogCanvas", MENU_SORTING_ORDER + 1);
-        var panel = Rect("LoadStartDialog", dialogCanvas.transform, new Vector2(1100, 560), Vector2.Zero);
-        panel.gameObject.AddComponent<Image>().color = Panel;
-        var auto = Clone(SlotBar("AutoSaveNode", withDelete: false), panel, new Vector2(0, 80));
-        var save = Clone(SlotBar("SaveNode", withDelete: true), panel, new Vector2(0, 80));
+        // The quick-load panel over the list, offering the slot written last; the back key closes it first.
+        var panel = Stretch(LOAD_START_DIALOG_NAME, safe);
+        panel.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.55f);
+        var window = Rect(LOAD_START_WINDOW_NAME, panel, new Vector2(1100, 560), Vector2.Zero);
+        window.gameObject.AddComponent<Image>().color = Panel;
+        var auto = Clone(SlotBar(AUTO_SAVE_SLOT_BAR_NAME, withDelete: false), window, new Vector2(0, 60));
+        var save = Clone(SlotBar(SLOT_BAR_NAME, withDelete: true), window, new Vector2(0, 60));
         auto.SetActive(false);
         save.SetActive(false);
-        var question = Text(panel, "Text_detail", new Vector2(0, 220), 40);
+        var question = Text(window, "Text_FlavorDetail", new Vector2(0, 215), 40);
         question.gameObject.AddComponent<MenuLocalizedText>()._key = "DIALOG_LOAD_NEW_DATA_DETAIL";
-        TextButton(panel, "LoadButton", new Vector2(200, -180), "LOAD").onClick.AddListener(controller.Load);
-        TextButton(panel, "CloseButton", new Vector2(-200, -180), "×").onClick.AddListener(controller.HideLoadStartDialog);
-        controller._dialogCanvas = dialogCanvas;
-        controller._loadStartDialog = panel.gameObject;
+        var yes = TextButton(window, "Btn_yes", new Vector2(260, 90), new Vector2(200, -200), "");
+        yes.gameObject.AddComponent<MenuLocalizedText>()._key = "COM_DIALOG_YES";
+        yes.onClick.AddListener(controller.Load);
+        var no = TextButton(window, "Btn_no", new Vector2(260, 90), new Vector2(-200, -200), "");
+        no.gameObject.AddComponent<MenuLocalizedText>()._key = "COM_DIALOG_NO";
+        no.onClick.AddListener(controller.HideLoadStartDialog);
+        BackKeyOn(panel.gameObject, controller.HideLoadStartDialog, MENU_SORTING_ORDER + 1);
+        controller._dialogCanvas = panel.gameObject;
+        controller._loadStartDialog = window.gameObject;
+    }
+
+    // The menu canvas both menus share: list, close control and the back key that closes the menu.
+    private static RectTransform SlotMenu(string sceneName)
+    {
+        var safe = MenuRoot(MENU_CANVAS_NAME, MENU_SORTING_ORDER, () => CloseMenu(sceneName));
+        ScrollList(SCROLL_VIEW_NAME, safe, new Vector2(1400, 840), new Vector2(0, -40), 16, out _);
+        var back = TextButton(safe, BACK_BUTTON_NAME, new Vector2(220, 96), new Vector2(820, 460), "");
+        back.gameObject.AddComponent<MenuLocalizedText>()._key = "MENU_CLOSE";
+        back.onClick.AddListener(() => CloseMenu(sceneName));
+        var heading = Label("Text_MenuTitle", safe, new Vector2(600, 90), new Vector2(0, 460), 56);
+        heading.gameObject.AddComponent<MenuLocalizedText>()._key = sceneName == SaveViewController.SAVE_SCENE_NAME ? "MENU_SAVE_TITLE" : "MENU_LOAD_TITLE";
+        return safe;
     }
 
     // ---- helpers ---------------------------------------------------------------------------
@@ -72,29 +98,6 @@ public static class MenuScenes
     private static SpriteAtlas SaveMapAtlas()
     {
         return new SpriteAtlas { folder = SAVE_MAP_FOLDER };
-    }
-
-    private static GameObject MenuCanvas(string name)
-    {
-        var canvas = CanvasObject(name, MENU_SORTING_ORDER);
-        Stretch("Background", canvas.transform).gameObject.AddComponent<Image>().color = Panel;
-        var scrollRt = Rect("ScrollView", canvas.transform, new Vector2(1400, 840), new Vector2(0, -40));
-        var scroll = scrollRt.gameObject.AddComponent<ScrollRect>();
-        var viewport = Stretch("Viewport", scrollRt);
-        var content = Stretch("Content", viewport);
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 16;
-        scroll.viewport = viewport;
-        scroll.content = content;
-        scroll.horizontal = false;
-        // Menus opened over a map or the title both need the scene-flow helpers by name.
-        if (GameObject.Find("SceneManager") == null)
-        {
-            var sm = new GameObject("SceneManager");
-            sm.AddComponent<LoadScene>();
-            sm.AddComponent<UnloadScene>();
-        }
-        return canvas;
     }
 
     /// <summary>A slot bar template with every child the menus fill.</summary>
@@ -131,27 +134,6 @@ public static class MenuScenes
         return go;
     }
 
-    private static void CloseButton(Transform parent, string sceneName)
-    {
-        var button = TextButton(parent, "CloseButton", new Vector2(820, 460), "×");
-        button.onClick.AddListener(() =>
-        {
-            var unload = GameObject.Find("SceneManager")?.GetComponent<UnloadScene>();
-            if (unload != null) unload.UnloadMenu(sceneName);
-            else SceneManager.UnloadSceneAsync(sceneName);
-        });
-    }
-
-    private static Button TextButton(Transform parent, string name, Vector2 position, string label)
-    {
-        var rt = Rect(name, parent, new Vector2(220, 96), position);
-        rt.gameObject.AddComponent<Image>().color = BarColor;
-        var button = rt.gameObject.AddComponent<QButton>();
-        var text = Text(rt, "Text_label", Vector2.Zero, 44);
-        text.text = label;
-        return button;
-    }
-
     private static TextElement Text(Transform parent, string name, Vector2 position, int size) =>
         Label(name, parent, new Vector2(640, 60), position, size);
 
@@ -165,7 +147,7 @@ public sealed class MenuLocalizedText : MonoBehaviour
 
     protected override void Start()
     {
-        var text = GetComponent<TextElement>();
+        var text = GetComponent<TextElement>() ?? GetComponentInChildren<TextElement>();
         if (text != null && _localizeManager != null && _key.Length > 0) text.text = _localizeManager.GetSystem(_key);
     }
 }

@@ -42,8 +42,32 @@ public abstract class SaveLoadViewController : MonoBehaviour
         if (_saveManager == null)
             _saveManager = GameObject.Find(SAVE_MANAGER_NAME)?.GetComponent<SaveManager>();
         if (_saveManager != null) _saveManager.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Menu;
-        _slotParent = GameObject.Find(CONTENT_NAME)?.transform;
+        // The menu's own list, never a "Content" of a scene under it.
+        _slotParent = FindInOwnScene(CONTENT_NAME) ?? GameObject.Find(CONTENT_NAME)?.transform;
         _slotNum = SLOT_NUM;
+    }
+
+    private Transform? FindInOwnScene(string name)
+    {
+        var scene = gameObject.scene;
+        if (scene == null) return null;
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            var found = FindDeep(root.transform, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = FindDeep(t.GetChild(i), name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public GameObject?[] CreateSlot()

@@ -175,6 +175,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         _itemData.CopyFrom(LoadRecord(slot, () => new ItemEntity(), ref whole));
         _coinData.CopyFrom(LoadRecord(slot, () => new CoinEntity(), ref whole));
         _messageLogData.CopyFrom(LoadRecord(slot, () => new MessageLogEntity(), ref whole));
+        if (SaveValueCheck.Slot(slot, _cacheData, _mainData, _constantManager, ref _gameExitTime, ref _lastSHowFreePhotoMode) > 0)
+            whole = false;
         SaveLog.Info(Tag + "Load process done.");
         return whole;
     }
@@ -294,7 +296,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
     public bool DeleteSaveData(int slot)
     {
         PlayerPrefs.DeleteKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, slot));
-        if (PlayerPrefs.GetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT) == slot)
+        // Forgetting slot -1 (every start does) changes nothing: the latest slot already reads as -1 or names a real slot.
+        if (slot != NULL_LATEST_SLOT && PlayerPrefs.GetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT) == slot)
             PlayerPrefs.SetInt(SaveKey.LATEST_SLOT, NULL_LATEST_SLOT);
         try
         {

@@ -46,6 +46,7 @@ public class DialogManager : MonoBehaviour
     public const string BTN_NO = "Btn_no";
     public const string BTN_OK = "Btn_ok";
     public const string BTN_DELETE = "Btn_delete";
+    public const string BTN_CANCEL = "Btn_cancel";
     public static readonly Vector2 BigWindowSize = new(654f, 384.6f);
 
     private static Transform? _windowDelete;
@@ -340,6 +341,7 @@ public class DialogManager : MonoBehaviour
         Place(window, TITLE_NAME, 0f, 143f);
         Place(window, DETAIL_NAME, 0f, 44f);
         Place(window, BTN_NO, -155f, -264f);
+        Place(window, BTN_CANCEL, -155f, -264f);
         Place(window, BTN_YES, 161f, -264f);
         var ok = window.Find(BTN_OK);
         if (ok != null) ok.localPosition = new Vector3(ok.localPosition.X, -264f, 0f);

@@ -12,12 +12,13 @@ using static Quorvel.Lumbra.UI.UiBuild;
 namespace Quorvel.Lumbra.UI;
 
 /// <summary>
-/// The additive scene "Dialog", built in code: a canvas over every menu holding the four windows under
-/// "SafeArea/Dialog/", each with its "Title", "Text_FlavorDetail", "Label" and buttons.
+/// The additive scene "Dialog", built in code: the canvas "Canvas_UI" over every menu holding the four
+/// windows under "SafeArea/Dialog/", each with its "Title", "Text_FlavorDetail", "Label" and buttons
+/// ("Canvas_UI/SafeArea/Dialog/Window_normal/Btn_yes", "…/Window_delete/Btn_cancel").
 /// </summary>
 public static class DialogScene
 {
-    public const string CANVAS_NAME = "Canvas_Dialog";
+    public const string CANVAS_NAME = "Canvas_UI";
     /// <summary>Above every menu canvas, so the dialog's back key answers first.</summary>
     public const int SORTING_ORDER = 5000;
 
@@ -46,7 +47,7 @@ public static class DialogScene
         var texts = root.AddComponent<DialogTexts>();
 
         var delete = Window(dialog, DialogManager.WINDOW_DELETE);
-        texts.Add(ButtonObject(delete, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.CancelDelete, ButtonColor), DialogTexts.CANCEL);
+        texts.Add(ButtonObject(delete, DialogManager.BTN_CANCEL, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.CancelDelete, ButtonColor), DialogTexts.CANCEL);
         texts.Add(ButtonObject(delete, DialogManager.BTN_DELETE, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Delete, DeleteColor), DialogTexts.DELETE);
 
         var normal = Window(dialog, DialogManager.WINDOW_NORMAL);

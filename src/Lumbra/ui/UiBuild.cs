@@ -2,6 +2,8 @@ using System.Numerics;
 using Lumbra.Engine;
 using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Main;
+using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 
 namespace Quorvel.Lumbra.UI;
@@ -50,5 +52,90 @@ internal static class UiBuild
         text.color = Color.white;
         text.raycastTarget = false;
         return text;
+    }
+
+    public static readonly Color MenuPanel = new(0.06f, 0.08f, 0.16f, 0.94f);
+    public static readonly Color MenuButton = new(0.16f, 0.2f, 0.36f, 0.92f);
+
+    /// <summary>
+    /// A menu screen's root "Canvas_UI" with its "SafeArea" (returned), and a back key that runs
+    /// <paramref name="back"/> while the menu is the topmost screen.
+    /// </summary>
+    public static RectTransform MenuRoot(string name, int sortingOrder, Action? back, Color? background = null)
+    {
+        var canvas = CanvasObject(name, sortingOrder);
+        var safe = Stretch("SafeArea", canvas.transform);
+        safe.gameObject.AddComponent<SafeArea>();
+        // Swallows taps meant for what lies under the menu.
+        Stretch("Background", safe).gameObject.AddComponent<Image>().color = background ?? MenuPanel;
+        if (back != null) BackKeyOn(canvas, back);
+        EnsureSceneManager();
+        return safe;
+    }
+
+    /// <summary>Gives an object a back key running the action (sort order from its canvas, or the one given).</summary>
+    public static BackKey BackKeyOn(GameObject go, Action action, int userSortOrder = 0)
+    {
+        bool was = go.activeSelf;
+        go.SetActive(false);
+        var key = go.AddComponent<BackKey>();
+        key._userSortOrder = userSortOrder;
+        key._backKeyAction.AddListener(action);
+        go.SetActive(was);
+        return key;
+    }
+
+    /// <summary>Menus opened over a map or the title both need the scene-flow helpers by name.</summary>
+    public static void EnsureSceneManager()
+    {
+        if (GameObject.Find(DialogManager.SCENE_MANAGER_NAME) != null) return;
+        var sm = new GameObject(DialogManager.SCENE_MANAGER_NAME);
+        sm.AddComponent<LoadScene>();
+        sm.AddComponent<UnloadScene>();
+    }
+
+    /// <summary>Closes a menu through the shell, which gives a map its status and camera back.</summary>
+    public static void CloseMenu(string sceneName)
+    {
+        var unload = GameObject.Find(DialogManager.SCENE_MANAGER_NAME)?.GetComponent<UnloadScene>();
+        if (unload != null) unload.UnloadMenu(sceneName);
+        else SceneManager.UnloadSceneAsync(sceneName);
+    }
+
+    /// <summary>
+    /// A vertical scroll view "name/Viewport/Content" whose content grows with its children, so the
+    /// wheel and a drag reach the last one.
+    /// </summary>
+    public static ScrollRect ScrollList(string name, Transform parent, Vector2 size, Vector2 position, float spacing, out RectTransform content)
+    {
+        var view = Rect(name, parent, size, position);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        // The view takes wheel and drag over its gaps as well as over its rows.
+        view.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
+        var viewport = Stretch("Viewport", view);
+        content = Stretch("Content", viewport);
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = Vector2.Zero;
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = spacing;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.viewport = viewport;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.scrollSensitivity = 60f;
+        return scroll;
+    }
+
+    /// <summary>A coloured button with a centred label.</summary>
+    public static QButton TextButton(Transform parent, string name, Vector2 size, Vector2 position, string label, float fontSize = 44, Color? color = null)
+    {
+        var rt = Rect(name, parent, size, position);
+        rt.gameObject.AddComponent<Image>().color = color ?? MenuButton;
+        var button = rt.gameObject.AddComponent<QButton>();
+        Label("Text_label", rt, size, Vector2.Zero, fontSize).text = label;
+        return button;
     }
 }

@@ -26,7 +26,8 @@ public class LaunchOptionsTests
     public void No_options_run_until_the_window_closes()
     {
         var o = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
-        Assert.Equal((0, null, false), (o.Frames, o.ScreenshotPath, o.Smoke));
+        Assert.Equal((0, null, false, false), (o.Frames, o.ScreenshotPath, o.Smoke, o.Verbose));
+        Assert.True(LaunchOptions.Parse(new[] { "--verbose" }, out _)!.Verbose);
     }
 
     [Theory]

@@ -271,4 +271,37 @@ public sealed class CameraCommandTests : IDisposable
         new ScenarioScrollWindowData { name = "scroll", ScrollType = ScenarioScrollWindowData.ScrollWindowType.Fast }.Execute(_w.Exec);
         Assert.True(_w.Log.Contains("not available yet"));
     }
+
+    [Fact]
+    public void The_screen_effect_tints_the_map_leaving_the_player_or_covering_it_and_normal_clears_it()
+    {
+        var camera = _rig.GetComponent<Camera>()!;
+        var effect = _rig.gameObject.AddComponent<CameraEffect>();
+        _w.Step();
+        Assert.False(effect.enabled);
+        Assert.Null(camera.postEffectMaterial);
+
+        var cases = new (ScenarioScreenEventData.ScreenType type, bool player, ColorTone tone, bool coversPlayer)[]
+        {
+            (ScenarioScreenEventData.ScreenType.Sepia, false, ColorTone.Sepia, false),
+            (ScenarioScreenEventData.ScreenType.Sepia, true, ColorTone.Sepia, true),
+            (ScenarioScreenEventData.ScreenType.Monochrome, false, ColorTone.Monochrome, false),
+            (ScenarioScreenEventData.ScreenType.Monochrome, true, ColorTone.Monochrome, true),
+        };
+        foreach (var c in cases)
+        {
+            Assert.Equal(0f, SecondsToFinish(new ScenarioScreenEventData { _type = c.type, _effectPlayer = c.player }));
+            Assert.True(effect.enabled);
+            Assert.Equal(c.tone, PostProcessSettings.ToneOf(camera.postEffectMaterial));
+            Assert.Equal(c.coversPlayer ? 0 : 1 << GameLayers.Player, camera.postEffectExcludeMask);
+        }
+
+        SecondsToFinish(new ScenarioScreenEventData { _type = ScenarioScreenEventData.ScreenType.Normal });
+        Assert.False(effect.enabled);
+        Assert.Null(camera.postEffectMaterial);
+        // An unknown type leaves the screen as it is.
+        SecondsToFinish(new ScenarioScreenEventData { _type = (ScenarioScreenEventData.ScreenType)7 });
+        Assert.Null(camera.postEffectMaterial);
+        Assert.Empty(_w.Errors);
+    }
 }

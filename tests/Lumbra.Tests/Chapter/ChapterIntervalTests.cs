@@ -133,14 +133,14 @@ public sealed class ChapterIntervalTests : IDisposable
         // The interval's save menu has no back-to-title control.
         Assert.False(GameObject.FindIncludingInactive("TitleBackButton")!.activeSelf);
 
-        var content = GameObject.Find("Content")!.transform;
-        content.GetChild(0).Find("Select_Button")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        var content = GameObject.Find("Canvas_UI/SafeArea/Scroll View/Viewport/Content")!.transform;
+        content.Find("SaveNode(Clone)/Select_Button")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
         _w.RunUntil(() => ShellWorld.IsLoaded(DialogManager.DIALOG_SCENE_NAME) && GameObject.Find("SafeArea/Dialog") != null, 3);
-        GameObject.Find("SafeArea/Dialog/Window_ok/Btn_ok")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        GameObject.Find("Canvas_UI/SafeArea/Dialog/Window_ok/Btn_ok")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
         _w.Host.RunSeconds(1);
         // Still in the interval while the menu is open.
         Assert.True(_w.Cache.ChapterData.IsChapterNext);
-        GameObject.Find("CloseButton")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
+        GameObject.Find("Canvas_UI/SafeArea/BackButton")!.GetComponent<global::Lumbra.Engine.UI.Button>()!.onClick.Invoke();
         AssertMovedOn(2);
 
         // Loading that save: the change is pending again, the coins were saved with the gift, no offer.

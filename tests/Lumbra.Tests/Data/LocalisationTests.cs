@@ -55,22 +55,27 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://example.org/store", true)]
-    [InlineData("http://example.org/", true)]
-    [InlineData("HTTPS://EXAMPLE.ORG/", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("market://details?id=x", false)]
-    [InlineData("/usr/bin/calc", false)]
-    [InlineData("example.org", false)]
-    [InlineData("", false)]
-    public void Links_open_only_for_http_and_https(string url, bool opens)
+    [InlineData("https://example.org/store", "https://example.org/store")]
+    [InlineData("http://example.org/", "http://example.org/")]
+    [InlineData("HTTPS://EXAMPLE.ORG/", "https://example.org/")]
+    // The opener gets the parsed link: spaces, quotes and line breaks never reach it as they stand.
+    [InlineData("https://example.org/a b\"c'd", "https://example.org/a%20b%22c%27d")]
+    [InlineData(" https://example.org/x\n", "https://example.org/x")]
+    [InlineData("https://example.org/p?q=1\n--flag", "https://example.org/p?q=1%0A--flag")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("market://details?id=x", null)]
+    [InlineData("/usr/bin/calc", null)]
+    [InlineData("example.org", null)]
+    [InlineData("", null)]
+    public void Links_open_only_for_http_and_https_in_their_parsed_form(string url, string? opened)
     {
         var link = Component<OpenLocalizeLink>();
         var logged = LogLines.Capture(() => link.OpenURL("STORE_URL_ANDROID", Manager(("STORE_URL_ANDROID", "", url))));
 
-        Assert.Equal(opens ? new[] { url } : Array.Empty<string>(), _opened);
-        Assert.Equal(opens ? 0 : 1, logged.Count);
+        Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, _opened);
+        Assert.Equal(opened is null ? 1 : 0, logged.Count);
+        Assert.All(_opened, u => Assert.DoesNotContain(u, c => char.IsWhiteSpace(c) || c == '"'));
     }
 
     [Fact]

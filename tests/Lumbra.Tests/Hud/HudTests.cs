@@ -65,7 +65,7 @@ public sealed class HudTests : IDisposable
 
         _w.Save.MainData._coinSum = 37;
         ProgressHud.ShowCoinSum();
-        Assert.Equal("37", Text("Canvas_UI/SafeArea/Header/Coin/Text_CoinSum"));
+        Assert.Equal("37", Text("Canvas_UI/SafeArea/Header/Coin/Text_CoinCount"));
 
         // The purse text of the menus shows the sum on its first frame and again when told.
         var purse = new GameObject("Purse");

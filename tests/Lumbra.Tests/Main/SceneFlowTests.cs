@@ -179,7 +179,7 @@ public sealed class SceneFlowTests : IDisposable
         typeof(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode)
             .GetField("_isHaveAnimate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .SetValue(null, true);
-        GameObject.Find("NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
+        GameObject.Find("Canvas/NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
         Assert.False(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode.IsHaveAnimate);
         Assert.Equal(126, _w.Cache.CurrentMapId);
         Assert.Equal(Zone.Night, _w.Cache.TimezoneId);
@@ -195,7 +195,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
         _w.Host.RunFrames(3);
-        GameObject.Find("NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
+        GameObject.Find("Canvas/NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
         _w.RunUntil(() => ShellWorld.IsLoaded("MainMap_126_Night"));
         _w.RunUntil(() => _w.Executor.RunningEventID == 100);
         Assert.Equal(Status.Event, _w.Status);
@@ -208,7 +208,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
         _w.Host.RunFrames(3);
-        var button = GameObject.Find("ContinueButton")!.GetComponent<GameContinue>()!;
+        var button = GameObject.Find("Canvas/Buttons/ContinueButton")!.GetComponent<GameContinue>()!;
         _w.Cache.GameStatus = Status.Playing;
         button.OnContinue();
         Assert.True(_w.Log.Contains("no auto save", LogType.Warning));

@@ -84,7 +84,7 @@ public sealed class StartUpTests : IDisposable
         double start = _w.Now;
         double ready = _w.RunUntil(() => !AntiTouch!.activeSelf);
         Assert.InRange(ready - start, 2.15, 2.22);
-        Assert.Equal("つづきから", GameObject.Find("ContinueButton/Text")!.GetComponent<global::Lumbra.Engine.UI.TextElement>()!.text);
+        Assert.Equal("つづきから", GameObject.Find("Canvas/Buttons/ContinueButton/Text")!.GetComponent<global::Lumbra.Engine.UI.TextElement>()!.text);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class StartUpTests : IDisposable
         SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
         _w.Host.RunFrames(3);
         _w.Cache.GameStatus = Quorvel.Lumbra.SaveData.Entity.GameCacheEntity.MainGameStatus.Playing;
-        var at = GameObject.Find("NewGameButton")!.GetComponent<global::Lumbra.Engine.UI.RectTransform>()!.GetScreenRect().center;
+        var at = GameObject.Find("Canvas/NewGameButton")!.GetComponent<global::Lumbra.Engine.UI.RectTransform>()!.GetScreenRect().center;
         _w.Host.RunSeconds(1);
         InputSim.Tap(at);
         _w.Host.RunFrames(5);

@@ -60,7 +60,7 @@ public sealed class SaveLoadMenuTests : IDisposable
 
     private static GameObject Bar(int slot)
     {
-        var content = GameObject.Find("Content")!.transform;
+        var content = GameObject.Find("Canvas_UI/SafeArea/Scroll View/Viewport/Content")!.transform;
         // The load menu's auto-save bar heads the list.
         int offset = content.childCount == 21 ? 1 : 0;
         return content.GetChild(slot - 1 + offset).gameObject;
@@ -74,7 +74,7 @@ public sealed class SaveLoadMenuTests : IDisposable
 
     private void PressDialog(string window, string button)
     {
-        var go = GameObject.Find("SafeArea/Dialog/" + window + "/" + button)!;
+        var go = GameObject.Find("Canvas_UI/SafeArea/Dialog/" + window + "/" + button)!;
         go.GetComponent<Button>()!.onClick.Invoke();
         _w.Host.RunFrames(3);
     }
@@ -85,7 +85,7 @@ public sealed class SaveLoadMenuTests : IDisposable
     public void With_no_save_the_load_menu_lists_the_auto_save_and_twenty_empty_slots_and_no_quick_load()
     {
         OpenLoad();
-        var content = GameObject.Find("Content")!.transform;
+        var content = GameObject.Find("Canvas_UI/SafeArea/Scroll View/Viewport/Content")!.transform;
         Assert.Equal(21, content.childCount);
         Assert.Equal(MenuScenes.AUTO_SAVE_SLOT_BAR_NAME, content.GetChild(0).name.Replace("(Clone)", ""));
         for (int slot = 1; slot <= 20; slot++)
@@ -97,7 +97,7 @@ public sealed class SaveLoadMenuTests : IDisposable
             Assert.Equal("", Text(bar, "Text_savetime"));
             Assert.Equal(SaveLoadViewController.EMPTY_THUMBNAIL, bar.transform.Find("Img_thumbnail")!.GetComponent<SlotThumbnail>()!.SpriteName);
         }
-        Assert.False(GameObject.FindIncludingInactive("LoadStartDialogCanvas")!.activeSelf);
+        Assert.False(GameObject.FindIncludingInactive("Canvas_UI/SafeArea/LoadStartDialog")!.activeSelf);
         Assert.Equal(Status.Menu, _w.Status);
         // An empty slot asks nothing.
         Press(Bar(4), "Select_Button");
@@ -170,7 +170,7 @@ public sealed class SaveLoadMenuTests : IDisposable
     public void The_back_to_title_control_warns_until_a_save_succeeds_and_the_back_key_is_off()
     {
         OpenSave();
-        var titleBack = GameObject.Find("TitleBackButton")!;
+        var titleBack = GameObject.Find("Canvas_UI/SafeArea/TitleBackButton")!;
         titleBack.GetComponent<Button>()!.onClick.Invoke();
         WaitDialog();
         Assert.Equal(L("DIALOG_BACK_TO_TITLE_WITHOUT_SAVE_DETAIL"), DialogManager.Detail);
@@ -237,9 +237,10 @@ public sealed class SaveLoadMenuTests : IDisposable
     [InlineData(7)]
     public void The_quick_load_panel_offers_the_latest_slot(int latest)
     {
+        _w.Save.SetMapTransitionDatas(101, GameCacheEntity.MapZoneType.Daytime, -1, -1);
         _w.Save.Save(latest);
         OpenLoad();
-        var panel = GameObject.Find("LoadStartDialog")!.transform;
+        var panel = GameObject.Find("Canvas_UI/SafeArea/LoadStartDialog/Window_AutoSaveload")!.transform;
         var auto = panel.Find("AutoSaveNode")!.gameObject;
         var save = panel.Find("SaveNode")!.gameObject;
         Assert.Equal(latest == 0, auto.activeSelf);
@@ -250,9 +251,9 @@ public sealed class SaveLoadMenuTests : IDisposable
             Assert.False(Active(save, "DeleteButton"));
         }
         Assert.Equal(latest, LoadViewController.Slot);
-        Assert.Equal(L("DIALOG_LOAD_NEW_DATA_DETAIL"), Text(panel.gameObject, "Text_detail"));
-        // The panel is the question itself: its load control resumes that slot.
-        panel.Find("LoadButton")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(L("DIALOG_LOAD_NEW_DATA_DETAIL"), Text(panel.gameObject, "Text_FlavorDetail"));
+        // The panel is the question itself: its Yes resumes that slot.
+        panel.Find("Btn_yes")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Contains(_w.Log.Entries, e => e.message == "Load slot " + latest);
         Assert.Equal(Status.Loading, _w.Status);
     }
@@ -307,7 +308,7 @@ public sealed class SaveLoadMenuTests : IDisposable
     {
         SceneManager.LoadScene("Title");
         _w.Host.RunFrames(2);
-        GameObject.Find("LoadButton")!.GetComponent<GameContinue>()!.OnContinue();
+        GameObject.Find("Canvas/Buttons/LoadGameButton")!.GetComponent<GameContinue>()!.OnContinue();
         _w.RunUntil(() => ShellWorld.IsLoaded("Load"), 3);
         Assert.NotNull(GameObject.Find("Content"));
     }
@@ -382,7 +383,7 @@ public sealed class SaveMenuLauncherTests : IDisposable
         Assert.True(GameObject.Find("TitleBackButton")!.activeSelf);
         Assert.False(GameObject.Find("Main Camera")!.GetComponent<Camera>()!.enabled);
 
-        GameObject.Find("CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        GameObject.Find("Canvas_UI/SafeArea/BackButton")!.GetComponent<Button>()!.onClick.Invoke();
         _w.RunUntil(() => !ShellWorld.IsLoaded("Save"), 2);
         Assert.Equal(Status.Playing, _w.Status);
         Assert.True(GameObject.Find("Main Camera")!.GetComponent<Camera>()!.enabled);

@@ -30,7 +30,7 @@ internal sealed class DialogWorld : IDisposable
     public void WaitClosed() => W.RunUntil(() => !SceneManager.GetSceneByName(DialogManager.DIALOG_SCENE_NAME).IsValid(), 2);
 
     public static Transform Window(string name) =>
-        GameObject.Find(DialogScene.CANVAS_NAME)!.transform.Find(DialogManager.WINDOWS_PATH + name)!;
+        GameObject.FindIncludingInactive(DialogScene.CANVAS_NAME + "/" + DialogManager.WINDOWS_PATH + name)!.transform;
 
     public static string Text(string window, string child) =>
         Window(window).Find(child)!.GetComponent<TextElement>()!.text;
@@ -160,7 +160,7 @@ public sealed class DialogTests : IDisposable
         int deleted = 0;
         DialogManager.SetDeleteDialog("del", "first", "really", "second", () => deleted++);
         _d.WaitOpen();
-        DialogWorld.Click(DialogManager.WINDOW_DELETE, DialogManager.BTN_NO);
+        DialogWorld.Click(DialogManager.WINDOW_DELETE, DialogManager.BTN_CANCEL);
         _d.WaitClosed();
         Assert.Equal(0, deleted);
     }
@@ -205,7 +205,7 @@ public sealed class DialogTests : IDisposable
     {
         _d.Open("t", "d", Type.Normal);
         DialogManager.YesAction = () => throw new InvalidOperationException();
-        var manager = GameObject.Find(DialogScene.CANVAS_NAME)!.GetComponent<DialogManager>()!;
+        var manager = GameObject.Find(DialogScene.CANVAS_NAME + "/SafeArea/Dialog")!.transform.parent!.parent!.GetComponent<DialogManager>()!;
         manager.ButtonPushed(7);
         manager.ButtonPushed(-1);
     }

@@ -57,6 +57,6 @@ public class PerformanceChecker : MonoBehaviour
         data.FPSCount++;
         _frameCount = 0;
         _deltaTime -= MEASURE_INTERVAL;
-        Debug.Log("[Performance Checker]FPS平均: " + data.FramePerSecAverage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Debug.isDebugLogEnabled) Debug.Log("[Performance Checker]FPS平均: " + data.FramePerSecAverage.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -115,6 +115,7 @@ public static class MapScenes
         Quorvel.Lumbra.Main.Background.SkyBackground.Build(camera);
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
         cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();
+        cameraGo.AddComponent<CameraEffect>();
 
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();

@@ -209,7 +209,23 @@ public class ScenarioScreenEventData : ScenarioBaseData
     [SerializeField] internal ScreenType _type;
     [SerializeField] internal bool _effectPlayer;
 
-    public override void Execute(IEventExecutor exec) => LogPending();
+    /// <summary>The colour effect of the camera: plain, or sepia or monochrome over the map (and the player with <c>_effectPlayer</c>).</summary>
+    public override void Execute(IEventExecutor exec)
+    {
+        var cameraObject = exec.GetCamera();
+        var effect = cameraObject != null ? cameraObject.GetComponent<CameraEffect>() : null;
+        if (effect == null)
+        {
+            Debug.LogWarning($"[Scenario] {name}: no colour effect on \"Main Camera\"; skipped.");
+            return;
+        }
+        switch (_type)
+        {
+            case ScreenType.Normal: effect.Normal(); break;
+            case ScreenType.Sepia: effect.Sepia(_effectPlayer); break;
+            case ScreenType.Monochrome: effect.Monochrome(_effectPlayer); break;
+        }
+    }
 }
 
 public class ScenarioScrollWindowData : ScenarioBaseData

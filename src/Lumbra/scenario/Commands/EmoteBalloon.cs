@@ -8,12 +8,14 @@ public class EmoteIcon : MonoBehaviour
 {
     [SerializeField] internal Color _color = Color.white;
     [SerializeField] internal Vector2 _size = new(0.6f, 0.6f);
+    [SerializeField] internal Sprite? _sprite;
 
     protected override void Awake()
     {
         if (GetComponent<SpriteRenderer>() != null) return;
         var sprite = gameObject.AddComponent<SpriteRenderer>();
         sprite.faceCamera = true;
+        sprite.sprite = _sprite;
         sprite.color = _color;
         sprite.size = _size;
     }

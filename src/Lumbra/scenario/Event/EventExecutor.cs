@@ -164,7 +164,7 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
                         SetHudButtons(false);
                     }
 
-                    Debug.Log(command.ExecuteLogLine);
+                    if (Debug.isDebugLogEnabled) Debug.Log(command.ExecuteLogLine);
                     if (command._commandId == ScenarioBaseData.FinalFadeOutCommandId && IsLastFinalFade(list, no))
                         _isFinalFadeOut = true;
 

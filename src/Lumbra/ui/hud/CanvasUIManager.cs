@@ -88,8 +88,9 @@ public sealed class CanvasUIManager : MonoBehaviour, IEventHud, IHudProgressDisp
         foreach (var go in _UIButtons)
         {
             if (go == null) continue;
-            var image = go.GetComponent<Image>();
-            if (image != null) image.color = color;
+            // The plate and the pictures on it (icon, badge) dim together: the pictures carry
+            // their own colours, so white at full alpha shows them as drawn.
+            foreach (var image in go.GetComponentsInChildren<Image>(true)) image.color = color;
         }
     }
 

@@ -4,6 +4,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Cameras;
+using Quorvel.Lumbra.Menu;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 using static Quorvel.Lumbra.UI.UiBuild;
@@ -18,18 +19,19 @@ public static class HudScene
 {
     public const string SCENE_NAME = AutoAddMainScene.MAIN_SCENE_NAME;
     public const string CANVAS_NAME = "Canvas_UI";
+    public const string COIN_TEXT_NAME = "Text_CoinCount";
 
-    // Footer button, menu scene it opens (null: no menu scene of its own), badge child.
-    private static readonly (string name, string? scene, string? badge)[] Footer =
+    // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
+    private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
     {
-        ("btn_main_character", null, "img_chara_new"),
-        ("btn_main_mystery", "Nazos", "img_mystery_new"),
-        ("btn_main_collection", "Collections", "img_collection_new"),
-        ("btn_main_save", "Save", null),
-        ("btn_main_option", "Option", null),
+        ("btn_main_character", null, "img_chara_new", GameArt.ICON_CHARA, "HUD_CHARACTER"),
+        ("btn_main_mystery", "Nazos", "img_mystery_new", GameArt.ICON_MYSTERY, "HUD_MYSTERY"),
+        ("btn_main_collection", "Collections", "img_collection_new", GameArt.ICON_COLLECTION, "HUD_COLLECTION"),
+        ("btn_main_save", "Save", null, GameArt.ICON_SAVE, "HUD_SAVE"),
+        ("btn_main_option", "Option", null, GameArt.ICON_OPTION, "HUD_OPTION"),
     };
 
-    private static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 0.92f);
+    private static readonly Color Gold = new(0.98f, 0.86f, 0.52f, 1f);
 
     public static void Register() => SceneRegistry.Register(SCENE_NAME, Build);
 
@@ -46,21 +48,32 @@ public static class HudScene
         var safe = Stretch("SafeArea", canvasGo.transform);
 
         var header = Rect("Header", safe, new Vector2(1920, 140), new Vector2(0, 470));
-        var mapName = Text(header, "Text_MapName", new Vector2(700, 80), new Vector2(-560, 0), 48);
-        var chapter = Text(header, "Text_ChapterNo", new Vector2(160, 80), new Vector2(-120, 0), 48);
-        var coinRect = Rect("Coin", header, new Vector2(300, 90), new Vector2(760, 0));
-        coinRect.gameObject.AddComponent<Image>().color = ButtonColor;
-        var coin = Text(coinRect, "Text_CoinSum", new Vector2(300, 90), Vector2.Zero, 48);
-        var hintOn = MenuButton(header, "btn_hint_on", "Hint", new Vector2(420, 0), loader);
-        Text(hintOn.transform, "img_hint_new", new Vector2(120, 40), new Vector2(0, 50), 32).text = "NEW";
-        var hintOff = MenuButton(header, "btn_hint_off", "Hint", new Vector2(420, 0), loader);
+        var namePlate = Rect("MapNamePlate", header, new Vector2(640, 96), new Vector2(-600, 0));
+        Picture(namePlate, GameArt.PLATE, Image.Type.Sliced);
+        Picture(Rect("Icon", namePlate, new Vector2(64, 64), new Vector2(-270, 0)), GameArt.ICON_PIN);
+        // The texts sit on the plates as their siblings, at the paths the display's callers use.
+        var mapName = Text(header, "Text_MapName", new Vector2(540, 80), new Vector2(-570, 0), 44);
+        var ribbon = Rect("ChapterRibbon", header, new Vector2(170, 110), new Vector2(-180, 0));
+        Picture(ribbon, GameArt.CHAPTER_RIBBON);
+        var chapter = Text(header, "Text_ChapterNo", new Vector2(160, 80), new Vector2(-180, 0), 52);
+        chapter.color = Gold;
+        var coinRect = Rect("Coin", header, new Vector2(320, 96), new Vector2(740, 0));
+        Picture(coinRect, GameArt.PLATE, Image.Type.Sliced);
+        Picture(Rect("Icon", coinRect, new Vector2(76, 76), new Vector2(-110, 0)), GameArt.COIN);
+        var coin = Text(coinRect, COIN_TEXT_NAME, new Vector2(200, 90), new Vector2(40, 0), 48);
+        coin.gameObject.AddComponent<CurrentCoinText>();
+        var hintOn = RoundButton(header, "btn_hint_on", GameArt.ICON_HINT, new Vector2(480, 0), 120);
+        Opener(hintOn, "Hint", loader);
+        Badge(hintOn.transform, "img_hint_new", new Vector2(46, 46), true);
+        var hintOff = RoundButton(header, "btn_hint_off", GameArt.ICON_HINT, new Vector2(480, 0), 120);
+        Opener(hintOff, "Hint", loader);
 
-        var right = CameraButton(safe, "btn_camera_right", new Vector2(860, -250));
+        var right = RoundButton(safe, "btn_camera_right", GameArt.ICON_TURN_RIGHT, new Vector2(860, -250), 140);
         right.onClick.AddListener(right.gameObject.AddComponent<HudCameraButton>().RotateRight);
-        var left = CameraButton(safe, "btn_camera_left", new Vector2(-860, -250));
+        var left = RoundButton(safe, "btn_camera_left", GameArt.ICON_TURN_LEFT, new Vector2(-860, -250), 140);
         left.onClick.AddListener(left.gameObject.AddComponent<HudCameraButton>().RotateLeft);
 
-        var photoButton = CameraButton(safe, LauncherPhotoMode.OBJECT_NAME, new Vector2(860, -80));
+        var photoButton = RoundButton(safe, LauncherPhotoMode.OBJECT_NAME, GameArt.ICON_PHOTO, new Vector2(860, -80), 140);
         var photoAnimator = photoButton.gameObject.AddComponent<Animator>();
         photoAnimator.runtimeAnimatorController = PhotoIconController();
         var photo = photoButton.gameObject.AddComponent<LauncherPhotoMode>();
@@ -75,40 +88,105 @@ public static class HudScene
         hud._mapNameText = mapName;
         hud._chapterNoText = chapter;
         hud._coinSumText = coin;
-        hud._hintIconOn = hintOn;
-        hud._hintIconOff = hintOff;
-        hud._UIButtons.Add(hintOn);
-        hud._UIButtons.Add(hintOff);
+        hud._hintIconOn = hintOn.gameObject;
+        hud._hintIconOff = hintOff.gameObject;
+        hud._UIButtons.Add(hintOn.gameObject);
+        hud._UIButtons.Add(hintOff.gameObject);
         hud._UIButtons.Add(right.gameObject);
         hud._UIButtons.Add(left.gameObject);
         hud._UIButtons.Add(photoButton.gameObject);
 
         for (int i = 0; i < Footer.Length; i++)
         {
-            var (name, menu, badge) = Footer[i];
-            var button = MenuButton(footer, name, menu, new Vector2(-720 + i * 360, 0), loader);
-            hud._UIMainButtons.Add(button);
-            hud._UIButtons.Add(button);
-            if (badge != null)
-            {
-                var mark = Text(button.transform, badge, new Vector2(120, 40), new Vector2(110, 60), 32);
-                mark.text = "NEW";
-                mark.color = new Color(1f, 0.85f, 0.2f, 1f);
-                mark.gameObject.SetActive(false);
-            }
+            var (name, menu, badge, icon, label) = Footer[i];
+            var button = FooterButton(footer, name, icon, label, new Vector2(-720 + i * 360, 0));
+            Opener(button, menu, loader);
+            hud._UIMainButtons.Add(button.gameObject);
+            hud._UIButtons.Add(button.gameObject);
+            if (badge != null) Badge(button.transform, badge, new Vector2(120, 62), false);
         }
     }
 
-    private static GameObject MenuButton(Transform parent, string name, string? menu, Vector2 position, LoadScene loader)
+    // A footer button: plate, icon and localised label, which sink a little while pressed.
+    private static QButton FooterButton(Transform parent, string name, string icon, string labelKey, Vector2 position)
     {
-        var rt = Rect(name, parent, new Vector2(220, 120), position);
-        rt.gameObject.AddComponent<Image>().color = ButtonColor;
+        var rt = Rect(name, parent, new Vector2(260, 140), position);
+        var button = PlateButton(rt, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
+        var content = Stretch("Content", rt);
+        Picture(Rect("Icon", content, new Vector2(84, 84), new Vector2(0, 18)), icon);
+        var text = Text(content, "Text_label", new Vector2(250, 44), new Vector2(0, -44), 30);
+        text.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = labelKey;
+        Sink(rt, content);
+        return button;
+    }
+
+    // A round icon button (hint, camera turns, photo).
+    private static QButton RoundButton(Transform parent, string name, string icon, Vector2 position, float size)
+    {
+        var rt = Rect(name, parent, new Vector2(size, size), position);
+        var button = PlateButton(rt, GameArt.ROUND, GameArt.ROUND_PRESSED, Image.Type.Simple);
+        var content = Stretch("Content", rt);
+        Picture(Rect("Icon", content, new Vector2(size * 0.64f, size * 0.64f), Vector2.Zero), icon);
+        Sink(rt, content);
+        return button;
+    }
+
+    private static QButton PlateButton(RectTransform rt, string plate, string pressed, Image.Type type)
+    {
+        var image = Picture(rt, plate, type);
+        image.raycastTarget = true;
         var button = rt.gameObject.AddComponent<QButton>();
-        var opener = rt.gameObject.AddComponent<HudMenuButton>();
-        opener._sceneName = menu;
-        opener._loader = loader;
-        button.onClick.AddListener(opener.Open);
-        return rt.gameObject;
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { pressedSprite = GameArt.Sprite(pressed) };
+        return button;
+    }
+
+    // The pressed look moves the button's content down and right while a finger is on it.
+    private static void Sink(RectTransform button, RectTransform content)
+    {
+        var effect = button.gameObject.AddComponent<ButtonPressEffect>();
+        effect._textObject = content;
+        effect._originalPosition = content.anchoredPosition;
+    }
+
+    private static void Opener(QButton button, string? menu, LoadScene loader)
+    {
+        var go = button.gameObject;
+        switch (menu)
+        {
+            case SaveViewController.SAVE_SCENE_NAME:
+                // The save menu takes its argument: from the map it offers the way back to the title.
+                button.onClick.AddListener(go.AddComponent<SaveMainLauncher>().OnClickSaveTab);
+                break;
+            case SettingOpen.OPTION_SCENE_NAME:
+                button.onClick.AddListener(go.AddComponent<SettingOpen>().OnClick);
+                break;
+            default:
+                var opener = go.AddComponent<HudMenuButton>();
+                opener._sceneName = menu;
+                opener._loader = loader;
+                button.onClick.AddListener(opener.Open);
+                break;
+        }
+    }
+
+    // A NEW badge: the red pill with its word; hidden until the badge manager shows it.
+    private static void Badge(Transform parent, string name, Vector2 position, bool visible)
+    {
+        var rt = Rect(name, parent, new Vector2(110, 48), position);
+        Picture(rt, GameArt.BADGE_NEW, Image.Type.Simple);
+        var word = Text(rt, "Text_new", new Vector2(110, 44), Vector2.Zero, 28);
+        word.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "HUD_NEW";
+        rt.gameObject.SetActive(visible);
+    }
+
+    private static Image Picture(RectTransform rt, string path, Image.Type type = Image.Type.Simple)
+    {
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = GameArt.Sprite(path);
+        image.type = type;
+        image.raycastTarget = false;
+        return image;
     }
 
     // The photo icon's attention animation: "play" runs it once from rest.
@@ -125,13 +203,6 @@ public static class HudScene
         layer.states.Add(new AnimatorState { name = "Play", length = 1f });
         c.layers.Add(layer);
         return c;
-    }
-
-    private static QButton CameraButton(Transform parent, string name, Vector2 position)
-    {
-        var rt = Rect(name, parent, new Vector2(140, 140), position);
-        rt.gameObject.AddComponent<Image>().color = ButtonColor;
-        return rt.gameObject.AddComponent<QButton>();
     }
 
     private static TextElement Text(Transform parent, string name, Vector2 size, Vector2 position, int fontSize) =>
