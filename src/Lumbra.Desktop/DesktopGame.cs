@@ -19,6 +19,8 @@ internal static class DesktopGame
         ShellScenes.Register();
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
+        Quorvel.HouseAdScene.Register();
+        Quorvel.Lumbra.Debugs.ServiceTestScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
@@ -79,6 +81,8 @@ internal static class DesktopGame
                 host.RunFrame(HeadlessHost.DefaultStep);
             }
             frame++;
+            if (frame == 1)
+                Debug.Log("[Startup] first frame presented " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
             if (last) break;
         }
         host.Shutdown();

@@ -48,7 +48,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         glyphs.AddFolder(content);
         // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
         int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
-        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log);
+        // The atlas is rasterised once and kept in the user's cache folder for later starts.
+        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log, FontAtlasCache.DefaultFolder());
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();

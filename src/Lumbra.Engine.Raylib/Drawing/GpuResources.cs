@@ -182,9 +182,9 @@ public sealed class GpuResources : IDisposable
     public RTexture TextureAt(string path)
     {
         if (_byPath.TryGetValue(path, out RTexture t)) return t;
-        string full = Path.IsPathRooted(path) ? path : Path.Combine(ContentPaths.Root, "textures", path);
-        if (!File.Exists(full) && File.Exists(full + ".png")) full += ".png";
-        t = File.Exists(full) ? RL.LoadTexture(full) : default;
+        // Inside content/textures only, and only a regular file.
+        string? full = ContentPaths.ResolveFile("textures/" + path, out _) ?? ContentPaths.ResolveFile("textures/" + path + ".png", out _);
+        t = full != null ? RL.LoadTexture(full) : default;
         if (t.Id == 0)
         {
             if (_missing.Add(path)) _log("Texture not found: " + path);

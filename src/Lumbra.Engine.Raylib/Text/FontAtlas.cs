@@ -22,44 +22,148 @@ public sealed class FontAtlas : IDisposable
 
     private FontAtlas(Action<string> log) { _log = log; }
 
+    /// <summary>Pixels of empty space around each glyph in the atlas.</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>Whether the last load came from the on-disk cache rather than rasterising the font.</summary>
+    public bool FromCache { get; private set; }
+
     /// <summary>
     /// Loads the font at <paramref name="path"/> with the glyphs of <paramref name="glyphs"/>.
     /// A missing or unreadable file logs one line and leaves raylib's default font in place.
+    /// With <paramref name="cacheFolder"/>, a built atlas is kept there and reused while the font
+    /// file, the pixel size and the characters stay the same.
     /// </summary>
-    public static FontAtlas Load(string path, GlyphSet glyphs, int pixelSize, Action<string> log)
+    public static FontAtlas Load(string path, GlyphSet glyphs, int pixelSize, Action<string> log, string? cacheFolder = null)
     {
         var atlas = new FontAtlas(log);
-        if (!File.Exists(path))
+        byte[] fontFile;
+        try
         {
-            log("Font not found: " + path + "; using the built-in font");
+            fontFile = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log((File.Exists(path) ? "Font could not be read: " : "Font not found: ") + path + "; using the built-in font");
             atlas.Font = Raylib_cs.Raylib.GetFontDefault();
             return atlas;
         }
 
         int[] wanted = glyphs.ToSortedArray();
-        int[] present = FilterToFont(path, wanted, atlas, log);
-        Font font = Raylib_cs.Raylib.LoadFontEx(path, pixelSize, present, present.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        byte[] key = FontAtlasCache.Key(fontFile, pixelSize, GlyphPadding, wanted);
+        string? cacheFile = cacheFolder == null ? null : FontAtlasCache.FileFor(cacheFolder, key);
+        FontAtlasData? data = cacheFile == null ? null : FontAtlasCache.TryRead(cacheFile, key);
+        if (data != null)
+        {
+            atlas.FromCache = true;
+            atlas.ReportLacking(wanted, data.Glyphs);
+        }
+        else
+        {
+            int[] present = FilterToFont(fontFile, wanted, atlas, log);
+            data = Build(fontFile, present, pixelSize);
+            if (data != null && cacheFile != null && !FontAtlasCache.Write(cacheFile, key, data))
+                log("Glyph atlas cache could not be written: " + cacheFile);
+        }
+        if (data == null || !atlas.Upload(data))
         {
             log("Font could not be loaded: " + path + "; using the built-in font");
             atlas.Font = Raylib_cs.Raylib.GetFontDefault();
             return atlas;
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        atlas.Font = font;
-        atlas.IsLoaded = true;
-        atlas.GlyphCount = font.GlyphCount;
-        foreach (int c in present) atlas._inAtlas.Add(c);
         return atlas;
     }
 
+    // Rasterises the glyphs, packs them and makes the mip levels on the CPU, so the texture is
+    // uploaded whole (building mipmaps on the GPU was most of the start-up cost here).
+    private static unsafe FontAtlasData? Build(byte[] fontFile, int[] present, int pixelSize)
+    {
+        if (present.Length == 0) return null;
+        GlyphInfo* infos;
+        fixed (byte* file = fontFile)
+        fixed (int* cps = present)
+            infos = Raylib_cs.Raylib.LoadFontData(file, fontFile.Length, pixelSize, cps, present.Length, FontType.Default);
+        if (infos == null) return null;
+        Rectangle* recs = null;
+        Image image = Raylib_cs.Raylib.GenImageFontAtlas(infos, &recs, present.Length, pixelSize, GlyphPadding, 0);
+        try
+        {
+            if (image.Data == null || recs == null) return null;
+            Raylib_cs.Raylib.ImageMipmaps(&image);
+            var glyphs = new AtlasGlyph[present.Length];
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                GlyphInfo g = infos[i];
+                Rectangle r = recs[i];
+                glyphs[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+            }
+            long pixels = FontAtlasData.PixelCount(image.Width, image.Height, image.Mipmaps);
+            var alpha = new byte[pixels];
+            var src = (byte*)image.Data;
+            // The atlas is grey-alpha with the grey always white: only the alpha is kept.
+            for (long i = 0; i < pixels; i++) alpha[i] = src[i * 2 + 1];
+            return new FontAtlasData
+            {
+                BaseSize = pixelSize, Padding = GlyphPadding, Width = image.Width, Height = image.Height,
+                Mipmaps = image.Mipmaps, Glyphs = glyphs, Alpha = alpha,
+            };
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFontData(infos, present.Length);
+            if (recs != null) Raylib_cs.Raylib.MemFree(recs);
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    // Makes the raylib font: texture with every mip level, glyph table and rectangles in raylib's
+    // own memory, so UnloadFont frees them as it frees a font raylib loaded itself.
+    private unsafe bool Upload(FontAtlasData data)
+    {
+        int n = data.Glyphs.Length;
+        long pixels = FontAtlasData.PixelCount(data.Width, data.Height, data.Mipmaps);
+        var image = new Image
+        {
+            Width = data.Width, Height = data.Height, Mipmaps = data.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha,
+            Data = Raylib_cs.Raylib.MemAlloc((uint)(pixels * 2)),
+        };
+        if (image.Data == null) return false;
+        var dst = (byte*)image.Data;
+        fixed (byte* a = data.Alpha)
+            for (long i = 0; i < pixels; i++) { dst[i * 2] = 255; dst[i * 2 + 1] = a[i]; }
+        Raylib_cs.Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        if (texture.Id == 0) return false;
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            AtlasGlyph g = data.Glyphs[i];
+            glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
+            _inAtlas.Add(g.Value);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, data.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Font = new Font { BaseSize = data.BaseSize, GlyphCount = n, GlyphPadding = data.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        IsLoaded = true;
+        GlyphCount = n;
+        return true;
+    }
+
+    private void ReportLacking(int[] wanted, AtlasGlyph[] inAtlas)
+    {
+        var have = new HashSet<int>();
+        foreach (AtlasGlyph g in inAtlas) have.Add(g.Value);
+        foreach (int c in wanted)
+            if (c > 0x7E && !have.Contains(c) && _reported.Add(c))
+                _log("Font lacks character U+" + c.ToString("X4") + " '" + char.ConvertFromUtf32(c) + "'");
+    }
+
     // Asks the font file itself which characters it has, so the atlas holds no empty boxes.
-    private static int[] FilterToFont(string path, int[] wanted, FontAtlas atlas, Action<string> log)
+    private static int[] FilterToFont(byte[] data, int[] wanted, FontAtlas atlas, Action<string> log)
     {
         try
         {
-            byte[] data = File.ReadAllBytes(path);
             StbTrueType.stbtt_fontinfo info = StbTrueType.CreateFont(data, 0);
             if (info == null) return wanted;
             var present = new List<int>(wanted.Length);
@@ -71,7 +175,7 @@ public sealed class FontAtlas : IDisposable
             }
             return present.ToArray();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+        catch (IndexOutOfRangeException)
         {
             return wanted;
         }

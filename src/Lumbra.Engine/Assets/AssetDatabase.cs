@@ -181,10 +181,17 @@ public static class AssetDatabase
 
     private static object ReadFile(string key, Type declared, string? requester)
     {
-        var full = FullPath(key, requester);
-        if (!File.Exists(full))
+        FullPath(key, requester);
+        var full = ContentPaths.ResolveFile(key, out var problem);
+        if (full == null)
         {
-            throw new AssetLoadException(requester ?? key, 0, string.Empty, $"asset file '{key}' not found under {ContentPaths.Root}");
+            // A missing file is the referring entry's fault; a file that is there but unusable is its own.
+            if (!File.Exists(Path.Combine(ContentPaths.Root, key)) && !Directory.Exists(Path.Combine(ContentPaths.Root, key)))
+            {
+                throw new AssetLoadException(requester ?? key, 0, string.Empty, $"asset file '{key}' not found under {ContentPaths.Root}");
+            }
+
+            throw new AssetLoadException(key, 0, string.Empty, problem);
         }
 
         if (!Loading.Add(key))

@@ -17,6 +17,64 @@ public static class ContentPaths
         set => _root = Path.GetFullPath(value);
     }
 
+    /// <summary>
+    /// The file a content entry names, or null with the reason: the path must be relative, stay inside
+    /// the content folder (links included) and name a regular file. Absolute paths and ".." never
+    /// leave the folder, and a named pipe or device (which could block a read for ever) is refused.
+    /// </summary>
+    public static string? ResolveFile(string relative, out string problem)
+    {
+        string text = (relative ?? "").Replace('\\', '/').Trim();
+        if (text.Length == 0 || Path.IsPathRooted(text) || text.StartsWith('/') || text.Contains(':', StringComparison.Ordinal))
+        {
+            problem = $"'{relative}' is not a content-relative path";
+            return null;
+        }
+        foreach (string segment in text.Split('/'))
+        {
+            if (segment is ".." or ".")
+            {
+                problem = $"'{relative}' is not a content-relative path";
+                return null;
+            }
+        }
+        string root = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(Path.Combine(root, text));
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            problem = $"'{relative}' lies outside the content folder";
+            return null;
+        }
+        var info = new FileInfo(full);
+        if (!info.Exists)
+        {
+            problem = $"'{relative}' not found under {Root}";
+            return null;
+        }
+        try
+        {
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target
+                && !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
+            {
+                problem = $"'{relative}' links outside the content folder";
+                return null;
+            }
+            // Pipes, sockets and devices report no size; an empty file holds no content either.
+            if (info.Length == 0)
+            {
+                problem = $"'{relative}' is empty or not a regular file";
+                return null;
+            }
+        }
+        catch (IOException e)
+        {
+            problem = $"'{relative}' cannot be read: {e.Message}";
+            return null;
+        }
+        problem = "";
+        return full;
+    }
+
     /// <summary>Forgets an override or a located root; the next read locates it again.</summary>
     public static void Reset() => _root = null;
 

@@ -324,10 +324,12 @@ public static class ObjectTreeAssets
     private static string? FullPath(string path)
     {
         var p = path.Replace('\\', '/').Trim();
-        if (p.Length == 0 || Path.IsPathRooted(p) || p.StartsWith('/')) return null;
-        foreach (var seg in p.Split('/'))
-            if (seg is ".." or ".") return null;
         if (!p.EndsWith(AssetDatabase.Extension, StringComparison.OrdinalIgnoreCase)) p += AssetDatabase.Extension;
-        return Path.Combine(ContentPaths.Root, p);
+        var full = ContentPaths.ResolveFile(p, out var problem);
+        // A file that is there but cannot be used (a pipe, a link out of the folder) is said; a missing one is simply not there.
+        if (full == null && problem.Length > 0 && !problem.Contains("not found", StringComparison.Ordinal)
+            && !problem.Contains("not a content-relative", StringComparison.Ordinal))
+            Debug.LogError($"{p}: {problem}");
+        return full;
     }
 }

@@ -148,6 +148,11 @@ public static class YamlObjectReader
             return shared;
         }
 
+        if (declaredType == typeof(ComponentEntry))
+        {
+            return ComponentEntry.Read(node, context, path);
+        }
+
         if (declaredType == typeof(string))
         {
             return node is YamlScalarNode text ? (IsNull(text) ? null : text.Value) : throw Error(context, node, path, "expected a text");

@@ -47,7 +47,7 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(path);
         var key = path.Replace('\\', '/');
         if (Cache.TryGetValue(key, out var clip)) return clip;
-        clip = Read(key, ResolveFullPath(key));
+        clip = Read(key);
         Cache[key] = clip;
         return clip;
     }
@@ -66,23 +66,35 @@ public sealed class AudioClip
     /// <summary>Supported extensions, tried in order for a path given without one.</summary>
     private static readonly string[] Extensions = { ".wav" };
 
-    private static string ResolveFullPath(string relative)
+    /// <summary>The clip's file inside the content folder, or null with the reason (a path without extension tries each).</summary>
+    private static string? ResolveFullPath(string relative, out string problem)
     {
-        var full = Path.IsPathRooted(relative) ? relative : Path.GetFullPath(Path.Combine(ContentPaths.Root, relative));
-        if (Path.HasExtension(full) || File.Exists(full)) return full;
+        var full = ContentPaths.ResolveFile(relative, out problem);
+        if (full != null || Path.HasExtension(relative)) return full;
         foreach (var ext in Extensions)
-            if (File.Exists(full + ext)) return full + ext;
-        return full + Extensions[0];
+        {
+            full = ContentPaths.ResolveFile(relative + ext, out string withExt);
+            if (full != null)
+            {
+                problem = "";
+                return full;
+            }
+            if (!withExt.Contains("not found", StringComparison.Ordinal)) problem = withExt;
+        }
+        return null;
     }
 
-    private static AudioClip Read(string path, string fullPath)
+    private static AudioClip Read(string path)
     {
+        var fullPath = ResolveFullPath(path, out string problem);
         try
         {
-            if (!File.Exists(fullPath))
+            if (fullPath == null)
             {
-                Debug.LogError($"[Audio] clip not found: {path}");
-                return new AudioClip(path, fullPath, 0, 0, 0, false);
+                Debug.LogError(problem.Contains("not found", StringComparison.Ordinal)
+                    ? $"[Audio] clip not found: {path}"
+                    : $"[Audio] clip refused: {path}: {problem}");
+                return new AudioClip(path, "", 0, 0, 0, false);
             }
             using var stream = File.OpenRead(fullPath);
             if (TryReadWavHeader(stream, out var frequency, out var channels, out var samples))
@@ -97,7 +109,7 @@ public sealed class AudioClip
         {
             Debug.LogError($"[Audio] clip could not be read: {path}: {e.Message}");
         }
-        return new AudioClip(path, fullPath, 0, 0, 0, false);
+        return new AudioClip(path, fullPath ?? "", 0, 0, 0, false);
     }
 
     /// <summary>Walks the RIFF chunks for "fmt " and "data"; anything else is skipped.</summary>

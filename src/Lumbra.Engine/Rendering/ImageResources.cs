@@ -27,17 +27,16 @@ internal static class ImageResources
 
     private static string? Find(string path)
     {
-        string root = ContentPaths.Root;
         string rel = path.Replace('\\', '/').Trim('/');
         int slash = rel.IndexOf('/');
         string? underTextures = slash > 0 && rel[..slash].Equals("textures", StringComparison.OrdinalIgnoreCase)
-            ? Path.Combine(root, "textures", rel[(slash + 1)..])
+            ? "textures/" + rel[(slash + 1)..]
             : null;
+        // Only files inside the content folder: a sprite name or atlas folder from content can never reach out.
         foreach (string ext in Extensions)
         {
-            if (underTextures != null && File.Exists(underTextures + ext)) return underTextures + ext;
-            string direct = Path.Combine(root, rel + ext);
-            if (File.Exists(direct)) return direct;
+            if (underTextures != null && ContentPaths.ResolveFile(underTextures + ext, out _) is { } t) return t;
+            if (ContentPaths.ResolveFile(rel + ext, out _) is { } direct) return direct;
         }
         return null;
     }

@@ -101,7 +101,7 @@ public class ChapterNextViewController : MonoBehaviour
     {
         var save = _saveManager;
         if (save == null) return;
-        _analyticsManager?.SendChapterLogEvent(CHAPTER_END_EVENT_FORMAT, "");
+        _analyticsManager?.SendChapterLogEvent(CHAPTER_END_EVENT_FORMAT);
         int old = CurrentChapter();
         save.MainData.SetIntegerByID(VARIABLE_CHAPTER_ID, old + 1);
         if (_constantManager == null) return;

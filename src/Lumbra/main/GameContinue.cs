@@ -89,6 +89,6 @@ public class GameContinue : MonoBehaviour
             PerformanceEntity.GraphicOptionType.High => "quality_high",
             _ => "quality_medium",
         };
-        _analyticsManager?.SendLogEvent(name, "");
+        _analyticsManager?.SendLogEvent(name);
     }
 }

@@ -109,7 +109,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         if (_isSaving)
             return false;
 
-        SaveLog.Info(Tag + "Start saving slot " + slot.ToString(CultureInfo.InvariantCulture) + "...(" + Stamp() + ")");
+        if (global::Lumbra.Engine.Debug.isDebugLogEnabled)
+            SaveLog.Info(Tag + "Start saving slot " + slot.ToString(CultureInfo.InvariantCulture) + "...(" + Stamp() + ")");
         _isSaving = true;
         try
         {
@@ -134,7 +135,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         {
             _isSaving = false;
         }
-        SaveLog.Info(Tag + "Save process done. (" + Stamp() + ")");
+        if (global::Lumbra.Engine.Debug.isDebugLogEnabled)
+            SaveLog.Info(Tag + "Save process done. (" + Stamp() + ")");
         return true;
     }
 
@@ -175,6 +177,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         _itemData.CopyFrom(LoadRecord(slot, () => new ItemEntity(), ref whole));
         _coinData.CopyFrom(LoadRecord(slot, () => new CoinEntity(), ref whole));
         _messageLogData.CopyFrom(LoadRecord(slot, () => new MessageLogEntity(), ref whole));
+        if (SaveValueCheck.Slot(slot, _cacheData, _mainData, _constantManager, ref _gameExitTime, ref _lastSHowFreePhotoMode) > 0)
+            whole = false;
         SaveLog.Info(Tag + "Load process done.");
         return whole;
     }

@@ -116,6 +116,7 @@ public class SystemManager : MonoBehaviour, ISystemManager
         foreach (var entity in _entities)
             entity.Load(SystemSlot, SystemKey.PREF_KEY_UNIQUE);
         _specialTitle = PlayerPrefs.GetInt(SystemKey.SPECIAL_TITLE, 0) != 0;
+        SaveValueCheck.System(_settingData, _performanceData);
         SaveLog.Info(Tag + "Load system process done.");
     }
 

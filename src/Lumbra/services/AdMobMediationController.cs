@@ -1,146 +1,119 @@
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
+using Quorvel.Plugins;
+using Quorvel.Plugins.Desktop;
 using R3;
+using Tessaly;
 
 namespace Quorvel.Ad;
 
-/// <summary>What the rewarded-video controller needs of the platform's video handler.</summary>
-public interface IRewardedVideoHandler
-{
-    bool IsLoaded { get; }
-    /// <summary>The video has been closed (watched to the end or not).</summary>
-    bool IsClosed { get; }
-    /// <summary>The player earned the reward before closing.</summary>
-    bool IsRewarded { get; }
-    void LoadVideo(string unitId);
-    void ShowVideo();
-    void ClearMarks();
-    /// <summary>Raised when a load fails.</summary>
-    event Action? FailedToLoad;
-}
-
 /// <summary>
-/// The desktop has no ad network: a video is always there, "plays" at once and is rewarded, so the
-/// scenario branches that a video unlocks stay reachable.
-/// </summary>
-public sealed class DesktopRewardedVideo : IRewardedVideoHandler
-{
-    // Loaded from the start: there is nothing to fetch, so the first offer of a video must not fail.
-    public bool IsLoaded { get; private set; } = true;
-    public bool IsClosed { get; private set; }
-    public bool IsRewarded { get; private set; }
-    public event Action? FailedToLoad { add { } remove { } }
-
-    public void LoadVideo(string unitId) => IsLoaded = true;
-
-    public void ShowVideo()
-    {
-        IsRewarded = true;
-        IsClosed = true;
-        IsLoaded = false;
-    }
-
-    public void ClearMarks()
-    {
-        IsClosed = false;
-        IsRewarded = false;
-    }
-}
-
-/// <summary>
-/// The rewarded-video controller, one for the whole run. After a show that started, exactly one of
-/// rewarded-then-closed, skipped or failed-to-load follows.
+/// The rewarded-video controller, one for the whole run. The platform's callbacks only set marks; a
+/// 100 ms poll on the main loop turns a close into exactly one of rewarded-then-closed or skipped.
 /// </summary>
 public class AdMobMediationController : MonoBehaviour
 {
     public const string VideoUnitKey = "AD_ADMOB_VIDEO_ID_ANDROID";
     private static readonly TimeSpan PollPeriod = TimeSpan.FromMilliseconds(100);
 
-    private IRewardedVideoHandler _handler = new DesktopRewardedVideo();
-    private LocalizeMessageManager? _localize;
-    private IDisposable? _poll;
-
-    public event Action? OnRewardBasedVideoLoaded;
+    public event Action? OnRewardedVideoLoaded;
     public event Action? OnRewardedBasedVideoFailedToLoad;
     public event Action? OnRewardBasedVideoOpened;
     public event Action? OnRewardBasedVideoStarted;
     public event Action? OnRewardBasedVideoRewarded;
     public event Action? OnRewardBasedVideoClosed;
     public event Action? OnRewardBasedVideoSkipped;
-#pragma warning disable CS0414 // the desktop never leaves the game for an ad; the event is kept for its listeners
+#pragma warning disable CS0067, CS0414 // nothing leaves the application for a video; the event keeps its listeners
     public event Action? OnRewardBasedVideoLeftApplication;
-#pragma warning restore CS0414
+#pragma warning restore CS0067, CS0414
 
-    /// <summary>The localised ids (the video unit) and, for tests or another platform, the video handler.</summary>
+    internal RewardVideoAdHandler? mRewardedBasedVideo;
+    internal bool rewardBasedEventHandlersSet;
+    // Set from the platform's callbacks, which may come from another thread.
+    private volatile bool isRewardReady;
+    private volatile bool isClosed;
+    internal IDisposable? _rewarder;
+
+    private LocalizeMessageManager? _localize;
+
     [Inject]
-    public void Construct([Inject(Optional = true)] LocalizeMessageManager? localize,
-        [Inject(Optional = true)] IRewardedVideoHandler? handler = null)
+    public void Construct([Inject(Optional = true)] LocalizeMessageManager? localize) => _localize = localize;
+
+    /// <summary>Asks for the first video and starts the ad network; once per run (the ad start-up calls it).</summary>
+    public void Init()
     {
-        _localize = localize;
-        if (handler is not null)
-            Use(handler);
+        RequestRewardBasedVideo();
+        using var plugin = PluginRuntime.New(PluginRuntime.Maker(DesktopPlugins.AdNetworkClass));
+        Debug.Log("[Applovin] init start");
+        plugin.Call("init");
+        Debug.Log("[Applovin] init end");
     }
 
-    private void Use(IRewardedVideoHandler handler)
+    public void RequestRewardBasedVideo()
     {
-        _handler.FailedToLoad -= RaiseFailedToLoad;
-        _handler = handler;
-        _handler.FailedToLoad += RaiseFailedToLoad;
+        var handler = mRewardedBasedVideo = RewardVideoAdHandler.Instance;
+        if (!rewardBasedEventHandlersSet)
+        {
+            handler.OnAdLoaded += HandleLoaded;
+            handler.OnAdFailedToLoad += HandleFailedToLoad;
+            handler.OnAdOpening += HandleOpening;
+            handler.OnAdStarted += HandleStarted;
+            handler.OnAdRewarded += HandleRewarded;
+            handler.OnAdClosed += HandleClosed;
+            rewardBasedEventHandlersSet = true;
+        }
+        handler.LoadAd(_localize?.GetId(VideoUnitKey) ?? "");
     }
 
-    private void RaiseFailedToLoad() => OnRewardedBasedVideoFailedToLoad?.Invoke();
-
-    /// <summary>True when a video is loaded; otherwise asks for one and answers false.</summary>
+    /// <summary>True when a video is loaded; otherwise asks for one (every time) and answers false.</summary>
     public bool IsVideoReady()
     {
-        if (_handler.IsLoaded)
+        if (mRewardedBasedVideo != null && mRewardedBasedVideo.IsLoaded())
             return true;
-        RequestVideo();
+        RequestRewardBasedVideo();
         return false;
     }
 
     public void Show()
     {
-        _handler.ClearMarks();
-        if (!_handler.IsLoaded)
+        isRewardReady = false;
+        isClosed = false;
+        Debug.Log("Show, isRewardReady=" + (isRewardReady ? "True" : "False"));
+        var handler = mRewardedBasedVideo;
+        if (handler == null || !handler.IsLoaded())
             return;
-        _poll?.Dispose();
-        _poll = Observable.Interval(PollPeriod, EngineProviders.GameTime).Subscribe(_ => Poll()).AddTo(this);
-        _handler.ShowVideo();
-        OnRewardBasedVideoOpened?.Invoke();
-        OnRewardBasedVideoStarted?.Invoke();
+        Debug.Log("ShowRewardedVideo()");
+        _rewarder?.Dispose();
+        _rewarder = Observable.Interval(PollPeriod, EngineProviders.GameTime).Subscribe(_ => Tick()).AddTo(this);
+        handler.Show();
     }
 
-    private void Poll()
+    private void Tick()
     {
-        if (!_handler.IsClosed)
+        if (!isClosed)
             return;
-        if (_handler.IsRewarded)
+        if (isRewardReady)
         {
+            Debug.Log("動画広告 報酬を得た");
             OnRewardBasedVideoRewarded?.Invoke();
             OnRewardBasedVideoClosed?.Invoke();
         }
         else
         {
+            Debug.Log("動画広告 スキップ");
             OnRewardBasedVideoSkipped?.Invoke();
         }
-        _handler.ClearMarks();
-        RequestVideo();
-        _poll?.Dispose();
-        _poll = null;
-    }
-
-    private void RequestVideo()
-    {
-        _handler.LoadVideo(_localize?.GetId(VideoUnitKey) ?? "");
-        if (_handler.IsLoaded)
-            OnRewardBasedVideoLoaded?.Invoke();
+        isRewardReady = false;
+        isClosed = false;
+        RequestRewardBasedVideo();
+        _rewarder?.Dispose();
+        _rewarder = null;
     }
 
     public void RemoveAllListeners()
     {
-        OnRewardBasedVideoLoaded = null;
+        OnRewardedVideoLoaded = null;
         OnRewardedBasedVideoFailedToLoad = null;
         OnRewardBasedVideoOpened = null;
         OnRewardBasedVideoStarted = null;
@@ -148,5 +121,57 @@ public class AdMobMediationController : MonoBehaviour
         OnRewardBasedVideoClosed = null;
         OnRewardBasedVideoSkipped = null;
         OnRewardBasedVideoLeftApplication = null;
+    }
+
+    private void HandleLoaded()
+    {
+        OnRewardedVideoLoaded?.Invoke();
+        Debug.Log("OnRewardedVideoLoaded()");
+    }
+
+    private void HandleFailedToLoad()
+    {
+        OnRewardedBasedVideoFailedToLoad?.Invoke();
+        Debug.Log("OnRewardedBasedVideoFailedToLoad()");
+    }
+
+    private void HandleOpening()
+    {
+        OnRewardBasedVideoOpened?.Invoke();
+        Debug.Log("OnRewardBasedVideoOpened()");
+    }
+
+    private void HandleStarted()
+    {
+        OnRewardBasedVideoStarted?.Invoke();
+        Debug.Log("OnRewardBasedVideoStarted()");
+    }
+
+    private void HandleRewarded()
+    {
+        Debug.Log("OnRewardBasedVideoRewarded(), isClosed = " + (isClosed ? "True" : "False"));
+        isRewardReady = true;
+    }
+
+    private void HandleClosed()
+    {
+        Debug.Log("OnRewardBasedVideoClosed(), isRewardReady=" + (isRewardReady ? "True" : "False"));
+        isClosed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The bridge outlives this component: leave no handler pointing at it.
+        var handler = mRewardedBasedVideo;
+        if (handler != null && rewardBasedEventHandlersSet)
+        {
+            handler.OnAdLoaded -= HandleLoaded;
+            handler.OnAdFailedToLoad -= HandleFailedToLoad;
+            handler.OnAdOpening -= HandleOpening;
+            handler.OnAdStarted -= HandleStarted;
+            handler.OnAdRewarded -= HandleRewarded;
+            handler.OnAdClosed -= HandleClosed;
+            rewardBasedEventHandlersSet = false;
+        }
     }
 }

@@ -1,10 +1,12 @@
 using Lumbra.Engine;
+using Quorvel.Plugins;
+using Quorvel.Plugins.Desktop;
 
 namespace Quorvel;
 
 /// <summary>
-/// Local notifications. The desktop has no notification plug-in, so scheduled notifications are
-/// recorded (and logged) instead of shown; the calls keep the effects callers rely on.
+/// Schedules and cancels the device's local notifications through the platform's notification class.
+/// A notification is known by its tag; scheduling a tag replaces what was pending under it.
 /// </summary>
 public class LocalNotification : MonoBehaviour
 {
@@ -13,39 +15,35 @@ public class LocalNotification : MonoBehaviour
 
     /// <summary>Whether notifications may be scheduled.</summary>
     public bool canNotification = true;
-    /// <summary>The platform plug-in class the mobile build calls; unused on the desktop.</summary>
-    public string javaClassName = "";
+    /// <summary>The platform class, relative to the maker's plug-in package.</summary>
+    public string javaClassName = DesktopPlugins.NotificationClass;
 
-    /// <summary>One scheduled notification, as the plug-in would receive it.</summary>
-    public readonly record struct Scheduled(int Tag, string Title, string Message, int Seconds);
+    private string ClassName => PluginRuntime.Maker(javaClassName);
 
-    private readonly Dictionary<int, Scheduled> _scheduled = new();
+    protected override void Awake() => createNotificationChannelAndroid(ChannelName);
 
-    /// <summary>The notifications now scheduled, by tag.</summary>
-    public IReadOnlyDictionary<int, Scheduled> ScheduledByTag => _scheduled;
-
-    /// <summary>Every cancel request in order (tests check the order of tags).</summary>
-    public List<int> CancelRequests { get; } = new();
-
-    public string? CreatedChannel { get; private set; }
-
-    /// <summary>The service asks for its notification channel as soon as it is made.</summary>
-    protected override void Awake() => CreatedChannel = ChannelName;
+    public void createNotificationChannelAndroid(string channelId)
+    {
+        Debug.Log("[LocalNotification]create channel start");
+        using (var plugin = PluginRuntime.New(ClassName))
+        {
+            Debug.Log("[LocalNotification]create channel call");
+            plugin.Call("createChannel", channelId);
+            Debug.Log("[LocalNotification]create channel call end");
+        }
+        Debug.Log("[LocalNotification]create channel end");
+    }
 
     /// <summary>Replaces the notification of <paramref name="tag"/>; with time 0 or notifications off it only cancels.</summary>
-    public void addLocalNotification(string message, int tag, long timeSeconds)
+    public void addLocalNotification(string message, int tag, long time)
     {
         CancelLocalNotification(tag);
-        if (timeSeconds == 0 || !canNotification)
+        if (time == 0 || !canNotification)
             return;
-        // The plug-in takes the delay as a 32-bit number of seconds.
-        int seconds = (int)Math.Clamp(timeSeconds, int.MinValue, int.MaxValue);
-        _scheduled[tag] = new Scheduled(tag, ProductName, message, seconds);
+        // The platform takes the delay as a 32-bit number of seconds.
+        int seconds = (int)Math.Clamp(time, int.MinValue, int.MaxValue);
+        PluginRuntime.CallOnce(ClassName, "addLocalNotification", message, ProductName, seconds, tag);
     }
 
-    public void CancelLocalNotification(int tag)
-    {
-        CancelRequests.Add(tag);
-        _scheduled.Remove(tag);
-    }
+    public void CancelLocalNotification(int tag) => PluginRuntime.CallOnce(ClassName, "cancelLocalNotification", tag);
 }

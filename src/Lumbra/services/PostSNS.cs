@@ -2,44 +2,47 @@ using System.Globalization;
 using Lumbra.Engine;
 using Lumbra.Engine.Injection;
 using Quorvel.Lumbra.Common;
+using Quorvel.Plugins;
+using Quorvel.Plugins.Desktop;
 
 namespace Quorvel;
 
 /// <summary>
-/// Sharing with a picture. The desktop has no share sheet: a share is logged and kept as the last
-/// request, with the message, link and picture a platform sheet would have been given.
+/// Hands a text, a link and optionally a picture to the platform's share sheet. Every call makes a new
+/// object of the share class and releases it, also when the call fails (the failure goes to the caller).
 /// </summary>
 public class PostSNS : MonoBehaviour
 {
     public const string LinkKey = "SNS_URL";
 
-    /// <summary>Localisation key of the message.</summary>
-    public string _messageKey = "";
-    /// <summary>Text put into the message as {0} by <see cref="ShareWithImageLocalizeAddText"/>.</summary>
+    /// <summary>The platform's share class, relative to the maker's plug-in package.</summary>
+    public string javaClassName = DesktopPlugins.ShareClass;
+    /// <summary>Localisation key of the share text.</summary>
+    public string _localizeMessageId = "";
+    /// <summary>Text put into the share text as {0}.</summary>
     public string AddText = "";
-    /// <summary>The platform plug-in class the mobile build calls; unused on the desktop.</summary>
-    public string javaClassName = "";
 
-    private LocalizeMessageManager? _localize;
-
-    public readonly record struct ShareRequest(string Message, string Link, string ImagePath);
-
-    public ShareRequest? LastShare { get; private set; }
+    internal LocalizeMessageManager? _localizeManager;
 
     [Inject]
-    public void Construct([Inject(Optional = true)] LocalizeMessageManager? localize) => _localize = localize;
+    public void Construct([Inject(Optional = true)] LocalizeMessageManager? localize) => _localizeManager = localize;
 
-    public void ShareWithImageLocalize(string imagePath) => Share(Message(), imagePath);
+    private string ClassName => PluginRuntime.Maker(javaClassName);
+
+    public void Share(string message, string url)
+    {
+        Debug.Log("SharePost message = " + message);
+        PluginRuntime.CallOnce(ClassName, "execShare", message, url);
+    }
+
+    public void ShareWithImage(string message, string url, string imagePath) =>
+        PluginRuntime.CallOnce(ClassName, "execShareWithImage", message, url, imagePath);
+
+    public void ShareWithImageLocalize(string imagePath) => ShareWithImage(Message(), Link(), imagePath);
 
     public void ShareWithImageLocalizeAddText(string imagePath) =>
-        Share(string.Format(CultureInfo.InvariantCulture, Message(), AddText), imagePath);
+        ShareWithImage(string.Format(CultureInfo.InvariantCulture, Message(), AddText ?? ""), Link(), imagePath);
 
-    private string Message() => _localize?.GetSystem(_messageKey) ?? _messageKey;
-
-    private void Share(string message, string imagePath)
-    {
-        string link = _localize?.GetId(LinkKey) ?? "";
-        LastShare = new ShareRequest(message, link, imagePath);
-        Debug.Log("[PostSNS] share: " + message + " " + link + " " + imagePath);
-    }
+    private string Message() => _localizeManager?.GetSystem(_localizeMessageId) ?? _localizeMessageId;
+    private string Link() => _localizeManager?.GetId(LinkKey) ?? "";
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumbra.Engine;
+using Lumbra.Engine.UI;
 
 namespace Quorvel;
 
@@ -22,6 +23,9 @@ public sealed class ScreenShotEvent
 public class ScreenShot : MonoBehaviour
 {
     public ScreenShotEvent takenScreenShotEvent = new();
+
+    /// <summary>The picture whose surroundings <see cref="StartRawImageCapture"/> takes.</summary>
+    public RawImage? _rawImage;
 
     /// <summary>$XDG_CACHE_HOME/lumbra, else ~/.cache/lumbra.</summary>
     public static string TemporaryCachePath
@@ -52,6 +56,34 @@ public class ScreenShot : MonoBehaviour
             int height = Math.Clamp((int)size.Y, 1, shot.height);
             int left = shot.width / 2 - width / 2;
             int bottom = shot.height / 2 - height / 2;
+            Write(shot, left, bottom, width, height);
+        });
+    }
+
+    /// <summary>
+    /// The region around <see cref="_rawImage"/>: 0.65 of its texture's size, centred across and
+    /// reaching 0.375 of its height below the picture's position.
+    /// </summary>
+    public void StartRawImageCapture()
+    {
+        var raw = _rawImage;
+        if (raw == null || raw.texture == null)
+        {
+            Debug.LogWarning("[ScreenShot] no picture to capture around");
+            return;
+        }
+        float w = raw.texture.width * 0.65f;
+        float h = raw.texture.height * 0.65f;
+        var position = raw.transform.position;
+        float x = position.X - w * 0.5f;
+        float y = position.Y - h * 0.375f;
+        ScreenCapture.CaptureScreenshotAsTexture(shot =>
+        {
+            // Keep the region on the screen: a picture near an edge must not read outside it.
+            int left = Math.Clamp((int)x, 0, shot.width - 1);
+            int bottom = Math.Clamp((int)y, 0, shot.height - 1);
+            int width = Math.Clamp((int)w, 1, shot.width - left);
+            int height = Math.Clamp((int)h, 1, shot.height - bottom);
             Write(shot, left, bottom, width, height);
         });
     }

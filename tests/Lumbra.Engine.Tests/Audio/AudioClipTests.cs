@@ -71,6 +71,42 @@ public sealed class AudioClipTests : IDisposable
         Assert.Contains(log.Entries, e => e.IsError && e.message.Contains(message));
     }
 
+    [Theory]
+    [InlineData("../OUTSIDE", "not a content-relative path")]
+    [InlineData("/ABSOLUTE", "not a content-relative path")]
+    [InlineData("pipe.wav", "not a regular file")]
+    [InlineData("link.wav", "links outside the content folder")]
+    public void A_clip_path_reaches_only_regular_files_inside_the_content_folder(string file, string problem)
+    {
+        // A real sound sits just outside the content folder, where each of these paths points.
+        string outside = _dir + "-outside.wav";
+        File.WriteAllBytes(outside, Wav(100));
+        try
+        {
+            file = file.Replace("OUTSIDE", Path.GetFileName(outside), StringComparison.Ordinal)
+                .Replace("/ABSOLUTE", outside, StringComparison.Ordinal);
+            if (file == "pipe.wav")
+            {
+                // A named pipe with no writer: opening it to read would wait for ever.
+                using var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "pipe.wav"));
+                mk.WaitForExit();
+            }
+            if (file == "link.wav")
+                File.CreateSymbolicLink(Path.Combine(_dir, "link.wav"), outside);
+
+            using var log = new LogCapture();
+            log.Expect("[Audio] clip refused");
+            var clip = AudioClip.Load(file);
+
+            Assert.False(clip.isValid);
+            Assert.Contains(log.Entries, e => e.IsError && e.message.Contains(problem, StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Fact]
     public void The_committed_clips_all_read()
     {

@@ -19,15 +19,15 @@ public sealed class StoryMapTests : IDisposable
     {
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
         _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
-        var garo = GameObject.Find("chara_104(Clone)")!;
+        var walker = GameObject.Find("chara_200(Clone)")!;
         var sei = GameObject.Find("chara_130(Clone)")!;
-        Assert.NotNull(garo.GetComponent<NpcRouteWalk>());
+        Assert.NotNull(walker.GetComponent<NpcRouteWalk>());
         Assert.NotNull(sei.GetComponent<NpcStand>());
 
-        var start = garo.transform.position;
+        var start = walker.transform.position;
         _w.Host.RunSeconds(2.5);
-        Assert.Equal(start.Z + 1f, garo.transform.position.Z, 3);
-        Assert.Equal(start.X, garo.transform.position.X, 3);
+        Assert.Equal(start.Z + 1f, walker.transform.position.Z, 3);
+        Assert.Equal(start.X, walker.transform.position.X, 3);
 
         var touch = GameObject.Find("ScreenTouch(Clone)")!;
         // The run's screen touch was made through the container and so knows the save manager.

@@ -33,7 +33,7 @@ public sealed class DirectMapLoadTests : IDisposable
     [Theory]
     [InlineData("Title")]
     [InlineData("MainMap_101_Noon")]
-    [InlineData("MainMap_110_Daytime")]
+    [InlineData("MainMap_107_Daytime")]
     public void A_name_that_is_no_map_scene_loads_nothing_and_says_so(string asked)
     {
         Assert.False(DirectMapLoad.Load(asked));

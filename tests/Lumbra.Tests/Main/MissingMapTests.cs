@@ -13,7 +13,9 @@ namespace Lumbra.Tests.Main;
 /// <summary>A map change to a map that has no scene in its zone never strands the player on the loading screen.</summary>
 public sealed class MissingMapTests : IDisposable
 {
-    private const string Refused = "Map 110 has no scene for the Daytime zone";
+    // A map of the table that no content file draws: every story map has its scene.
+    private const int Unbuilt = 960;
+    private const string Refused = "Map 960 has no scene for the Daytime zone";
     private readonly DialogWorld _d = new();
 
     private ShellWorld W => _d.W;
@@ -32,6 +34,11 @@ public sealed class MissingMapTests : IDisposable
         int point = cache.MapPointId, angle = cache.PlayerAngle;
 
         var gateway = GameObject.FindObjectsOfType<GatewayPoint>().Single(g => g.No == 1001);
+        W.Executor.ConstantManager!._mapList.Add(new Quorvel.Lumbra.Datas.Constant.MapData
+        {
+            _id = Unbuilt, _mapName = "まだない町", _zoneTypes = { Zone.Daytime },
+        });
+        gateway._mapId = Unbuilt;
         var player = GameObject.Find("player")!;
         var at = gateway.transform.position;
         player.transform.position = at;
@@ -66,7 +73,7 @@ public sealed class MissingMapTests : IDisposable
         SceneManager.LoadScene("Somewhere");
         W.Host.Step();
         W.Cache.GameStatus = Status.Playing;
-        W.Save.SetMapTransitionDatas(110, Zone.Daytime, 1, -1);
+        W.Save.SetMapTransitionDatas(Unbuilt, Zone.Daytime, 1, -1);
 
         Assert.False(GameSceneManager.LoadMain(W.Runner(), W.Save));
         _d.WaitOpen();

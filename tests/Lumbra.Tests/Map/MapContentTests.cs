@@ -105,7 +105,7 @@ public class MapContentTests : IDisposable
         Assert.Null(map.transform.Find("StreetLamp_4_1/Point Light"));
         Color Glow(GameObject m) => m.transform.Find("House_0_0/Model")!.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor;
         Assert.Equal(Color.black, Glow(map));
-        Assert.Equal(14 * 11, map.GetComponentsInChildren<Quorvel.Lumbra.Map.Edit.MapChipMeta>(true).Length);
+        Assert.Equal(17 * 23, map.GetComponentsInChildren<Quorvel.Lumbra.Map.Edit.MapChipMeta>(true).Length);
         // NPCs of the zone stand at their points; the layer templates stay inactive.
         var sei = GameObject.Find("chara_130(Clone)")!;
         var point = GameObject.FindIncludingInactive("Event Layer_000/npcs/PointNpc_2001")!;
@@ -116,7 +116,7 @@ public class MapContentTests : IDisposable
         Assert.Null(GameObject.Find("chara_129(Clone)"));
         // The player stands at the start block, on the floor, and the camera looks at them.
         var player = GameObject.Find("player")!;
-        Assert.Equal(MapSceneBuilder.BlockToWorld(6, 5, 0f), player.transform.position);
+        Assert.Equal(MapSceneBuilder.BlockToWorld(MapScenes.LoadAsset(101)!, 8, 7, 0f), player.transform.position);
         Assert.NotNull(GameObject.FindWithTag("Player"));
         var cam = GameObject.Find("Main Camera")!.transform;
         Assert.True(cam.position.Z < player.transform.position.Z && cam.position.Y > player.transform.position.Y + 3f);
@@ -138,8 +138,8 @@ public class MapContentTests : IDisposable
         _w.Cache.MapPointId = 1;
         _w.Cache.PlayerAngle = 0;
         _w.Load("MainMap_101_Evening", 101, GameCacheEntity.MapZoneType.Evening);
-        Assert.Equal(MapSceneBuilder.BlockToWorld(6, 6, 0f), GameObject.Find("player")!.transform.position);
-        Assert.True(_w.Log.Contains("Point ID: 1を発見しました。(9.60, 0.00, -9.60)に遷移します"));
+        Assert.Equal(MapSceneBuilder.BlockToWorld(MapScenes.LoadAsset(101)!, 8, 7, 0f), GameObject.Find("player")!.transform.position);
+        Assert.True(_w.Log.Contains("Point ID: 1を発見しました。(0.00, 0.00, 11.20)に遷移します"));
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public class MapContentTests : IDisposable
         Assert.Single(EngineObject.FindObjectsOfType<MapSelecter>());
         Assert.Null(GameObject.Find("map_101(Clone)"));
         Assert.NotNull(GameObject.Find("map_107(Clone)"));
-        Assert.Equal(MapSceneBuilder.BlockToWorld(4, 3, 0.4f), GameObject.Find("player")!.transform.position);
+        Assert.Equal(MapSceneBuilder.BlockToWorld(MapScenes.LoadAsset(107)!, 3.5f, 3, 0.8f), GameObject.Find("player")!.transform.position);
         Assert.Equal(3, GameObject.Find("Directional Lights")!.transform.childCount);
         Assert.Empty(_w.Errors);
     }
@@ -164,7 +164,7 @@ public class MapContentTests : IDisposable
         _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
         var sei = GameObject.Find("chara_130(Clone)")!;
-        var walker = GameObject.Find("chara_104(Clone)")!;
+        var walker = GameObject.Find("chara_200(Clone)")!;
         Assert.NotNull(sei.GetComponent<Quorvel.Lumbra.Chara.NpcStand>());
         Assert.NotNull(walker.GetComponent<Quorvel.Lumbra.Chara.NpcRouteWalk>());
         var seiAt = sei.transform.position;
@@ -188,12 +188,19 @@ public class MapContentTests : IDisposable
     public void Walkable_ground_follows_the_tiles_and_their_heights()
     {
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
-        Assert.True(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(3, 1, 0.4f), out var up, 0.3f, NavMesh.AllAreas));
-        Assert.Equal(0.4f, up.position.Y, 3);
-        Assert.True(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(3, 5, 0f), out var down, 0.3f, NavMesh.AllAreas));
-        Assert.Equal(0f, down.position.Y, 3);
+        var town = MapScenes.LoadAsset(101)!;
+        Assert.True(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(town, 3, 1, 0f), out var street, 0.3f, NavMesh.AllAreas));
+        Assert.Equal(0f, street.position.Y, 3);
         // Sea and houses offer no ground.
-        Assert.False(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(10, 10, 0f), out _, 0.3f, NavMesh.AllAreas));
-        Assert.False(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(8, 3, 0f), out _, 0.3f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(town, 10, 21, 0f), out _, 0.3f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(town, 8, 3, 0f), out _, 0.3f, NavMesh.AllAreas));
+
+        // The lighthouse hill climbs in steps: its top lies two steps above the shore.
+        _w.Load("MainMap_107_Night", 107, GameCacheEntity.MapZoneType.Night);
+        var hill = MapScenes.LoadAsset(107)!;
+        Assert.True(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(hill, 5, 3, 0.8f), out var up, 0.3f, NavMesh.AllAreas));
+        Assert.Equal(0.8f, up.position.Y, 3);
+        Assert.True(NavMesh.SamplePosition(MapSceneBuilder.BlockToWorld(hill, 5, 16, 0f), out var down, 0.3f, NavMesh.AllAreas));
+        Assert.Equal(0f, down.position.Y, 3);
     }
 }

@@ -37,7 +37,7 @@ public class TileTapTests : IDisposable
         // The player's own input answers first; the recording one stands in for it.
         foreach (var own in player.GetComponents<ICharaInput>()) EngineObject.DestroyImmediate((Component)own);
         var input = player.AddComponent<RecordingInput>();
-        var target = MapSceneBuilder.BlockToWorld(3, 6, 0f);
+        var target = MapSceneBuilder.BlockToWorld(MapScenes.LoadAsset(101)!, 6, 8, 0f);
         var screen = Camera.main!.WorldToScreenPoint(target + new Vector3(0.2f, 0f, 0.2f));
         var at = new Vector2(screen.X, screen.Y);
 

@@ -19,7 +19,7 @@ public sealed class StoryMapEventTests : IDisposable
     public void The_harbour_town_places_its_zone_events_and_links_its_npcs_by_their_progress()
     {
         DiContainer.Project.Bind<IEventExecutor>().FromTemplate("templates/EventExecutor").AsSingle();
-        _w.Save.MainData.SetFlagByID(111, true);
+        _w.Save.MainData.SetFlagByID(119, true);
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
 
         Assert.NotNull(GameObject.Find("EventMapManager(Clone)"));
@@ -30,8 +30,8 @@ public sealed class StoryMapEventTests : IDisposable
 
         var sei = GameObject.Find("chara_130(Clone)/EventTrigger")!.GetComponent<EventPopupTrigger>()!;
         Assert.Same(seiEvent.GetComponent<NpcEventConfig>(), sei.MainEventConfigObj);
-        var garo = GameObject.Find("chara_104(Clone)/EventTrigger")!.GetComponent<EventPopupTrigger>()!;
-        Assert.Equal(116, garo.MainEventConfigObj!.EventID);
+        var townsperson = GameObject.Find("chara_200(Clone)/EventTrigger")!.GetComponent<EventPopupTrigger>()!;
+        Assert.Equal(116, townsperson.MainEventConfigObj!.EventID);
         Assert.Contains(_w.Save.MainData.GetEventLayer("MainMap_101_Daytime"), i => i._layerId == 0 && i._isActive);
 
         // Once the post-office event has been seen, its NPC offers no event but keeps the town NPC's.
@@ -39,7 +39,7 @@ public sealed class StoryMapEventTests : IDisposable
         DiContainer.Project.Resolve<IEventMapManager>().UpdateAllEvent();
         Assert.False(seiEvent.activeSelf);
         Assert.Null(sei.MainEventConfigObj);
-        Assert.Equal(116, garo.MainEventConfigObj!.EventID);
+        Assert.Equal(116, townsperson.MainEventConfigObj!.EventID);
         Assert.Empty(_w.Errors);
     }
 }

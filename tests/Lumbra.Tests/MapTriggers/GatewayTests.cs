@@ -246,7 +246,7 @@ public class StoryGatewayTests
 
         Assert.Equal(101, w.Cache.CurrentMapId);
         Assert.Equal(GameCacheEntity.MapZoneType.Daytime, w.Cache.TimezoneId);
-        Assert.Equal(1, w.Cache.MapPointId);
+        Assert.Equal(1003, w.Cache.MapPointId);
         Assert.Equal("MainMap_101_Daytime", SceneManager.GetActiveScene().name);
         Assert.Empty(w.Errors);
     }

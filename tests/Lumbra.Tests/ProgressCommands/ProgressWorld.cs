@@ -72,8 +72,8 @@ internal sealed class NamedAnalytics : Quorvel.IAnalyticsManager
     public readonly List<int> GachaEvents = new();
     public readonly List<int> RewardEvents = new();
 
-    public void SendLogEvent(string eventName, string text) => Sent.Add(eventName);
-    public void SendChapterLogEvent(string format, string text) { }
+    public void SendLogEvent(string eventName) => Sent.Add(eventName);
+    public void SendChapterLogEvent(string format) { }
     public void SendEventClearLogEvent(int eventId) { }
     public void SendRewardLogEvent(int eventId) => RewardEvents.Add(eventId);
     public void SendGachaLogEvent(int eventId) => GachaEvents.Add(eventId);

@@ -1,5 +1,7 @@
 using Lumbra.Engine;
 using Quorvel.Ad;
+using Quorvel.Plugins.Desktop;
+using Tessaly;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Tests.Scenario;
 
@@ -11,28 +13,14 @@ public sealed class SoundAndVideoTests : IDisposable
 
     public void Dispose() => _p.Dispose();
 
-    /// <summary>A video that loads on request and, once shown, closes with or without its reward.</summary>
-    private sealed class ScriptedVideo : IRewardedVideoHandler
+    /// <summary>The desktop video with the given outcome, loaded already when it can load.</summary>
+    private void Video(bool loaded, bool rewards)
     {
-        public bool Loads = true;
-        public bool Rewards = true;
-        public bool IsLoaded { get; private set; }
-        public bool IsClosed { get; private set; }
-        public bool IsRewarded { get; private set; }
-        public event Action? FailedToLoad;
-        public void LoadVideo(string unitId) => IsLoaded = Loads;
-        public void ShowVideo() { IsRewarded = Rewards; IsClosed = true; IsLoaded = false; }
-        public void ClearMarks() => IsClosed = IsRewarded = false;
-        public void Fail() => FailedToLoad?.Invoke();
-    }
-
-    private ScriptedVideo Video(bool loaded, bool rewards)
-    {
-        var video = new ScriptedVideo { Rewards = rewards, Loads = loaded };
-        if (loaded) video.LoadVideo("");
+        DesktopDevice.VideoOutcome = !loaded ? RewardedVideoOutcome.NoFill
+            : rewards ? RewardedVideoOutcome.Complete : RewardedVideoOutcome.Skip;
         var ads = new GameObject("AdMobMediationController(Clone)").AddComponent<AdMobMediationController>();
-        ads.Construct(null, video);
-        return video;
+        ads.RequestRewardBasedVideo();
+        _p.W.Step(2); // the load answers on a later frame
     }
 
     // The event's end restarts the map music; only the command's own calls matter here.
@@ -61,7 +49,7 @@ public sealed class SoundAndVideoTests : IDisposable
         _p.Main.SetIntegerByID(1, 4);
         _p.W.Exec.RunningEventID = 10050;
 
-        Assert.Equal(label, RunVideo(frames: 30)); // the controller polls every 100 ms
+        Assert.Equal(label, RunVideo(frames: 60)); // the video plays, then the controller polls every 100 ms
 
         Assert.Equal(records, _p.W.Save.CoinData._gachaCoinList.Count);
         if (records > 0) Assert.Equal((0, 4), (_p.W.Save.CoinData._gachaCoinList[0].Coin, _p.W.Save.CoinData._gachaCoinList[0].Chapter));
@@ -90,23 +78,25 @@ public sealed class SoundAndVideoTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_controller_made_from_the_executor_template_always_rewards()
+    public void The_controller_made_from_the_executor_template_rewards_once_started()
     {
         var template = new Template(new GameObject("AdMobMediationController").AddComponent<AdMobMediationController>().gameObject);
         _p.W.Exec._adMobMediationController = template;
+        _p.W.Exec.AdMobMediationController!.Init(); // as the ad start-up does at boot
+        _p.W.Step(2);
 
-        Assert.Equal(1, RunVideo(frames: 30));
+        Assert.Equal(1, RunVideo(frames: 60));
         Assert.Single(_p.W.Save.CoinData._gachaCoinList);
     }
 
     [Fact]
     public void A_failed_load_while_the_video_plays_ends_at_the_failed_label_and_leaves_no_handler_behind()
     {
-        var video = Video(loaded: true, rewards: true);
+        Video(loaded: true, rewards: true);
         var after = new ProbeCommand("at 3");
         _p.W.Exec.Execute(Build.Scenario(0, VideoCommand(), Build.Label(1), Build.Label(2), Build.Label(3), after), null, null);
         _p.W.Step(); // shown; the controller notices the close on its next poll
-        video.Fail();
+        RewardVideoAdHandler.Instance.OnVideoLoadFailure(); // as the platform reports it
         _p.W.Step(30); // the rewarded close that follows is no longer the command's
 
         Assert.Single(after.StartFrames);

@@ -1,3 +1,4 @@
+using Quorvel.Plugins.Desktop;
 using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel;
@@ -67,7 +68,8 @@ public class SaveManagerTests : IDisposable
         var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
         PlayerPrefs.Use(store);
         var first = SaveFixture.Manager();
-        Assert.Equal("通知用のチャンネル", SaveFixture.Notifications().CreatedChannel);
+        SaveFixture.Notifications();
+        Assert.Contains("通知用のチャンネル", DesktopDevice.Channels);
         Play(first);
         Assert.True(first.Save(4));
         // What a load sets whatever was stored.
@@ -289,15 +291,15 @@ public class SaveManagerTests : IDisposable
         now = SaveFixture.Now;
 
         m.OnApplicationPause(true);
-        Assert.Equal(tag2, notifications.ScheduledByTag.TryGetValue(2, out var n2) ? n2.Seconds : null);
-        Assert.Equal(tag3, notifications.ScheduledByTag.TryGetValue(3, out var n3) ? n3.Seconds : null);
-        Assert.False(notifications.ScheduledByTag.ContainsKey(1));
-        foreach (var n in notifications.ScheduledByTag.Values)
+        Assert.Equal(tag2, DesktopDevice.Notifications.TryGetValue(2, out var n2) ? n2.DelaySeconds : null);
+        Assert.Equal(tag3, DesktopDevice.Notifications.TryGetValue(3, out var n3) ? n3.DelaySeconds : null);
+        Assert.False(DesktopDevice.Notifications.ContainsKey(1));
+        foreach (var n in DesktopDevice.Notifications.Values)
             Assert.StartsWith("また来てね ", n.Message);
 
         m.OnApplicationPause(false);
-        Assert.Empty(notifications.ScheduledByTag);
-        Assert.Equal(new[] { 1, 2, 3 }, notifications.CancelRequests.TakeLast(3));
+        Assert.Empty(DesktopDevice.Notifications);
+        Assert.Equal(new[] { 1, 2, 3 }, DesktopDevice.Cancels.TakeLast(3));
     }
 
     [Fact]
@@ -306,6 +308,6 @@ public class SaveManagerTests : IDisposable
         var notifications = SaveFixture.Notifications();
         var m = SaveFixture.Manager(notifications);
         m.OnApplicationQuit();
-        Assert.Empty(notifications.ScheduledByTag);
+        Assert.Empty(DesktopDevice.Notifications);
     }
 }

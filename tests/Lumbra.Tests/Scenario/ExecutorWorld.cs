@@ -111,8 +111,8 @@ internal sealed class RecordingAnalytics : IAnalyticsManager
 {
     public readonly List<int> ClearedEvents = new();
 
-    public void SendLogEvent(string eventName, string text) { }
-    public void SendChapterLogEvent(string format, string text) { }
+    public void SendLogEvent(string eventName) { }
+    public void SendChapterLogEvent(string format) { }
     public void SendEventClearLogEvent(int eventId) => ClearedEvents.Add(eventId);
     public void SendRewardLogEvent(int eventId) { }
     public void SendGachaLogEvent(int eventId) { }

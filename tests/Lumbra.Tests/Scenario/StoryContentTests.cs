@@ -20,7 +20,7 @@ public sealed class StoryContentTests : IDisposable
         _w.Exec._eventManager = AssetDatabase.LoadChecked<EventManager>(DataAssets.EventPath);
         _w.Exec._scenarioManager = AssetDatabase.LoadChecked<ScenarioManager>(ScenarioAssets.ScenarioPath);
         _w.Exec._constantManager = AssetDatabase.LoadChecked<ConstantManager>(DataAssets.ConstantPath);
-        int[] road = { 100, 10200, 101, 10250, 102, 103, 104, 105, 106, 107, 108, 117, 109, 110, 111, 112, 113, 114, 115 };
+        int[] road = { 100, 10200, 101, 10250, 102, 103, 104, 105, 106, 107, 108, 117, 109, 110, 111, 119, 112, 113, 114, 115 };
 
         foreach (int id in road)
         {

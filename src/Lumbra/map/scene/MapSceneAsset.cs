@@ -19,6 +19,10 @@ public sealed class MapSceneAsset : ScriptableObject
     public List<string> _heights = new();
 
     public float _heightStep = 0.4f;
+
+    /// <summary>World x and z of the centre of block (0, 0); empty: the world origin.</summary>
+    public List<float> _origin = new();
+
     public List<MapChipAsset> _chips = new();
 
     /// <summary>Where the player stands when the transition names no point: block column and row.</summary>
@@ -29,6 +33,32 @@ public sealed class MapSceneAsset : ScriptableObject
 
     /// <summary>Areas the walking player may not enter (scenario moves pass while an event hides them).</summary>
     public List<KeepOutAsset> _keepOuts = new();
+
+    /// <summary>Trigger components placed in the scene itself, each on a box the player walks into.</summary>
+    public List<SceneTriggerAsset> _triggers = new();
+}
+
+/// <summary>
+/// A scene-placed trigger: a registered trigger component with its fields, on an object with a
+/// trigger box at a block (<see cref="_at"/>) or a world point (<see cref="_position"/>).
+/// </summary>
+[Serializable]
+public sealed class SceneTriggerAsset
+{
+    /// <summary>The object's name; empty: the component's class name.</summary>
+    public string _name = string.Empty;
+
+    public List<float> _at = new();
+    public List<float> _position = new();
+    public float _angle;
+
+    /// <summary>The trigger box, standing on the point.</summary>
+    public System.Numerics.Vector3 _size = new(1.6f, 2f, 1.6f);
+
+    public List<GameCacheEntity.MapZoneType> _zones = new();
+
+    /// <summary>The trigger component, by tag, with its serialized fields.</summary>
+    public ComponentEntry? _component;
 }
 
 /// <summary>A keep-out box: centred on a block (<see cref="_at"/>) or a world point (<see cref="_position"/>).</summary>

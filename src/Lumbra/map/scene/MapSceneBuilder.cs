@@ -34,6 +34,13 @@ public static class MapSceneBuilder
     /// <summary>World position of a block's floor centre (column along +x, row along -z).</summary>
     public static Vector3 BlockToWorld(float column, float row, float height) => new(column * BLOCK, height, -row * BLOCK);
 
+    /// <summary>World position of a block's floor centre in a map whose block (0, 0) lies at its <see cref="MapSceneAsset._origin"/>.</summary>
+    public static Vector3 BlockToWorld(MapSceneAsset a, float column, float row, float height)
+    {
+        var p = BlockToWorld(column, row, height);
+        return a._origin.Count == 2 ? new Vector3(p.X + a._origin[0], p.Y, p.Z + a._origin[1]) : p;
+    }
+
     public static string FileOf(MapSceneAsset a) => MapScenes.AssetPath(a._id) + AssetDatabase.Extension;
 
     // ---- geometry ------------------------------------------------------------------------
@@ -69,18 +76,19 @@ public static class MapSceneBuilder
                         mat = new Material { name = ChipName(chip), color = color, emissionColor = chip._emission };
                         materials[chip] = mat;
                     }
-                    BuildChip(root.transform, chip, c, r, FloorHeight(a, c, r), mat, roofs);
+                    BuildChip(root.transform, chip, c, r, BlockToWorld(a, c, r, FloorHeight(a, c, r)), mat, roofs);
                 }
             }
         });
     }
 
-    private static void BuildChip(Transform root, MapChipAsset chip, int c, int r, float h, Material mat,
+    private static void BuildChip(Transform root, MapChipAsset chip, int c, int r, Vector3 at, Material mat,
         Dictionary<MapChipAsset, Material> roofs)
     {
+        float h = at.Y;
         var go = new GameObject($"{ChipName(chip)}_{c}_{r}");
         go.transform.SetParent(root, false);
-        go.transform.localPosition = BlockToWorld(c, r, h);
+        go.transform.localPosition = at;
         var meta = go.AddComponent<Edit.MapChipMeta>();
         meta._name = ChipName(chip);
         meta.CurrentLayerId = chip._kind is MapChipKind.Wall or MapChipKind.Block ? BUILD_LAYER : TILE_LAYER;
@@ -221,11 +229,12 @@ public static class MapSceneBuilder
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
         var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
-        placeholder.transform.localPosition = BlockToWorld(start[0], start[1],
+        placeholder.transform.localPosition = BlockToWorld(a, start[0], start[1],
             start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
         KeepOuts(a, zone);
+        Triggers(a, zone);
 
         GameObject? mapPoints = null, gateways = null;
         var layers = new SortedDictionary<int, GameObject>();
@@ -277,7 +286,7 @@ public static class MapSceneBuilder
             Vector3 pos;
             if (k._position.Count == 3) pos = new Vector3(k._position[0], k._position[1], k._position[2]);
             else if (k._position.Count == 0 && k._at.Count is 2 or 3)
-                pos = BlockToWorld(k._at[0], k._at[1], k._at.Count == 3 ? k._at[2] : FloorHeight(a, (int)MathF.Round(k._at[0]), (int)MathF.Round(k._at[1])));
+                pos = BlockToWorld(a, k._at[0], k._at[1], k._at.Count == 3 ? k._at[2] : FloorHeight(a, (int)MathF.Round(k._at[0]), (int)MathF.Round(k._at[1])));
             else
             {
                 Debug.LogError($"{FileOf(a)}: keep-out {i} needs _at [column, row] or _position [x, y, z]");
@@ -292,6 +301,48 @@ public static class MapSceneBuilder
             obstacle.carving = true;
             obstacle.center = new Vector3(0f, k._size.Y * 0.5f, 0f);
             obstacle.size = k._size;
+        }
+    }
+
+    private static void Triggers(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        for (int i = 0; i < a._triggers.Count; i++)
+        {
+            var t = a._triggers[i];
+            if (t._zones.Count > 0 && !t._zones.Contains(zone)) continue;
+            if (t._component is null)
+            {
+                Debug.LogError($"{FileOf(a)}: trigger {i} needs a _component");
+                continue;
+            }
+            Vector3 pos;
+            if (t._position.Count == 3) pos = new Vector3(t._position[0], t._position[1], t._position[2]);
+            else if (t._position.Count == 0 && t._at.Count is 2 or 3)
+                pos = BlockToWorld(t._at[0], t._at[1], t._at.Count == 3 ? t._at[2] : FloorHeight(a, (int)MathF.Round(t._at[0]), (int)MathF.Round(t._at[1])));
+            else
+            {
+                Debug.LogError($"{FileOf(a)}: trigger {i} needs _at [column, row] or _position [x, y, z]");
+                continue;
+            }
+            folder ??= new GameObject("Triggers");
+            var go = new GameObject(t._name.Length > 0 ? t._name : t._component.Type.Name);
+            go.transform.SetParent(folder.transform, false);
+            go.transform.localPosition = pos;
+            go.transform.localEulerAngles = new Vector3(0f, t._angle, 0f);
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0f, t._size.Y * 0.5f, 0f);
+            box.size = t._size;
+            try
+            {
+                t._component.AddTo(go);
+            }
+            catch (AssetLoadException e)
+            {
+                Debug.LogError(e.Message);
+                EngineObject.Destroy(go);
+            }
         }
     }
 
@@ -326,7 +377,7 @@ public static class MapSceneBuilder
         if (p._position.Count == 0 && p._at.Count is 2 or 3)
         {
             float h = p._at.Count == 3 ? p._at[2] : FloorHeight(a, (int)MathF.Round(p._at[0]), (int)MathF.Round(p._at[1]));
-            return BlockToWorld(p._at[0], p._at[1], h);
+            return BlockToWorld(a, p._at[0], p._at[1], h);
         }
         Debug.LogError($"{FileOf(a)}: point {p._no} needs _at [column, row] or _position [x, y, z]");
         return null;

@@ -151,9 +151,9 @@ public class ScenarioExecuteGachaData : ScenarioBaseData
         if (analytics != null)
         {
             if (held is 1 or 5 or 10 or 15 or 20)
-                analytics.SendLogEvent(string.Format(CultureInfo.InvariantCulture, "gacha_count_{0}", held), "");
+                analytics.SendLogEvent(string.Format(CultureInfo.InvariantCulture, "gacha_count_{0}", held));
             else if (held == total)
-                analytics.SendLogEvent("gacha_complete", "");
+                analytics.SendLogEvent("gacha_complete");
             analytics.SendGachaLogEvent(exec.RunningEventID);
         }
 

@@ -77,9 +77,9 @@ public class ScenarioCollectionData : ScenarioBaseData
         var analytics = exec.AnalyticsManager;
         if (analytics == null) return;
         if (count is 1 or 5 or 10 or 20 or 30 or 40 or 50 or 60 or 70)
-            analytics.SendLogEvent("collection_count_" + count.ToString(CultureInfo.InvariantCulture), "");
+            analytics.SendLogEvent("collection_count_" + count.ToString(CultureInfo.InvariantCulture));
         else if (exec.ConstantManager != null && count == exec.ConstantManager.GetCollectionCount())
-            analytics.SendLogEvent("colleciton_complete", "");
+            analytics.SendLogEvent("colleciton_complete");
     }
 }
 
