@@ -135,7 +135,7 @@ public sealed class GachaPopupManager : MonoBehaviour, IGachaPopupControl
         if (isAnime)
         {
             _popupButtonAnimator?.SetTrigger("show");
-            _analyticsManager?.SendLogEvent("gacha_popup", "");
+            _analyticsManager?.SendLogEvent("gacha_popup");
         }
         else _popupButtonAnimator?.SetTrigger("show2");
         Debug.Log("[GPTimer] Showed Popup");
@@ -199,7 +199,7 @@ public sealed class GachaPopupManager : MonoBehaviour, IGachaPopupControl
         SetInteractiveGachaPopup(false);
         HideGachaPopup(true);
         exec.FireEvent(GACHA_POPUP_EVENT_NUM);
-        _analyticsManager?.SendLogEvent("gacha_popup_touch", "");
+        _analyticsManager?.SendLogEvent("gacha_popup_touch");
         Observable.Timer(TimeSpan.Zero, EngineProviders.GameTime)
             .Subscribe(this, static (_, self) => self.StartPopupEvent())
             .AddTo(this);
