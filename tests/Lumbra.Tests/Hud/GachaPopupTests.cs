@@ -10,14 +10,13 @@ namespace Lumbra.Tests.Hud;
 /// <summary>The capsule popup on a display, with short timings served by remote configuration.</summary>
 public sealed class GachaPopupTests : IDisposable
 {
-    private sealed class ShortConfig : IRemoteConfigManager
+    // Short timings served by remote configuration.
+    private static RemoteConfigManager ShortConfig() => new(new Dictionary<string, int>
     {
-        public bool IsAdShowEyecatch() => true;
-        public int GetGachaPopupStartSec() => 3;
-        public int GetGachaPopupDuration() => 6;
-        public int GetGachaPopupLoadSec() => 18;
-        public int GetFreePhotoModeIntervalHour() => 24;
-    }
+        [RemoteConfigManager.RemoteConfigConst.GACHA_POPUP_START_SEC] = 3,
+        [RemoteConfigManager.RemoteConfigConst.GACHA_POPUP_DURATION] = 6,
+        [RemoteConfigManager.RemoteConfigConst.GACHA_POPUP_LOAD_SEC] = 18,
+    });
 
     private readonly ShellWorld _w = new();
 
@@ -46,7 +45,7 @@ public sealed class GachaPopupTests : IDisposable
         go.SetActive(false);
         var popup = go.AddComponent<GachaPopupManager>();
         _w.Project.Inject(popup);
-        popup._remoteConfigManager = new ShortConfig();
+        popup._remoteConfigManager = ShortConfig();
         popup._popupButton = button;
         popup._popupButtonAnimator = animator;
         go.SetActive(true);
