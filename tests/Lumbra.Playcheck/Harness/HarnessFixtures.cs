@@ -188,6 +188,8 @@ public class Map_001_Daytimeシーンでの操作の確認 : HarnessFixture
         var first = GetTestScreenTouch();
         yield return null;
         PlayAssert.IsTrue(first != null && ReferenceEquals(first, GetTestScreenTouch()), "the same test screen touch both times");
+        yield return null;
+        PlayAssert.IsTrue(ReferenceEquals(first, GetPlayer().GetComponent<PlayerInput>()!._touch), "the player's input reads the test screen touch");
         yield return OnTouchScreen();
         Notes.Values["forced"] = (int)GetScreenTouch().State;
         yield return new WaitForSeconds(0.6f);
