@@ -46,10 +46,10 @@ public static class DebugScenes
         var (canvas, panel) = DevUi.Panel("DebugCanvas", "DEV_MENU_TITLE", manager.Close);
         manager.transform.SetParent(canvas.transform, false);
 
-        manager._buildDateText = DevUi.Text(panel, "Text_BuildDate", new Vector2(800, 44), new Vector2(-440, 380), 26);
-        manager._memoryUsedText = DevUi.Text(panel, "Text_MemoryUsed", new Vector2(400, 44), new Vector2(-640, 330), 26);
-        manager._memoryUnusedText = DevUi.Text(panel, "Text_MemoryUnused", new Vector2(400, 44), new Vector2(-240, 330), 26);
-        manager._memoryTotalText = DevUi.Text(panel, "Text_MemoryTotal", new Vector2(400, 44), new Vector2(160, 330), 26);
+        manager._buildDateText = Figure(panel, "BuildDate", "DEV_BUILD_DATE", -640);
+        manager._memoryUsedText = Figure(panel, "MemoryUsed", "DEV_MEMORY_USED", -320);
+        manager._memoryUnusedText = Figure(panel, "MemoryUnused", "DEV_MEMORY_UNUSED", 0);
+        manager._memoryTotalText = Figure(panel, "MemoryTotal", "DEV_MEMORY_TOTAL", 320);
 
         float x = -680;
         DevUi.Button(panel, "Btn_VarManager", "DEV_VAR_TITLE", new Vector2(x, 240), manager.OpenSave);
@@ -88,6 +88,15 @@ public static class DebugScenes
         list.gameObject.SetActive(true);
 
         manager._background = panel.gameObject;
+    }
+
+    // A figure with its caption above it.
+    private static TextElement Figure(Transform panel, string name, string captionKey, float x)
+    {
+        var caption = DevUi.Text(panel, "Caption_" + name, new Vector2(300, 36), new Vector2(x, 395), 22);
+        caption.color = new Color(0.65f, 0.7f, 0.8f, 1f);
+        DevUi.Caption(caption, captionKey);
+        return DevUi.Text(panel, "Text_" + name, new Vector2(300, 44), new Vector2(x, 355), 28);
     }
 
     private static GameObject SceneRow(Transform parent)
