@@ -14,11 +14,8 @@ internal static class DesktopGame
     {
         if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
-        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
-        ShellScenes.Register();
-        Quorvel.Lumbra.Chapter.ChapterScenes.Register();
-        Quorvel.Lumbra.Menu.MenuScenes.Register();
+        GameScenes.Register();
         Quorvel.HouseAdScene.Register();
         Quorvel.Lumbra.Debugs.ServiceTestScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
