@@ -344,3 +344,40 @@ public class Map_001_Daytimeシーンでのテストイベントの回数 : Harn
         yield return Leave();
     }
 }
+
+/// <summary>A fixture of a screen that is not a map: only the inherited start-up check.</summary>
+public class Titleシーンのテスト : HarnessFixture { }
+
+/// <summary>A fixture whose scene does not exist.</summary>
+public class Map_002_Daytimeシーンのテスト : HarnessFixture { }
+
+/// <summary>The animation waits on a code-built controller: a short looping state and a long one.</summary>
+public class Map_001_Daytimeシーンでのアニメーション待ちの確認 : HarnessFixture
+{
+    private static Animator Make(string state, float length)
+    {
+        var layer = new AnimatorControllerLayer { name = "Base Layer", defaultState = state };
+        layer.states.Add(new AnimatorState { name = state, length = length, loop = true });
+        var controller = new AnimatorController { name = "Demo" };
+        controller.layers.Add(layer);
+        var animator = new GameObject("Animated_" + state).AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return animator;
+    }
+
+    [PlayTest, Order(1)]
+    public IEnumerator Animation_waits()
+    {
+        var shortOne = Make("Short", 0.5f);
+        var longOne = Make("Long", 100f);
+        yield return null;
+        int frame = Time.frameCount;
+        yield return Note(CheckStartAnimator(shortOne, "Short"));
+        Notes.Values["start frames"] = Time.frameCount - frame;
+        double t0 = Now;
+        yield return Note(WaitFinishAnima(shortOne));
+        Notes.Values["short finished"] = Now - t0;
+        yield return Note(CheckStartAnimator(shortOne, "Short"));
+        yield return Note(WaitFinishAnima(longOne));
+    }
+}

@@ -163,6 +163,24 @@ public sealed class HarnessTests
         Assert.True(v["overlay fade"] > 0.0, "the overlay fades in before it counts as shown");
     }
 
+    [Fact]
+    public void The_start_up_check_passes_for_a_screen_and_fails_for_a_missing_scene()
+    {
+        Passed(Run<Titleシーンのテスト>()["起動確認"]);
+        var missing = Run<Map_002_Daytimeシーンのテスト>()["起動確認"];
+        Assert.Equal(PlayTestOutcome.Failed, missing.Outcome);
+        Assert.Equal("Map_002_Daytimeが起動しませんでした", missing.Message);
+    }
+
+    [Fact]
+    public void Animation_waits_read_the_normalized_time_of_layer_0()
+    {
+        Passed(Run<Map_001_Daytimeシーンでのアニメーション待ちの確認>()["Animation_waits"]);
+        Assert.Equal(0.0, Notes.Values["start frames"]);
+        Assert.InRange(Notes.Values["short finished"], 0.3, 0.6);
+        Assert.Equal(new[] { "", "", "Short アニメーションが開始されませんでした", "アニメーションが完了しませんでした" }, Notes.Texts);
+    }
+
     [Theory]
     [InlineData("Map_084_daytimeシーンのテスト", "Map_084_daytime")]
     [InlineData("Map_074_Eveningシーンでのコインの動作テスト", "Map_074_Evening")]
