@@ -36,6 +36,7 @@ public static class MenuScenes
     {
         SceneRegistry.Register(SaveViewController.SAVE_SCENE_NAME, BuildSave);
         SceneRegistry.Register(LoadViewController.LOAD_SCENE_NAME, BuildLoad);
+        Collection.CollectionScenes.Register();
     }
 
     public static void BuildSave(Scene scene)
