@@ -20,6 +20,7 @@ internal static class DesktopGame
         Quorvel.Lumbra.Chapter.ChapterScenes.Register();
         Quorvel.Lumbra.Menu.MenuScenes.Register();
         Quorvel.HouseAdScene.Register();
+        Quorvel.Lumbra.Debugs.ServiceTestScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;

@@ -150,6 +150,7 @@ namespace Lumbra.Engine.Text
             ("magenta", new Color(1f, 0f, 1f, 1f)),
             ("orange", new Color(1f, 0.5f, 0f, 1f)),
             ("purple", new Color(0.627451f, 0.1254902f, 0.9411765f, 1f)),
+            ("brown", new Color(0.64705884f, 0.16470589f, 0.16470589f, 1f)),
             ("grey", new Color(0.5f, 0.5f, 0.5f, 1f)),
             ("gray", new Color(0.5f, 0.5f, 0.5f, 1f)),
             ("clear", new Color(0f, 0f, 0f, 0f)),

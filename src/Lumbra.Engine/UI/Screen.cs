@@ -23,6 +23,9 @@ namespace Lumbra.Engine
             set => s_safeArea = value;
         }
 
+        /// <summary>Whether the window fills the display (borderless); the backend follows it.</summary>
+        public static bool fullScreen { get; set; }
+
         /// <summary>Sets the surface size (the backend calls this when the window changes).</summary>
         public static void SetSize(int w, int h)
         {
@@ -36,6 +39,7 @@ namespace Lumbra.Engine
             width = DefaultWidth;
             height = DefaultHeight;
             s_safeArea = null;
+            fullScreen = false;
         }
     }
 }

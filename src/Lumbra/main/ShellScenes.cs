@@ -185,12 +185,9 @@ public static class ShellScenes
     private static TextElement Button(Transform parent, string name, float y, GameContinue.StartGameType type)
     {
         var rt = Rect(name, parent, new Vector2(560, 104), new Vector2(0, y));
-        var plate = Picture(rt, GameArt.MENU_BUTTON);
-        plate.type = Image.Type.Sliced;
-        plate.raycastTarget = true;
+        Picture(rt, GameArt.MENU_BUTTON, Image.Type.Sliced).raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
-        button.transition = Selectable.Transition.SpriteSwap;
-        button.spriteState = new SpriteState { pressedSprite = GameArt.Sprite(GameArt.PLATE_PRESSED) };
+        PressedLook(button, GameArt.PLATE_PRESSED);
         var start = rt.gameObject.AddComponent<GameContinue>();
         start._startGameType = type;
         button.onClick.AddListener(start.OnContinue);
@@ -202,13 +199,6 @@ public static class ShellScenes
         return text;
     }
 
-    private static Image Picture(RectTransform rt, string path)
-    {
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = GameArt.Sprite(path);
-        image.raycastTarget = false;
-        return image;
-    }
 
     // The title's logo and buttons are hidden until their animator's "animate" trigger, then fade in.
     private static Animator Revealing(GameObject go)

@@ -136,8 +136,7 @@ public static class HudScene
         var image = Picture(rt, plate, type);
         image.raycastTarget = true;
         var button = rt.gameObject.AddComponent<QButton>();
-        button.transition = Selectable.Transition.SpriteSwap;
-        button.spriteState = new SpriteState { pressedSprite = GameArt.Sprite(pressed) };
+        PressedLook(button, pressed);
         return button;
     }
 
@@ -180,14 +179,6 @@ public static class HudScene
         rt.gameObject.SetActive(visible);
     }
 
-    private static Image Picture(RectTransform rt, string path, Image.Type type = Image.Type.Simple)
-    {
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = GameArt.Sprite(path);
-        image.type = type;
-        image.raycastTarget = false;
-        return image;
-    }
 
     // The photo icon's attention animation: "play" runs it once from rest.
     private static AnimatorController PhotoIconController()
