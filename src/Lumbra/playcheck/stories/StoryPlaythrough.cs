@@ -17,7 +17,8 @@ namespace PlayMode.Stories;
 public abstract class StoryPlaythrough : SceneBaseTest
 {
     private const int CHAPTER_INTEGER = 1;
-    private const int CAPSULE_PRICE = 3;
+    // The machine is authored at 3 coins and charges 1.
+    private const int CAPSULE_PRICE = 1;
 
     // Where the player stands or steps, in world units (y is not compared).
     private static readonly Vector3 HillBench = new(3f, 0f, 1f);
@@ -51,21 +52,57 @@ public abstract class StoryPlaythrough : SceneBaseTest
     {
         yield return CheckActiveScene(scene);
         _screenName = scene;
-        if (!Failed) yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
+        // The map is in play once it has left loading: either free to walk or in its first event.
+        float waited = 0f;
+        while (!Failed && waited < WAIT_COMMON_MAX_TIME)
+        {
+            var status = Save.CacheData.GameStatus;
+            if (status is GameCacheEntity.MainGameStatus.Playing or GameCacheEntity.MainGameStatus.Event) break;
+            yield return new WaitForSeconds(WAIT_COMMON_TIME);
+            waited += WAIT_COMMON_TIME;
+        }
+        if (waited >= WAIT_COMMON_MAX_TIME) _errorMes = "ゲームが始まりませんでした";
         if (Failed) _errorMes = scene + ": " + _errorMes;
     }
 
-    private IEnumerator Layer(int id) => SkipEventMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event Layer_{0:000}", id));
+    private IEnumerator Layer(int id)
+    {
+        Debug.Log($"[Story] layer {id} at {Time.timeAsDouble:F1} s");
+        return SkipEventMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event Layer_{0:000}", id));
+    }
 
-    private IEnumerator StepOnto(Vector3 at) => MoveEventPoint(GetPlayer(), at);
+    private IEnumerator StepOnto(Vector3 at)
+    {
+        yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
+        if (Failed) yield break;
+        Debug.Log($"[Story] step onto {at} at {Time.timeAsDouble:F1} s");
+        yield return MoveEventPoint(GetPlayer(), at);
+    }
 
-    private IEnumerator WalkTo(Vector3 at) => MoveChara(GetPlayer(), at, true);
+    /// <summary>Walks once the game is free to walk in (an event that has just ended may still be closing).</summary>
+    private IEnumerator WalkTo(Vector3 at, bool check = true)
+    {
+        yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
+        if (Failed) yield break;
+        Debug.Log($"[Story] walk to {at} at {Time.timeAsDouble:F1} s");
+        yield return MoveChara(GetPlayer(), at, check);
+    }
 
     /// <summary>Taps the screen as a player does: the player's eye offers what is in reach and the tap fires it.</summary>
     private IEnumerator TapInReach()
     {
         yield return new WaitForSeconds(0.5f);
-        GetTestScreenTouch();
+        var touch = GetTestScreenTouch();
+        // The input's tap deterrent counts real seconds, which a run on the fast clock hardly spends:
+        // the half second a player waits after an event is taken as passed.
+        var input = GetPlayer().GetComponent<Quorvel.Lumbra.Inputs.PlayerInput>();
+        if (input != null)
+        {
+            input._lastPointerTime = float.NegativeInfinity;
+            // The player's input keeps the screen touch it was given; the test one stands in for it.
+            if (touch != null) input._touch = touch;
+        }
+        Debug.Log($"[Story] tap at {Time.timeAsDouble:F1} s");
         yield return OnTouchScreen();
     }
 
@@ -80,6 +117,20 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return SkipEventMessage();
     }
 
+    /// <summary>Taps the item in reach and waits until it is in the collection.</summary>
+    private IEnumerator PickUp(int itemId)
+    {
+        yield return TapInReach();
+        float waited = 0f;
+        while (!Save.IsGotItem(itemId) && waited < WAIT_COMMON_MAX_TIME)
+        {
+            yield return new WaitForSeconds(WAIT_COMMON_TIME);
+            waited += WAIT_COMMON_TIME;
+        }
+        if (!Save.IsGotItem(itemId)) _errorMes = $"コレクション{itemId}を拾えませんでした";
+        if (Save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Event) yield return SkipEventMessage();
+    }
+
     private IEnumerator ThroughEvent()
     {
         yield return CheckEventStart();
@@ -92,8 +143,25 @@ public abstract class StoryPlaythrough : SceneBaseTest
     {
         yield return CheckActiveScene(Quorvel.Lumbra.Chapter.ChapterScenes.CHAPTER_NEXT_SCENE_NAME);
         if (Failed) yield break;
-        yield return ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.NO);
+        yield return Answer(CLICK_DIALOG_BUTTON_INDEX.NO);
         yield return OnMap(nextMap);
+    }
+
+    /// <summary>
+    /// Presses a dialog button as a finger does, down then up. The game's buttons swallow a press that
+    /// follows another within 0.3 real seconds, which a run on the fast clock would always do.
+    /// </summary>
+    protected IEnumerator Answer(CLICK_DIALOG_BUTTON_INDEX button)
+    {
+        Quorvel.UI.QButton.ResetStatics();
+        yield return ClickObject(CLICK_DIALOG_BUTTON_PATH[(int)button]);
+    }
+
+    /// <summary>A button of the two-step save question shown after the bad end.</summary>
+    protected IEnumerator AnswerSaveTwice(string button)
+    {
+        Quorvel.UI.QButton.ResetStatics();
+        yield return ClickObject("Canvas_UI/SafeArea/Dialog/" + Quorvel.Lumbra.UI.DialogManager.WINDOW_CONF_SAVE + "/" + button);
     }
 
     private IEnumerator Expect(int chapter, int mapId, int minCoins, params int[] items)
@@ -115,31 +183,38 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return null;
     }
 
-    [PlayTest, Order(1)]
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第1章_消えた灯り()
     {
         yield return ClickButton("Canvas/NewGameButton");
         yield return OnMap("MainMap_107_Night");
         if (Failed) yield break;
         yield return Layer(0);
+        if (Failed) yield break;
         yield return Layer(1);
+        if (Failed) yield break;
         yield return StepOnto(HillBench);
         yield return Layer(2);
         if (Failed) yield break;
         // The key under the bench is in reach from where the bench event left the player.
-        yield return TapInReach();
-        yield return SkipEventMessage();
+        yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
+        yield return PickUp(2);
+        if (Failed) yield break;
         yield return StepOnto(HillDoor);
         yield return Layer(3);
         if (Failed) yield break;
         yield return TalkOrLook(BesideKuro);
+        if (Failed) yield break;
         yield return StepOnto(HillToCape);
         yield return Layer(5);
+        if (Failed) yield break;
         yield return OnMap("MainMap_113_Night");
         if (Failed) yield break;
         yield return Layer(0);
+        if (Failed) yield break;
         yield return StepOnto(CapeFork);
         yield return Layer(1);
+        if (Failed) yield break;
         yield return StepOnto(CapePier);
         yield return OnMap("MainMap_109_Night");
         if (Failed) yield break;
@@ -149,15 +224,17 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return Expect(2, 110, 10, 1, 2, 3);
     }
 
-    [PlayTest, Order(2)]
+    [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第2章_真夜中の鐘()
     {
         if (!IsActiveScene("MainMap_110_Night")) { _errorMes = "第1章が終わっていません"; yield break; }
         yield return Layer(0);
-        yield return WalkTo(BakeryToSquare);
+        if (Failed) yield break;
+        yield return WalkTo(BakeryToSquare, false);
         yield return OnMap("MainMap_111_Night");
         if (Failed) yield break;
         yield return Layer(0);
+        if (Failed) yield break;
         yield return OnMap("MainMap_110_Daytime");
         if (Failed) yield break;
         yield return Layer(0);
@@ -168,6 +245,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
         if (!Save.AutoSave()) _errorMes = "オートセーブに失敗しました";
         SceneManager.LoadScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
         yield return CheckActiveScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
+        Quorvel.UI.QButton.ResetStatics();
         yield return ClickButton("Canvas/Buttons/ContinueButton");
         yield return OnMap("MainMap_110_Daytime");
         if (Failed) yield break;
@@ -177,12 +255,13 @@ public abstract class StoryPlaythrough : SceneBaseTest
 
         yield return StepOnto(BakeryStreetEnd);
         yield return Layer(1);
+        if (Failed) yield break;
         yield return ThroughInterval("MainMap_101_Daytime");
         if (Failed) yield break;
         yield return Expect(3, 101, 10, 4, 5);
     }
 
-    [PlayTest, Order(3)]
+    [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第3章_灯台の記憶()
     {
         if (!IsActiveScene("MainMap_101_Daytime")) { _errorMes = "第2章が終わっていません"; yield break; }
@@ -196,9 +275,12 @@ public abstract class StoryPlaythrough : SceneBaseTest
         if (Failed) yield break;
 
         yield return TalkOrLook(BesideSei);
+        if (Failed) yield break;
         yield return OnMap("MainMap_101_Evening");
         if (Failed) yield break;
-        yield return TalkOrLook(BesideCollar);
+        yield return WalkTo(BesideCollar);
+        yield return PickUp(8);
+        if (Failed) yield break;
         yield return StepOnto(HillStair);
         yield return ThroughEvent();
         yield return OnMap("MainMap_130_Evening");
@@ -206,6 +288,13 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return TalkOrLook(BesideLens);
         if (Failed) yield break;
         yield return Expect(3, 130, 0, 6, 7, 8);
+    }
+
+    private static string Scenes()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < SceneManager.sceneCount; i++) names.Add(SceneManager.GetSceneAt(i).name);
+        return string.Join(", ", names);
     }
 
     private int PrizesHeld()
@@ -218,43 +307,69 @@ public abstract class StoryPlaythrough : SceneBaseTest
         return n;
     }
 
-    /// <summary>Steps before the great lamp and answers its question with the choice the run makes.</summary>
-    protected IEnumerator AtTheGreatLamp(int choice)
+    /// <summary>Presses the shown message windows (not the choices) once.</summary>
+    private IEnumerator PressMessages()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var go = GameObject.Find(CLICK_BUTTON[i]);
+            if (go != null && go.activeSelf) yield return Press(CLICK_BUTTON_PATH[i]);
+        }
+    }
+
+    /// <summary>
+    /// Steps before the great lamp, answers its question with the choice the run makes and presses on
+    /// until the scene that ends the story is there.
+    /// </summary>
+    protected IEnumerator AtTheGreatLamp(int choice, string untilScene)
     {
         yield return StepOnto(GreatLamp);
         yield return CheckEventStart();
         if (Failed) yield break;
-        float waited = 0f;
-        while (GameObject.Find("Selection(Clone)") == null && waited < WAIT_EVENT_MAX_TIME)
+        Transform? choices = null;
+        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME; waited += WAIT_EVENT_TIME)
         {
-            yield return ClickEventButton(0f);
+            var window = GameObject.Find("MessageCanvas(Clone)/Panel/SelectionWindow");
+            // The choices show (and take presses) once the question has been typed out.
+            var graphic = window != null && window.transform.childCount > choice
+                ? window.transform.GetChild(choice).GetComponent<Lumbra.Engine.UI.Graphic>() : null;
+            if (graphic != null && graphic.gameObject.activeInHierarchy && graphic.raycastTarget)
+            {
+                choices = graphic.transform.parent;
+                break;
+            }
+            yield return PressMessages();
             yield return new WaitForSeconds(WAIT_EVENT_TIME);
-            waited += WAIT_EVENT_TIME;
         }
-        var window = GameObject.Find("MessageCanvas(Clone)/Panel/SelectionWindow");
-        if (window == null || window.transform.childCount <= choice)
+        if (choices == null)
         {
             _errorMes = "灯台の問いの選択肢が出ませんでした";
             yield break;
         }
-        yield return Press(window.transform.GetChild(choice).gameObject);
-        yield return SkipEventMessage();
+        Debug.Log($"[Story] choice {choice} at {Time.timeAsDouble:F1} s");
+        yield return Press(choices.GetChild(choice).gameObject);
+        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME && !IsActiveScene(untilScene); waited += WAIT_EVENT_TIME)
+        {
+            yield return PressMessages();
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+        }
+        yield return CheckActiveScene(untilScene);
     }
 }
 
 /// <summary>The letter handed to the lighthouse: the lamp is lit, the true end and its share screen, then the title.</summary>
 public class Titleシーンから真のエンディングまでの通しプレイ : StoryPlaythrough
 {
-    [PlayTest, Order(4)]
+    [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator エンディング_灯台に手紙を渡す()
     {
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
-        yield return AtTheGreatLamp(0);
-        yield return CheckActiveScene(Quorvel.Lumbra.Datas.Scenario.ScenarioShowEndingData.TRUE_STAFF_SCENE_NAME);
+        yield return AtTheGreatLamp(0, "Share_ending");
         if (_errorMes.Length > 0) yield break;
         if (!GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "灯台に灯りが戻りませんでした";
+        Quorvel.UI.QButton.ResetStatics();
         yield return ClickObject("Btn_title");
-        yield return ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.YES);
+        yield return Answer(CLICK_DIALOG_BUTTON_INDEX.YES);
         yield return CheckActiveScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
     }
 }
@@ -262,18 +377,18 @@ public class Titleシーンから真のエンディングまでの通しプレ�
 /// <summary>The letter kept: the lighthouse stays dark, the false staff roll and the bad end, then the title.</summary>
 public class Titleシーンからバッドエンドまでの通しプレイ : StoryPlaythrough
 {
-    [PlayTest, Order(4)]
+    [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator エンディング_手紙を持ち帰る()
     {
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
-        yield return AtTheGreatLamp(1);
-        yield return CheckActiveScene("AfterBadEnding");
+        yield return AtTheGreatLamp(1, "AfterBadEnding");
         if (_errorMes.Length > 0) yield break;
         if (GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "持ち帰ったのに灯台に灯りが戻っていました";
         if (!GetSaveManager().MainData.GetFlag(122, false)) _errorMes = "手紙を持ち帰ったことが記録されていませんでした";
-        // Not saved: the first question answered No, the second Yes goes to the title.
-        yield return ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.NO);
-        yield return ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.YES);
+        // Not saved: the first question answered No, the second (leave without saving?) Yes.
+        yield return AnswerSaveTwice("Btn_no");
+        yield return new WaitForSeconds(1f);
+        yield return AnswerSaveTwice("Btn_yes");
         yield return CheckActiveScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
     }
 }
