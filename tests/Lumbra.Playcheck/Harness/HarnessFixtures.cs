@@ -94,6 +94,14 @@ public class Map_001_Daytimeシーンでの待ちの確認 : HarnessFixture
     {
         yield break;
     }
+
+    [PlayTest, Order(5)]
+    public IEnumerator Notes_whether_the_fixture_runs_as_a_whole()
+    {
+        Notes.Values["all run"] = _isAllRun ? 1 : 0;
+        yield return CheckActiveScene(_screenName);
+        Notes.Values["scene text length"] = _errorMes.Length;
+    }
 }
 
 /// <summary>The position and angle checks against their exact texts.</summary>
@@ -180,6 +188,8 @@ public class Map_001_Daytimeシーンでの操作の確認 : HarnessFixture
         var first = GetTestScreenTouch();
         yield return null;
         PlayAssert.IsTrue(first != null && ReferenceEquals(first, GetTestScreenTouch()), "the same test screen touch both times");
+        yield return null;
+        PlayAssert.IsTrue(ReferenceEquals(first, GetPlayer().GetComponent<PlayerInput>()!._touch), "the player's input reads the test screen touch");
         yield return OnTouchScreen();
         Notes.Values["forced"] = (int)GetScreenTouch().State;
         yield return new WaitForSeconds(0.6f);
@@ -242,5 +252,132 @@ public class Map_001_Daytimeシーンでの操作ドライバの確認 : Harness
         yield return WaitFor(new BoolCondition(() => true));
         var again = GameObject.Find(HostName);
         Notes.Values["host after"] = again != null ? again.GetInstanceID() : 0;
+    }
+}
+
+/// <summary>How the test events count their runs and answer an entry outside Playing.</summary>
+public class Map_001_Daytimeシーンでのテストイベントの回数 : HarnessFixture
+{
+    private static readonly Vector3 Start = new(6 * 1.6f, 0f, -11 * 1.6f);
+
+    private ICharaMove Move => GetPlayer().GetComponent<ICharaMove>()!;
+
+    private IEnumerator Enter(string name)
+    {
+        Move.Transport(GameObject.Find("Triggers/" + name)!.transform.position);
+        yield return new WaitForFixedUpdate();
+        yield return null;
+    }
+
+    private IEnumerator Leave()
+    {
+        Move.Transport(Start);
+        yield return new WaitForFixedUpdate();
+        yield return null;
+    }
+
+    private IEnumerator PlayThrough(string name)
+    {
+        yield return Enter(name);
+        yield return SkipEventMessage();
+        yield return Leave();
+    }
+
+    [PlayTest, Order(1)]
+    public IEnumerator An_entry_outside_Playing_starts_nothing_until_the_player_leaves()
+    {
+        var cache = GetSaveManager().CacheData;
+        cache.GameStatus = GameCacheEntity.MainGameStatus.Menu;
+        yield return Enter("DelayTest");
+        yield return new WaitForSeconds(0.5f);
+        Notes.Values["status in menu"] = (int)cache.GameStatus;
+        cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        yield return new WaitForSeconds(0.5f);
+        Notes.Values["status still inside"] = (int)cache.GameStatus;
+        yield return Leave();
+        yield return Enter("DelayTest");
+        Notes.Values["status entered again"] = (int)cache.GameStatus;
+        yield return SkipEventMessage();
+        yield return Leave();
+        Notes.Values["delay gone"] = GameObject.Find("Triggers/DelayTest") == null ? 1 : 0;
+    }
+
+    [PlayTest, Order(2)]
+    public IEnumerator Selection_plays_four_times_and_call_twice()
+    {
+        for (int i = 1; i <= 4; i++)
+        {
+            yield return PlayThrough("SelectionTest");
+            Notes.Values["selection after " + i] = GameObject.Find("Triggers/SelectionTest") == null ? 1 : 0;
+        }
+        for (int i = 1; i <= 2; i++)
+        {
+            yield return PlayThrough("CallTest");
+            Notes.Values["call after " + i] = GameObject.Find("Triggers/CallTest") == null ? 1 : 0;
+        }
+    }
+
+    [PlayTest, Order(3)]
+    public IEnumerator Repeated_records_run_once_per_occurrence()
+    {
+        double t0 = Now;
+        yield return Enter("CameraScrollTest");
+        yield return new WaitUntil(() => GetSaveManager().CacheData.GameStatus != GameCacheEntity.MainGameStatus.Event);
+        Notes.Values["scroll"] = Now - t0;
+        yield return Leave();
+        t0 = Now;
+        yield return Enter("FlashTest");
+        yield return new WaitUntil(() => GetSaveManager().CacheData.GameStatus != GameCacheEntity.MainGameStatus.Event);
+        Notes.Values["flash"] = Now - t0;
+        yield return Leave();
+    }
+
+    [PlayTest, Order(4)]
+    public IEnumerator The_overlay_is_found_then_fully_shown()
+    {
+        yield return Enter("OverlayTest");
+        yield return Note(CheckFindOverlay());
+        double t0 = Now;
+        yield return Note(CheckShowOverlay());
+        Notes.Values["overlay fade"] = Now - t0;
+        yield return SkipEventMessage();
+        yield return Leave();
+    }
+}
+
+/// <summary>A fixture of a screen that is not a map: only the inherited start-up check.</summary>
+public class Titleシーンのテスト : HarnessFixture { }
+
+/// <summary>A fixture whose scene does not exist.</summary>
+public class Map_002_Daytimeシーンのテスト : HarnessFixture { }
+
+/// <summary>The animation waits on a code-built controller: a short looping state and a long one.</summary>
+public class Map_001_Daytimeシーンでのアニメーション待ちの確認 : HarnessFixture
+{
+    private static Animator Make(string state, float length)
+    {
+        var layer = new AnimatorControllerLayer { name = "Base Layer", defaultState = state };
+        layer.states.Add(new AnimatorState { name = state, length = length, loop = true });
+        var controller = new AnimatorController { name = "Demo" };
+        controller.layers.Add(layer);
+        var animator = new GameObject("Animated_" + state).AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        return animator;
+    }
+
+    [PlayTest, Order(1)]
+    public IEnumerator Animation_waits()
+    {
+        var shortOne = Make("Short", 0.5f);
+        var longOne = Make("Long", 100f);
+        yield return null;
+        int frame = Time.frameCount;
+        yield return Note(CheckStartAnimator(shortOne, "Short"));
+        Notes.Values["start frames"] = Time.frameCount - frame;
+        double t0 = Now;
+        yield return Note(WaitFinishAnima(shortOne));
+        Notes.Values["short finished"] = Now - t0;
+        yield return Note(CheckStartAnimator(shortOne, "Short"));
+        yield return Note(WaitFinishAnima(longOne));
     }
 }

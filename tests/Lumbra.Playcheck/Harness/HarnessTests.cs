@@ -47,6 +47,13 @@ public sealed class HarnessTests
         Assert.Equal(PlayTestOutcome.Failed, later.Outcome);
         Assert.Equal("Secondを取得出来ませんでした", later.Message);
         Passed(r["A_test_that_ends_early_without_a_text_passes"]);
+        Assert.Equal(1.0, Notes.Values["all run"]);
+
+        // Run alone, the start-up check is skipped: the test starts while its scene may still be loading.
+        using var alone = new PlayFixtureRun(PlayTestDiscovery.Describe(typeof(Map_001_Daytimeシーンでの待ちの確認)));
+        Passed(alone.Run("Notes_whether_the_fixture_runs_as_a_whole"));
+        Assert.Equal(0.0, Notes.Values["all run"]);
+        Assert.Equal(0.0, Notes.Values["scene text length"]);
     }
 
     [Fact]
@@ -134,6 +141,44 @@ public sealed class HarnessTests
         Passed(r["A_destroyed_host_is_made_again"]);
         Assert.NotEqual(0, Notes.Values["host after"]);
         Assert.NotEqual(Notes.Values["host before"], Notes.Values["host after"]);
+    }
+
+    [Fact]
+    public void Test_events_count_their_runs_and_start_only_in_Playing()
+    {
+        var r = Run<Map_001_Daytimeシーンでのテストイベントの回数>();
+        foreach (var t in r.Values) Passed(t);
+        var v = Notes.Values;
+        Assert.Equal(1.0, v["status in menu"]);
+        Assert.Equal(0.0, v["status still inside"]);
+        Assert.Equal(2.0, v["status entered again"]);
+        Assert.Equal(1.0, v["delay gone"]);
+        Assert.Equal(new[] { 0.0, 0.0, 0.0, 1.0 }, new[] { v["selection after 1"], v["selection after 2"], v["selection after 3"], v["selection after 4"] });
+        Assert.Equal(new[] { 0.0, 1.0 }, new[] { v["call after 1"], v["call after 2"] });
+        // Two camera moves with three and two delays of 1 s after them; two fades of 2 s from 0 to 1.
+        Assert.True(v["scroll"] > 5.0, "scroll " + v["scroll"]);
+        // The second fade starts from the overlay's alpha (1, left by the first) and so ends at once.
+        Assert.InRange(v["flash"], 2.0, 2.2);
+        Assert.Equal(new[] { "", "" }, Notes.Texts);
+        Assert.True(v["overlay fade"] > 0.0, "the overlay fades in before it counts as shown");
+    }
+
+    [Fact]
+    public void The_start_up_check_passes_for_a_screen_and_fails_for_a_missing_scene()
+    {
+        Passed(Run<Titleシーンのテスト>()["起動確認"]);
+        var missing = Run<Map_002_Daytimeシーンのテスト>()["起動確認"];
+        Assert.Equal(PlayTestOutcome.Failed, missing.Outcome);
+        Assert.Equal("Map_002_Daytimeが起動しませんでした", missing.Message);
+    }
+
+    [Fact]
+    public void Animation_waits_read_the_normalized_time_of_layer_0()
+    {
+        Passed(Run<Map_001_Daytimeシーンでのアニメーション待ちの確認>()["Animation_waits"]);
+        Assert.Equal(0.0, Notes.Values["start frames"]);
+        Assert.InRange(Notes.Values["short finished"], 0.3, 0.6);
+        Assert.Equal(new[] { "", "", "Short アニメーションが開始されませんでした", "アニメーションが完了しませんでした" }, Notes.Texts);
     }
 
     [Theory]

@@ -20,6 +20,7 @@ public static class HudScene
     public const string SCENE_NAME = AutoAddMainScene.MAIN_SCENE_NAME;
     public const string CANVAS_NAME = "Canvas_UI";
     public const string COIN_TEXT_NAME = "Text_CoinCount";
+    public const string GACHA_POPUP_NAME = "GachaPopupButton";
 
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
     private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
@@ -34,6 +35,8 @@ public static class HudScene
     private static readonly Color Gold = new(0.98f, 0.86f, 0.52f, 1f);
 
     public static void Register() => SceneRegistry.Register(SCENE_NAME, Build);
+
+    public const string DEBUG_BUTTON_NAME = "btn_main_debug";
 
     public static void Build(Scene scene)
     {
@@ -79,9 +82,36 @@ public static class HudScene
         var photo = photoButton.gameObject.AddComponent<LauncherPhotoMode>();
         photoButton.onClick.AddListener(photo.LaunchPhotoMode);
 
+        // The developer menu, in developer builds only.
+        if (Debug.isDebugBuild)
+        {
+            var debugButton = RoundButton(safe, DEBUG_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, 80), 110);
+            Opener(debugButton, global::Quorvel.Lumbra.Debugs.DebugScenes.DEBUG, loader);
+            Text(debugButton.transform, "Text_Debug", new Vector2(110, 40), new Vector2(0, -70), 26).text = "DEV";
+        }
+
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
         var manager = new GameObject(CanvasUIManager.OBJECT_NAME);
         manager.transform.SetParent(canvasGo.transform, false);
+
+        // The capsule machine's invitation, hidden until its timer brings it up.
+        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(420, 120), new Vector2(-720, -270));
+        var popupButton = PlateButton(popupRect, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
+        var popupContent = Stretch("Content", popupRect);
+        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-150, 0)), GameArt.COIN);
+        var popupLabel = Text(popupContent, "Text_label", new Vector2(300, 80), new Vector2(40, 0), 34);
+        popupLabel.color = Gold;
+        popupLabel.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "GACHA_POPUP_LABEL";
+        Sink(popupRect, popupContent);
+        popupRect.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        var popupAnimator = popupRect.gameObject.AddComponent<Animator>();
+        popupAnimator.runtimeAnimatorController = GachaPopupLook.Controller();
+        popupRect.gameObject.AddComponent<GachaPopupLook>();
+        var gacha = manager.AddComponent<GachaPopupManager>();
+        gacha._popupButton = popupRect.gameObject;
+        gacha._popupButtonAnimator = popupAnimator;
+        popupButton.interactable = false;
+        popupButton.onClick.AddListener(gacha.OnButtonClicked);
         var badges = manager.AddComponent<NewBadgeManager>();
         _ = badges;
         var hud = manager.AddComponent<CanvasUIManager>();
