@@ -65,10 +65,57 @@ public abstract class StoryPlaythrough : SceneBaseTest
         if (Failed) _errorMes = scene + ": " + _errorMes;
     }
 
+    /// <summary>Plays the event that the layer's appearance announces, pressing through it until it ends or the layer goes.</summary>
     private IEnumerator Layer(int id)
     {
         Debug.Log($"[Story] layer {id} at {Time.timeAsDouble:F1} s");
-        return SkipEventMessage(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event Layer_{0:000}", id));
+        var layer = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event Layer_{0:000}", id);
+        yield return CheckEventObject(layer);
+        if (Failed) yield break;
+        yield return CheckEventStart();
+        if (Failed) yield break;
+        float counter = 0f;
+        do
+        {
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+            yield return PressShown();
+            counter += WAIT_EVENT_TIME;
+        } while (Save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME
+                 && GameObject.Find(layer) != null && IsActiveScene(_screenName));
+        if (counter >= WAIT_EVENT_MAX_TIME) _errorMes = "イベントが終わりませんでした";
+    }
+
+    /// <summary>Presses through the running event until the game is back in play.</summary>
+    private IEnumerator SkipEvent()
+    {
+        float counter = 0f;
+        do
+        {
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+            yield return PressShown();
+            counter += WAIT_EVENT_TIME;
+        } while (Save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME);
+        if (counter >= WAIT_EVENT_MAX_TIME) _errorMes = "イベントが終わりませんでした";
+    }
+
+    /// <summary>
+    /// Presses every shown message window, the first choice, and the close button of an item's
+    /// preview. The preview's button is one of the game's buttons, pressed down and up as a finger
+    /// does, with the real-time guard between presses taken as passed.
+    /// </summary>
+    private IEnumerator PressShown()
+    {
+        for (int i = 0; i < CLICK_BUTTON.Length; i++)
+        {
+            var go = GameObject.Find(CLICK_BUTTON[i]);
+            if (go == null || !go.activeSelf) continue;
+            if (go.GetComponent<Quorvel.UI.QButton>() != null)
+            {
+                Quorvel.UI.QButton.ResetStatics();
+                yield return Down(CLICK_BUTTON_PATH[i]);
+            }
+            yield return Press(CLICK_BUTTON_PATH[i]);
+        }
     }
 
     private IEnumerator StepOnto(Vector3 at)
@@ -114,7 +161,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return TapInReach();
         yield return CheckEventStart();
         if (Failed) yield break;
-        yield return SkipEventMessage();
+        yield return SkipEvent();
     }
 
     /// <summary>Taps the item in reach and waits until it is in the collection.</summary>
@@ -128,14 +175,19 @@ public abstract class StoryPlaythrough : SceneBaseTest
             waited += WAIT_COMMON_TIME;
         }
         if (!Save.IsGotItem(itemId)) _errorMes = $"コレクション{itemId}を拾えませんでした";
-        if (Save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Event) yield return SkipEventMessage();
+        // The item's preview is closed as a player closes it.
+        for (float t = 0f; t < WAIT_COMMON_MAX_TIME && Save.CacheData.GameStatus != GameCacheEntity.MainGameStatus.Playing; t += WAIT_EVENT_TIME)
+        {
+            yield return PressShown();
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+        }
     }
 
     private IEnumerator ThroughEvent()
     {
         yield return CheckEventStart();
         if (Failed) yield break;
-        yield return SkipEventMessage();
+        yield return SkipEvent();
     }
 
     /// <summary>The chapter interval: declines the offer to save and waits for the next chapter's map.</summary>
@@ -288,13 +340,6 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return TalkOrLook(BesideLens);
         if (Failed) yield break;
         yield return Expect(3, 130, 0, 6, 7, 8);
-    }
-
-    private static string Scenes()
-    {
-        var names = new List<string>();
-        for (int i = 0; i < SceneManager.sceneCount; i++) names.Add(SceneManager.GetSceneAt(i).name);
-        return string.Join(", ", names);
     }
 
     private int PrizesHeld()
