@@ -44,7 +44,14 @@ namespace Lumbra.Engine.Text
             while (i < text.Length)
             {
                 char c = text[i];
-                if (c == '<' && richText && TryTag(text, i, ref bold, ref italic, out int next))
+                int tagEnd = i;
+                // "<br>" is a line break written in the tables' one-line texts.
+                if (c == '<' && richText && Matches(text, i, "<br>"))
+                {
+                    c = '\n';
+                    tagEnd = i + 3;
+                }
+                else if (c == '<' && richText && TryTag(text, i, ref bold, ref italic, out int next))
                 {
                     i = next;
                     continue;
@@ -70,7 +77,7 @@ namespace Lumbra.Engine.Text
                 {
                     output.Add(sc);
                 }
-                i++;
+                i = tagEnd + 1;
             }
         }
 

@@ -147,8 +147,8 @@ public static class EndingScenes
         controller._selectArea = select;
         controller._postSNS = post.gameObject;
 
-        Arrow(safe, "Btn_left", "◀", new Vector2(-720, 40)).onClick.AddListener(() => controller.OnArrowClicked(false));
-        Arrow(safe, "Btn_right", "▶", new Vector2(720, 40)).onClick.AddListener(() => controller.OnArrowClicked(true));
+        Arrow(safe, "Btn_left", "＜", new Vector2(-720, 40)).onClick.AddListener(() => controller.OnArrowClicked(false));
+        Arrow(safe, "Btn_right", "＞", new Vector2(720, 40)).onClick.AddListener(() => controller.OnArrowClicked(true));
         TextButton(safe, "Btn_share", "SHARE_ENDING_SHARE", new Vector2(-420, -420)).onClick.AddListener(controller.OnShareButtonClicked);
         TextButton(safe, "Btn_review", "SHARE_ENDING_REVIEW", new Vector2(0, -420)).onClick.AddListener(controller.OnReviewButtonClicked);
         TextButton(safe, "Btn_title", "SHARE_ENDING_TO_TITLE", new Vector2(420, -420)).onClick.AddListener(controller.OnToTitleButtonClicked);

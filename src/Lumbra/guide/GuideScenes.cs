@@ -29,8 +29,8 @@ public static class GuideScenes
         (110, new Vector2(40, -60)),
         (111, new Vector2(150, 40)),
         (109, new Vector2(-330, -250)),
-        (107, new Vector2(330, 210)),
-        (130, new Vector2(420, 270)),
+        (107, new Vector2(300, 160)),
+        (130, new Vector2(470, 250)),
         (113, new Vector2(420, 60)),
         (123, new Vector2(-420, 120)),
     };
@@ -79,7 +79,7 @@ public static class GuideScenes
         safe.gameObject.AddComponent<SafeArea>();
         var page = Rect("Page", safe, new Vector2(1500, 860), new Vector2(0, 40));
         var frame = page.gameObject.AddComponent<Image>();
-        frame.sprite = GameArt.Sprite(GameArt.DIALOG_FRAME);
+        frame.color = new Color(0.06f, 0.08f, 0.2f, 0.94f);
         frame.raycastTarget = false;
         EndingScenes.Localized(Label("Text_Title", page, new Vector2(1200, 90), new Vector2(0, 360), 56), "TUTORIAL_TITLE");
 
@@ -101,14 +101,14 @@ public static class GuideScenes
         };
         for (int i = 0; i < buttons.Length; i++)
         {
-            var row = Rect("Button_" + i, page, new Vector2(640, 84), new Vector2(360, 250 - i * 92));
+            var row = Rect("Button_" + i, page, new Vector2(680, 84), new Vector2(340, 250 - i * 92));
             var plate = Rect("Round", row, new Vector2(80, 80), new Vector2(-270, 0)).gameObject.AddComponent<Image>();
             plate.sprite = GameArt.Sprite(GameArt.ROUND);
             plate.raycastTarget = false;
             var icon = Rect("Icon", plate.rectTransform, new Vector2(56, 56), Vector2.Zero).gameObject.AddComponent<Image>();
             icon.sprite = GameArt.Sprite(buttons[i].Icon);
             icon.raycastTarget = false;
-            var text = Label("Text", row, new Vector2(520, 80), new Vector2(50, 0), 32);
+            var text = Label("Text", row, new Vector2(580, 80), new Vector2(80, 0), 30);
             text.alignment = global::Lumbra.Engine.Text.TextAlignment.Left;
             EndingScenes.Localized(text, buttons[i].Key);
         }
