@@ -61,6 +61,8 @@ public sealed class GameWindow : IDisposable
         // The game may also ask for it (Screen.fullScreen); the window follows whichever asked last.
         if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
             RL.ToggleBorderlessWindowed();
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        if (hz > 0) Screen.refreshRate = hz;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight) Resize();
     }

@@ -23,6 +23,9 @@ namespace Lumbra.Engine
             set => s_safeArea = value;
         }
 
+        /// <summary>Refresh rate of the display in hertz (the backend reads it from the monitor).</summary>
+        public static int refreshRate { get; set; } = 60;
+
         /// <summary>Whether the window fills the display (borderless); the backend follows it.</summary>
         public static bool fullScreen { get; set; }
 
@@ -40,6 +43,7 @@ namespace Lumbra.Engine
             height = DefaultHeight;
             s_safeArea = null;
             fullScreen = false;
+            refreshRate = 60;
         }
     }
 }
