@@ -15,13 +15,28 @@ public class PopupMarker : MonoBehaviour
     public const float BOB_SPEED = 3f;
     public const float TURN_SPEED = 90f;
 
+    public enum Look
+    {
+        /// <summary>A spot to examine, an item, a coin or a capsule box.</summary>
+        Search = 0,
+        /// <summary>An NPC with something to say.</summary>
+        Talk = 1,
+    }
+
     [SerializeField] internal string _parameter = EventPopupTrigger.POPUP_PARAMETER;
+    [SerializeField] internal Look _look;
     private Animator? _animator;
     private Transform? _icon;
     private Vector3 _iconBase;
     private float _time;
 
     public bool IsIconShown => _icon != null && _icon.gameObject.activeSelf;
+
+    protected override void Awake()
+    {
+        // A template may carry only the marker: its look is made here.
+        if (transform.Find(ICON_NAME) == null) Scene.MarkerBuilder.Icon(transform, _look);
+    }
 
     protected override void Start()
     {
