@@ -22,6 +22,7 @@ public static class GachaBoxBuilder
         var model = new GameObject("Model") { layer = MapSceneBuilder.BUILD_LAYER };
         model.transform.SetParent(go.transform, false);
         var boxAnimator = model.AddComponent<Animator>();
+        boxAnimator.runtimeAnimatorController = PopupMarker.Controller();
         var body = Part(model, "Body", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 1.2f, 0.7f), ColorOf(type));
         body.AddComponent<BoxCollider>();
         Part(model, "Dome", PrimitiveType.Sphere, new Vector3(0f, 1.45f, 0f), new Vector3(0.7f, 0.6f, 0.6f), new Color(0.85f, 0.93f, 1f, 1f));

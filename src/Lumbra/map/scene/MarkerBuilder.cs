@@ -10,6 +10,8 @@ namespace Quorvel.Lumbra.Map.Scene;
 /// </summary>
 public static class MarkerBuilder
 {
+    static MarkerBuilder() => Chara.GameLayers.EnsureRegistered();
+
     private static readonly Color SearchColor = new(1f, 0.82f, 0.25f, 1f);
     private static readonly Color TalkColor = new(1f, 1f, 1f, 1f);
     private static readonly Color DotColor = new(0.3f, 0.3f, 0.35f, 1f);
@@ -46,7 +48,7 @@ public static class MarkerBuilder
         }
         else
         {
-            Part(icon, "Diamond", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.32f, 0.32f, 0.32f), SearchColor)
+            Part(icon, "Diamond", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.42f, 0.42f, 0.42f), SearchColor)
                 .transform.localEulerAngles = new Vector3(45f, 0f, 45f);
         }
         return icon;
@@ -60,7 +62,8 @@ public static class MarkerBuilder
         go.transform.localScale = scale;
         var r = go.AddComponent<MeshRenderer>();
         r.primitive = type;
-        r.sharedMaterial = new Material { name = name, color = color };
+        // Markers glow in their own colour, so they read the same in every zone's light.
+        r.sharedMaterial = new Material { name = name, color = color, emissionColor = color * 0.8f };
         return go;
     }
 }

@@ -34,8 +34,22 @@ public class PopupMarker : MonoBehaviour
 
     protected override void Awake()
     {
-        // A template may carry only the marker: its look is made here.
+        // A template may carry only the marker: its look and its animator's bools are made here.
         if (transform.Find(ICON_NAME) == null) Scene.MarkerBuilder.Icon(transform, _look);
+        var animator = GetComponent<Animator>() ?? gameObject.AddComponent<Animator>();
+        if (animator.runtimeAnimatorController == null) animator.runtimeAnimatorController = Controller();
+    }
+
+    /// <summary>A controller holding the marker bools ("IsPopup", "IsGacha") in one still state.</summary>
+    public static AnimatorController Controller()
+    {
+        var c = new AnimatorController { name = "PopupMarker" };
+        c.parameters.Add(new AnimatorControllerParameter { name = EventPopupTrigger.POPUP_PARAMETER, type = AnimatorControllerParameterType.Bool });
+        c.parameters.Add(new AnimatorControllerParameter { name = GachaBoxAnimation.ANIMATOR_PARAM_IS_GHACHA, type = AnimatorControllerParameterType.Bool });
+        var layer = new AnimatorControllerLayer();
+        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        c.layers.Add(layer);
+        return c;
     }
 
     protected override void Start()
