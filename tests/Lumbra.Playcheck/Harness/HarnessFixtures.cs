@@ -82,6 +82,17 @@ public class Map_001_Daytimeシーンでの待ちの確認 : HarnessFixture
         yield return Note(CheckActiveScene("Title"));
     }
 
+    [PlayTest, Order(2)]
+    public IEnumerator Wait_steps_are_game_time_and_follow_the_speed_setting()
+    {
+        Time.timeScale = 4f;
+        double t0 = Time.unscaledTimeAsDouble;
+        yield return CheckFind("NoSuchObject");
+        Notes.Values["real time at speed 4"] = Time.unscaledTimeAsDouble - t0;
+        Time.timeScale = 1f;
+        _errorMes = string.Empty;
+    }
+
     [PlayTest, Order(3)]
     public IEnumerator A_later_text_replaces_an_earlier_one()
     {
@@ -212,6 +223,57 @@ public class Map_001_Daytimeシーンでの操作の確認 : HarnessFixture
     }
 }
 
+/// <summary>The dialog buttons pressed at their paths in the game's dialog.</summary>
+public class Map_001_Daytimeシーンでのダイアログの確認 : HarnessFixture
+{
+    private IEnumerator OpenLater(float seconds, Quorvel.Lumbra.UI.DialogManager.DialogType type, string answer)
+    {
+        yield return new WaitForSeconds(seconds);
+        Quorvel.Lumbra.UI.DialogManager.SetDialog("", "", type, action: () => Notes.Texts.Add(answer), defaultAction: () => Notes.Texts.Add("no"));
+    }
+
+    [PlayTest, Order(1)]
+    public IEnumerator Dialog_buttons_are_pressed_when_their_dialog_opens()
+    {
+        StartRoutine(OpenLater(5f, Quorvel.Lumbra.UI.DialogManager.DialogType.OK, "ok"));
+        double t0 = Now;
+        yield return Note(ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.OK));
+        Notes.Values["ok after"] = Now - t0;
+        yield return new WaitForSeconds(0.5f);
+        StartRoutine(OpenLater(0.5f, Quorvel.Lumbra.UI.DialogManager.DialogType.Normal, "yes"));
+        yield return Note(ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.NO));
+    }
+
+    [PlayTest, Order(2)]
+    public IEnumerator The_save_menu_opens_from_the_display_and_closes_by_its_back_button()
+    {
+        yield return Note(ClickObject("Canvas_UI/SafeArea/Footer/btn_main_save"));
+        yield return Note(CheckActiveScene("Save"));
+        yield return ClickButton("Canvas_UI/SafeArea/BackButton");
+        yield return Note(CheckNotActiveScene("Save"));
+        yield return Note(CheckGameStatus(GameCacheEntity.MainGameStatus.Playing));
+    }
+}
+
+/// <summary>A walk toward an event point that is still under way after 30 steps fails the test at once.</summary>
+public class Map_001_Daytimeシーンでのイベント地点への移動の失敗 : HarnessFixture
+{
+    private static IEnumerator Slow(GameObject player)
+    {
+        yield return null;
+        player.GetComponent<NavMeshAgent>()!.speed = 0.05f;
+    }
+
+    [PlayTest, Order(1), Timeout(60000)]
+    public IEnumerator A_walk_that_never_arrives_fails_at_once()
+    {
+        var player = GetPlayer();
+        StartRoutine(Slow(player));
+        yield return MoveEventPoint(player, new Vector3(0f, 0f, -11 * 1.6f));
+        Notes.Texts.Add("not reached");
+    }
+}
+
 /// <summary>The driver's own waits and presses.</summary>
 public class Map_001_Daytimeシーンでの操作ドライバの確認 : HarnessFixture
 {
@@ -243,6 +305,17 @@ public class Map_001_Daytimeシーンでの操作ドライバの確認 : Harness
     }
 
     [PlayTest, Order(3)]
+    public IEnumerator The_component_form_has_a_host_of_its_own()
+    {
+        var tool = new GameObject("Tool").AddComponent<UITestDriver.UITestComponent>();
+        yield return tool.WaitFor(new BoolCondition(() => true));
+        var plain = EngineObject.FindObjectsOfType<MB>(true);
+        var component = EngineObject.FindObjectsOfType<UITestDriver.UITestComponent.MB>(true);
+        Notes.Values["hosts"] = plain.Length * 10 + component.Length;
+        Notes.Texts.Add(component.Length == 1 ? component[0].name : "");
+    }
+
+    [PlayTest, Order(4)]
     public IEnumerator A_destroyed_host_is_made_again()
     {
         var host = GameObject.Find(HostName);

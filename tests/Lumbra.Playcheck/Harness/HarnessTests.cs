@@ -46,6 +46,9 @@ public sealed class HarnessTests
         var later = r["A_later_text_replaces_an_earlier_one"];
         Assert.Equal(PlayTestOutcome.Failed, later.Outcome);
         Assert.Equal("Secondを取得出来ませんでした", later.Message);
+        Passed(r["Wait_steps_are_game_time_and_follow_the_speed_setting"]);
+        // 40 steps of 0.25 s of game time at four times the speed: 2.5 s, each step at least a frame.
+        Assert.InRange(Notes.Values["real time at speed 4"], 2.5, 2.5 + 41 / 60.0);
         Passed(r["A_test_that_ends_early_without_a_text_passes"]);
         Assert.Equal(1.0, Notes.Values["all run"]);
 
@@ -117,6 +120,16 @@ public sealed class HarnessTests
     }
 
     [Fact]
+    public void A_walk_to_an_event_point_still_under_way_after_its_limit_fails_at_once()
+    {
+        var r = Run<Map_001_Daytimeシーンでのイベント地点への移動の失敗>()["A_walk_that_never_arrives_fails_at_once"];
+        Assert.Equal(PlayTestOutcome.Failed, r.Outcome);
+        Assert.Equal("イベントが開始されませんでした", r.Message);
+        Assert.InRange(r.GameSeconds, 30.0, 31.0);
+        Assert.Empty(Notes.Texts);
+    }
+
+    [Fact]
     public void The_driver_logs_time_outs_on_real_time_and_never_fails()
     {
         var r = Run<Map_001_Daytimeシーンでの操作ドライバの確認>();
@@ -138,6 +151,9 @@ public sealed class HarnessTests
         Assert.Contains(presses.Log, e => e.message == "Button down: player (GameObject)");
         Assert.Contains(presses.Log, e => e.message.StartsWith("Operation timed out: Label object player has no Text attached", StringComparison.Ordinal));
 
+        Passed(r["The_component_form_has_a_host_of_its_own"]);
+        Assert.Equal(11.0, Notes.Values["hosts"]);
+        Assert.Equal(new[] { "mb" }, Notes.Texts);
         Passed(r["A_destroyed_host_is_made_again"]);
         Assert.NotEqual(0, Notes.Values["host after"]);
         Assert.NotEqual(Notes.Values["host before"], Notes.Values["host after"]);
@@ -170,6 +186,16 @@ public sealed class HarnessTests
         var missing = Run<Map_002_Daytimeシーンのテスト>()["起動確認"];
         Assert.Equal(PlayTestOutcome.Failed, missing.Outcome);
         Assert.Equal("Map_002_Daytimeが起動しませんでした", missing.Message);
+    }
+
+    [Fact]
+    public void Dialog_buttons_are_found_at_the_dialog_paths()
+    {
+        var r = Run<Map_001_Daytimeシーンでのダイアログの確認>();
+        Passed(r["Dialog_buttons_are_pressed_when_their_dialog_opens"]);
+        Passed(r["The_save_menu_opens_from_the_display_and_closes_by_its_back_button"]);
+        Assert.Equal(new[] { "ok", "", "no", "", "", "", "", "" }, Notes.Texts);
+        Assert.InRange(Notes.Values["ok after"], 5.0, 5.5);
     }
 
     [Fact]
