@@ -85,6 +85,29 @@ public sealed class PostStack : IDisposable
     /// <summary>Applies the current volume's active effects to <paramref name="view"/>, which must not be the active target.</summary>
     public bool Apply(RenderTexture2D view)
     {
+        if (!Prepare(view.Texture.Width, view.Texture.Height)) return false;
+        ApplyShader(view, _shader);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="view"/> through the effects set by <see cref="Prepare"/> into the active
+    /// target (the window): the effect pass and the copy to the screen in one.
+    /// </summary>
+    public void DrawThrough(RenderTexture2D view)
+    {
+        int tw = view.Texture.Width, th = view.Texture.Height;
+        RL.BeginShaderMode(_shader);
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(view.Texture, new Rectangle(0, 0, tw, -th), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndShaderMode();
+    }
+
+    /// <summary>Sets the shader up for the current volume's active effects; false when none is active.</summary>
+    public bool Prepare(int width, int height)
+    {
         PostProcessVolume? volume = PostProcessVolume.current;
         PostProcessProfile? profile = volume?.profile;
         if (profile == null) return false;
@@ -121,13 +144,12 @@ public sealed class PostStack : IDisposable
         }
         if (!any) return false;
 
-        RL.SetShaderValue(_shader, _texel, new Vector2(1f / view.Texture.Width, 1f / view.Texture.Height), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _grade, grade, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shader, _filter, filter, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _vignette, vignette, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shader, _bloom, bloom, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _blur, blur, ShaderUniformDataType.Float);
-        ApplyShader(view, _shader);
         return true;
     }
 
