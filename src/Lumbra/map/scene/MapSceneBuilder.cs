@@ -64,11 +64,8 @@ public static class MapSceneBuilder
                 {
                     char key = line[c];
                     if (key is '.' or ' ') continue;
-                    if (!legend.TryGetValue(key, out var chip))
-                    {
-                        Debug.LogError($"{FileOf(a)}: tile '{key}' at column {c}, row {r} is not in _chips");
-                        continue;
-                    }
+                    // Unknown tiles were reported, with their line, when the map was read.
+                    if (!legend.TryGetValue(key, out var chip)) continue;
                     if (!materials.TryGetValue(chip, out var mat))
                     {
                         // An arch's colour is its roof's; the ground below it is a paler stone.
@@ -190,13 +187,9 @@ public static class MapSceneBuilder
         var legend = new Dictionary<char, MapChipAsset>();
         foreach (var chip in a._chips)
         {
-            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ')
-            {
-                Debug.LogError($"{FileOf(a)}: chip key \"{chip._key}\" must be one character other than '.' and ' '");
-                continue;
-            }
-            if (!legend.TryAdd(chip._key[0], chip))
-                Debug.LogError($"{FileOf(a)}: chip key '{chip._key}' is used twice");
+            // Bad keys were reported, with their line, when the map was read.
+            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ') continue;
+            legend.TryAdd(chip._key[0], chip);
         }
         return legend;
     }
@@ -287,11 +280,7 @@ public static class MapSceneBuilder
             if (k._position.Count == 3) pos = new Vector3(k._position[0], k._position[1], k._position[2]);
             else if (k._position.Count == 0 && k._at.Count is 2 or 3)
                 pos = BlockToWorld(a, k._at[0], k._at[1], k._at.Count == 3 ? k._at[2] : FloorHeight(a, (int)MathF.Round(k._at[0]), (int)MathF.Round(k._at[1])));
-            else
-            {
-                Debug.LogError($"{FileOf(a)}: keep-out {i} needs _at [column, row] or _position [x, y, z]");
-                continue;
-            }
+            else continue; // reported when the map was read
             folder ??= new GameObject("KeepOuts");
             var go = new GameObject(KEEP_OUT_TAG) { tag = KEEP_OUT_TAG };
             go.transform.SetParent(folder.transform, false);
@@ -346,29 +335,23 @@ public static class MapSceneBuilder
         }
     }
 
-    private static bool Check(MapSceneAsset a, MapPointAsset p, HashSet<(MapPointKind, int)> seen)
+    /// <summary>The numbers a kind of point may take.</summary>
+    public static (int Min, int Max) NumberRange(MapPointKind kind) => kind switch
     {
         // Map points hold positions 1-50; a touch area's marker is a map point numbered like the area.
-        var (min, max) = p._kind switch
-        {
-            MapPointKind.Map => (1, 5999),
-            MapPointKind.Gateway => (1000, 1999),
-            MapPointKind.Npc => (2000, 2999),
-            MapPointKind.Popup => (3000, 3999),
-            MapPointKind.Item => (4000, 4999),
-            _ => (5000, 5999),
-        };
-        if (p._no < min || p._no > max)
-        {
-            Debug.LogError($"{FileOf(a)}: {p._kind} point number {p._no} is outside {min}-{max}");
-            return false;
-        }
-        if (!seen.Add((p._kind, p._no)))
-        {
-            Debug.LogError($"{FileOf(a)}: {p._kind} point number {p._no} is used twice");
-            return false;
-        }
-        return true;
+        MapPointKind.Map => (1, 5999),
+        MapPointKind.Gateway => (1000, 1999),
+        MapPointKind.Npc => (2000, 2999),
+        MapPointKind.Popup => (3000, 3999),
+        MapPointKind.Item => (4000, 4999),
+        _ => (5000, 5999),
+    };
+
+    private static bool Check(MapSceneAsset a, MapPointAsset p, HashSet<(MapPointKind, int)> seen)
+    {
+        var (min, max) = NumberRange(p._kind);
+        // Both faults were reported, with their line, when the map was read; here the point is skipped.
+        return p._no >= min && p._no <= max && seen.Add((p._kind, p._no));
     }
 
     private static Vector3? PointPosition(MapSceneAsset a, MapPointAsset p)
@@ -379,8 +362,7 @@ public static class MapSceneBuilder
             float h = p._at.Count == 3 ? p._at[2] : FloorHeight(a, (int)MathF.Round(p._at[0]), (int)MathF.Round(p._at[1]));
             return BlockToWorld(a, p._at[0], p._at[1], h);
         }
-        Debug.LogError($"{FileOf(a)}: point {p._no} needs _at [column, row] or _position [x, y, z]");
-        return null;
+        return null; // reported when the map was read
     }
 
     private static T Point<T>(Transform parent, MapPointAsset p, Vector3 pos) where T : PointBase, new()
