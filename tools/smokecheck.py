@@ -1,7 +1,12 @@
 #!/usr/bin/env python3
-"""Checks the window smoke test's screenshot: right size, a real picture, text in the message window.
+"""Checks the window smoke test's screenshots: right size, a real picture, and per screen what a
+player must see.
 
-Usage: python3 tools/smokecheck.py artifacts/smoke.png [--width 960] [--height 540]
+  --screen smoke (default): the demo; text in the message window.
+  --screen title: the title; the logo and each of the three buttons is a drawn picture, not a flat box.
+  --screen hud: a map with the heads-up display; each of its nine buttons shows an icon, not one flat colour.
+
+Usage: python3 tools/smokecheck.py artifacts/smoke.png [--screen smoke|title|hud] [--width 960] [--height 540]
 Exit code 0 when every check passes, 1 otherwise (each failed check is printed).
 Standard library only: the PNG is decoded with zlib and struct.
 """
@@ -15,6 +20,29 @@ MESSAGE_WINDOW = (120, 780, 1800, 1020)
 MIN_COLOURS = 256
 MIN_TEXT_PIXELS = 250
 MIN_TEXT_COLUMNS = 12
+
+# Regions in 1920x1080 reference pixels as (name, centre x, centre y, width, height), y down.
+HUD_BUTTONS = [
+    ("hint", 1440, 70, 120, 120),
+    ("camera left", 100, 790, 140, 140),
+    ("camera right", 1820, 790, 140, 140),
+    ("photo", 1820, 620, 140, 140),
+    ("character", 240, 1000, 260, 140),
+    ("mystery", 600, 1000, 260, 140),
+    ("collection", 960, 1000, 260, 140),
+    ("save", 1320, 1000, 260, 140),
+    ("option", 1680, 1000, 260, 140),
+]
+TITLE_PARTS = [
+    ("logo emblem", 580, 320, 260, 260),
+    ("new game button", 960, 630, 560, 104),
+    ("continue button", 960, 760, 560, 104),
+    ("load button", 960, 890, 560, 104),
+]
+# A region is a drawn picture when no single colour covers most of it and it spans light and dark.
+MAX_FLAT_SHARE = 0.7
+MIN_REGION_COLOURS = 24
+MIN_LUMA_RANGE = 60
 
 
 def read_png(path):
@@ -73,11 +101,34 @@ def rgb(rows, channels, x, y):
     return (line[o], line[o + 1], line[o + 2])
 
 
+def flat_region(rows, channels, width, height, region, inner=0.7):
+    """None when the region holds a drawn picture, else why it does not."""
+    _, cx, cy, w, h = region
+    sx, sy = width / 1920.0, height / 1080.0
+    x0, x1 = int((cx - w * inner / 2) * sx), int((cx + w * inner / 2) * sx)
+    y0, y1 = int((cy - h * inner / 2) * sy), int((cy + h * inner / 2) * sy)
+    counts, lumas = {}, []
+    for y in range(max(0, y0), min(height, y1)):
+        for x in range(max(0, x0), min(width, x1)):
+            c = rgb(rows, channels, x, y)
+            counts[c] = counts.get(c, 0) + 1
+            lumas.append((299 * c[0] + 587 * c[1] + 114 * c[2]) // 1000)
+    total = sum(counts.values())
+    if total == 0:
+        return "outside the picture"
+    share = max(counts.values()) / total
+    span = max(lumas) - min(lumas)
+    if share > MAX_FLAT_SHARE or len(counts) < MIN_REGION_COLOURS or span < MIN_LUMA_RANGE:
+        return "one flat colour (%.0f%% one colour, %d colours, luma range %d)" % (share * 100, len(counts), span)
+    return None
+
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("png")
     parser.add_argument("--width", type=int, default=960)
     parser.add_argument("--height", type=int, default=540)
+    parser.add_argument("--screen", choices=["smoke", "title", "hud"], default="smoke")
     args = parser.parse_args()
     try:
         width, height, channels, rows = read_png(args.png)
@@ -95,6 +146,19 @@ def main():
             colours.add(rgb(rows, channels, x, y))
     if len(colours) < MIN_COLOURS:
         failures.append("only %d distinct colours (need %d): no real picture" % (len(colours), MIN_COLOURS))
+
+    if args.screen != "smoke":
+        parts = HUD_BUTTONS if args.screen == "hud" else TITLE_PARTS
+        for region in parts:
+            why = flat_region(rows, channels, width, height, region)
+            if why:
+                failures.append("%s: %s" % (region[0], why))
+        for f in failures:
+            print("smokecheck: " + f)
+        if failures:
+            return 1
+        print("smokecheck: %s ok (%s: %d regions drawn, %d colours)" % (args.png, args.screen, len(parts), len(colours)))
+        return 0
 
     sx, sy = width / 1920.0, height / 1080.0
     left, top = int(MESSAGE_WINDOW[0] * sx), int(MESSAGE_WINDOW[1] * sy)

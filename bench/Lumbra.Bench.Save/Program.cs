@@ -20,7 +20,31 @@ try
     var manager = new GameObject("SaveManager(Clone)").AddComponent<SaveManager>();
     Fill(manager);
 
-    Report("save one full slot", Measure(() => manager.Save(1)));
+    // Between two saves a player sets a few flags, reads a line and walks on, so records change from
+    // save to save and the store really writes (and syncs) each time.
+    int round = 0;
+    void Play()
+    {
+        round++;
+        var main = manager.MainData;
+        for (int k = 0; k < 3; k++) main.SetFlagByID((round * 7 + k * 101) % 600, round % 2 == 0);
+        main.SetIntegerByID(round % 120, round);
+        manager.MessageLogData.AddMessage("ルミ :\nこれは記録された台詞の " + round.ToString(CultureInfo.InvariantCulture) + " 行目です。");
+    }
+    Report("save one full slot (changed values)", Measure(() => manager.Save(1), prepare: Play));
+    Report("save one full slot (unchanged)", Measure(() => manager.Save(1)));
+    {
+        // The same saves on the in-memory store: what is left is the encoding plus the new texts the
+        // store keeps (two bytes per Base64 character), without SQLite's own copies.
+        using var mem = new MemoryPreferenceStore();
+        PlayerPrefs.Use(mem);
+        Report("save (changed values), in-memory store", Measure(() => manager.Save(1), prepare: Play));
+        PlayerPrefs.Use(store);
+        long texts = 2L * (Quorvel.PrefsUtility.Serialize(manager.MainData._flagList).Length
+            + Quorvel.PrefsUtility.Serialize(manager.MainData._intList).Length
+            + Quorvel.PrefsUtility.Serialize(manager.MessageLogData._messageLogs).Length);
+        Console.WriteLine($"  (the three records that change hold {texts / 1024.0:F1} KiB of new text per save)");
+    }
     Report("load one full slot", Measure(() => manager.Load(1)));
 
     int keys = 0;
@@ -39,25 +63,28 @@ finally
 static int Touch(IPreferenceStore store, int slot)
 {
     int n = 0;
+    s_touch++;
     string head = "QUORVEL_LUMBRA_PREF_KEY_1_";
     foreach (var prefix in new[] { "MAINENTITY_", "GAMECACHEENTITY_", "CHARAENTITY_", "ITEMENTITY_", "COINENTITY_", "MESSAGELOGENTITY_" })
     {
         for (int i = 0; i < 12; i++)
         {
             string source = head + prefix + i.ToString(CultureInfo.InvariantCulture);
-            store.SetString(source.Replace("_1_", "_" + slot + "_"), new string('A', 1400));
+            // A value that differs from the last commit's, so every key is really written.
+            store.SetString(source.Replace("_1_", "_" + slot + "_"), new string((char)('A' + s_touch % 26), 1400));
             n++;
         }
     }
     return n;
 }
 
-static (double P50, double P99, long Bytes) Measure(Action work, Action? commit = null)
+static (double P50, double P99, long Bytes) Measure(Action work, Action? commit = null, Action? prepare = null)
 {
     var times = new List<double>(Runs);
     long bytes = 0;
     for (int i = 0; i < Warmup + Runs; i++)
     {
+        prepare?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         work();
@@ -79,8 +106,12 @@ static (double P50, double P99, long Bytes) Measure(Action work, Action? commit 
     return (times[Runs / 2], times[(int)(Runs * 0.99)], bytes / Runs);
 }
 
-static void Report(string what, (double P50, double P99, long Bytes) r) =>
-    Console.WriteLine($"{what,-36} p50 {r.P50,7:F2} ms   p99 {r.P99,7:F2} ms   {r.Bytes / 1024.0,8:F1} KiB allocated per run");
+static void Report(string what, (double P50, double P99, long Bytes) r)
+{
+    Console.WriteLine($"{what,-38} p50 {r.P50,7:F2} ms   p99 {r.P99,7:F2} ms   {r.Bytes / 1024.0,8:F1} KiB allocated per run");
+    if (what.StartsWith("save", StringComparison.Ordinal))
+        Console.WriteLine($"{"",-38} goal p99 <= 5 ms: {r.P99 / 5.0:F2}x of it; goal <= 64 KiB: {r.Bytes / 1024.0 / 64:F2}x of it");
+}
 
 // A slot about the size of a late game: every list well filled.
 static void Fill(SaveManager m)
@@ -116,3 +147,5 @@ static void Fill(SaveManager m)
     for (int i = 0; i < 50; i++) m.MessageLogData.AddMessage($"ルミ :\nこれは記録された台詞の {i} 行目です。");
     m.MessageLogData.BackupChapter();
 }
+
+partial class Program { internal static int s_touch; }

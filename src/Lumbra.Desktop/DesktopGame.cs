@@ -14,12 +14,8 @@ internal static class DesktopGame
     {
         if (options.Verbose) Debug.verbose = true;
         DemoScene.Register();
-        Quorvel.Lumbra.Map.Scene.MapScenes.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
-        ShellScenes.Register();
-        Quorvel.Lumbra.Chapter.ChapterScenes.Register();
-        Quorvel.Lumbra.Menu.MenuScenes.Register();
-        Quorvel.HouseAdScene.Register();
+        GameScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
@@ -44,7 +40,7 @@ internal static class DesktopGame
         using var store = opening.Store;
         PlayerPrefs.Use(opening);
 
-        using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
+        using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line }.Concat(Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts));
         var host = new EngineHost(backend);
 #if DEBUG
         TitleManager.IsDebugBuild = true;

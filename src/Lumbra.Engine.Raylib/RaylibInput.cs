@@ -57,5 +57,7 @@ public static class RaylibInput
             if (k > 0 && k < EngineKeyOf.Length && EngineKeyOf[k] != KeyCode.None) Input.SetKey(EngineKeyOf[k], true);
         foreach ((KeyCode engine, KeyboardKey key) in Keys)
             Input.SetKey(engine, RL.IsKeyDown(key));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            Input.AddTypedCharacter(c);
     }
 }

@@ -62,6 +62,20 @@ if (Directory.Exists(mapRoot))
     }
 }
 
+// Every collection item's voxel model content/Prefabs/Collections/col_NNN.yaml becomes its picture
+// content/textures/items/img_item_NNN.png, the model seen from the front right and above.
+var itemRoot = Path.Combine(content, "Prefabs", "Collections");
+if (Directory.Exists(itemRoot))
+{
+    foreach (var file in Directory.EnumerateFiles(itemRoot, "col_*.yaml").Order(StringComparer.Ordinal))
+    {
+        var model = VoxelGrid.Read(file);
+        if (model == null) continue;
+        var id = Path.GetFileNameWithoutExtension(file)[4..];
+        outputs[$"textures/items/img_item_{id}.png"] = () => Render(ItemPicture.Svg(model), Path.GetFileName(file));
+    }
+}
+
 if (outputs.Count == 0)
 {
     Console.Error.WriteLine("no SVG under " + artRoot + " and no map under " + mapRoot);
@@ -223,6 +237,103 @@ sealed class MapGrid
 
     static List<string> List(YamlMappingNode m, string key) =>
         Node(m, key) is YamlSequenceNode s ? s.Children.OfType<YamlScalarNode>().Select(n => n.Value ?? "").ToList() : new();
+}
+
+/// <summary>A voxel model as the game reads it: palette colours and slices from the bottom up, back row first.</summary>
+sealed class VoxelGrid
+{
+    public int W, H, D;
+    public byte[,,] Cells = new byte[0, 0, 0];
+    public List<float[]> Colors = new();
+
+    public static VoxelGrid? Read(string file)
+    {
+        var stream = new YamlStream();
+        using (var reader = new StreamReader(file)) stream.Load(reader);
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root) return null;
+        if (!root.Children.TryGetValue(new YamlScalarNode("components"), out var comps) || comps is not YamlSequenceNode list) return null;
+        var voxel = list.Children.OfType<YamlMappingNode>().FirstOrDefault(m => m.Tag.Value == "!VoxelModel");
+        if (voxel == null) return null;
+        var keys = new Dictionary<char, byte>();
+        var grid = new VoxelGrid();
+        if (voxel.Children.TryGetValue(new YamlScalarNode("_palette"), out var pal) && pal is YamlSequenceNode entries)
+            foreach (var e in entries.Children.OfType<YamlMappingNode>())
+            {
+                var key = (e.Children[new YamlScalarNode("_key")] as YamlScalarNode)?.Value ?? "";
+                var col = ((YamlSequenceNode)e.Children[new YamlScalarNode("_color")]).Children
+                    .Select(n => float.Parse(((YamlScalarNode)n).Value!, CultureInfo.InvariantCulture)).Concat(new[] { 1f, 1f, 1f, 1f }).Take(4).ToArray();
+                if (key.Length != 1) continue;
+                grid.Colors.Add(col);
+                keys[key[0]] = (byte)grid.Colors.Count;
+            }
+        if (!voxel.Children.TryGetValue(new YamlScalarNode("_layers"), out var ls) || ls is not YamlSequenceNode layers) return null;
+        var slices = layers.Children.OfType<YamlScalarNode>().Select(n => (n.Value ?? "").Replace("\r", "").TrimEnd('\n').Split('\n')).ToList();
+        grid.H = slices.Count;
+        grid.D = slices.Max(r => r.Length);
+        grid.W = slices.SelectMany(r => r).Max(r => r.Length);
+        grid.Cells = new byte[grid.W, grid.H, grid.D];
+        for (int y = 0; y < grid.H; y++)
+            for (int r = 0; r < slices[y].Length; r++)
+                for (int x = 0; x < slices[y][r].Length; x++)
+                    if (keys.TryGetValue(slices[y][r][x], out var c)) grid.Cells[x, y, grid.D - 1 - r] = c;
+        return grid;
+    }
+
+    public bool Filled(int x, int y, int z) =>
+        x >= 0 && y >= 0 && z >= 0 && x < W && y < H && z < D && Cells[x, y, z] != 0;
+}
+
+/// <summary>An item's picture: its voxels drawn as shaded cubes seen from the front right and above.</summary>
+static class ItemPicture
+{
+    const int Size = 256;
+    static readonly float Cos = MathF.Cos(MathF.PI / 6), Sin = 0.5f;
+
+    public static string Svg(VoxelGrid g)
+    {
+        // Screen position of a grid corner: x goes right and down, the front (-z) left and down, y up.
+        (float X, float Y) P(float x, float y, float z) => ((x + z) * Cos, (x - z) * Sin - y);
+        var faces = new List<(float depth, (float, float)[] pts, float[] col, float light)>();
+        for (int x = 0; x < g.W; x++)
+            for (int y = 0; y < g.H; y++)
+                for (int z = 0; z < g.D; z++)
+                {
+                    int c = g.Cells[x, y, z];
+                    if (c == 0) continue;
+                    var col = g.Colors[c - 1];
+                    float depth = x - z + y;
+                    if (!g.Filled(x, y + 1, z))
+                        faces.Add((depth + 0.3f, new[] { P(x, y + 1, z), P(x + 1, y + 1, z), P(x + 1, y + 1, z + 1), P(x, y + 1, z + 1) }, col, 1f));
+                    if (!g.Filled(x + 1, y, z))
+                        faces.Add((depth + 0.2f, new[] { P(x + 1, y, z), P(x + 1, y + 1, z), P(x + 1, y + 1, z + 1), P(x + 1, y, z + 1) }, col, 0.78f));
+                    if (!g.Filled(x, y, z - 1))
+                        faces.Add((depth + 0.1f, new[] { P(x, y, z), P(x + 1, y, z), P(x + 1, y + 1, z), P(x, y + 1, z) }, col, 0.62f));
+                }
+        if (faces.Count == 0) return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Size}\" height=\"{Size}\"/>";
+        float minX = faces.Min(f => f.pts.Min(p => p.Item1)), maxX = faces.Max(f => f.pts.Max(p => p.Item1));
+        float minY = faces.Min(f => f.pts.Min(p => p.Item2)), maxY = faces.Max(f => f.pts.Max(p => p.Item2));
+        float scale = (Size - 24) / MathF.Max(maxX - minX, maxY - minY);
+        float ox = (Size - (maxX - minX) * scale) / 2 - minX * scale, oy = (Size - (maxY - minY) * scale) / 2 - minY * scale;
+        var sb = new StringBuilder();
+        sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Size}\" height=\"{Size}\" viewBox=\"0 0 {Size} {Size}\">");
+        foreach (var f in faces.OrderBy(f => f.depth))
+        {
+            sb.Append("<polygon points=\"");
+            foreach (var (px, py) in f.pts) sb.Append(F(ox + px * scale)).Append(',').Append(F(oy + py * scale)).Append(' ');
+            var fill = Hex(f.col, f.light);
+            sb.Append($"\" fill=\"{fill}\" stroke=\"{fill}\" stroke-width=\"0.6\" stroke-linejoin=\"round\"/>");
+        }
+        sb.Append("</svg>");
+        return sb.ToString();
+    }
+
+    static string Hex(float[] c, float light)
+    {
+        int V(float v) => (int)Math.Clamp(MathF.Round(v * light * 255f), 0, 255);
+        return $"#{V(c[0]):x2}{V(c[1]):x2}{V(c[2]):x2}";
+    }
+
+    static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 }
 
 /// <summary>A save thumbnail: the map seen from above and a little in front, lit for its zone.</summary>

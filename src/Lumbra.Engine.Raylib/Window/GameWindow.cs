@@ -1,3 +1,4 @@
+using Lumbra.Engine;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -56,7 +57,12 @@ public sealed class GameWindow : IDisposable
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter)))
+            Screen.fullScreen = !Screen.fullScreen;
+        // The game may also ask for it (Screen.fullScreen); the window follows whichever asked last.
+        if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
             RL.ToggleBorderlessWindowed();
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        if (hz > 0) Screen.refreshRate = hz;
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
         if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight) Resize();
     }

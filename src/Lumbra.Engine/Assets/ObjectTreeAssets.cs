@@ -93,6 +93,34 @@ public static class ObjectTreeAssets
         return new Template(go);
     }
 
+    /// <summary>
+    /// Builds an object tree read inside a data asset under parent (null: a root of the scene being built,
+    /// else of the active scene). References by path start at the tree's own root. Throws
+    /// <see cref="AssetLoadException"/> naming the asset's file, line and field; nothing is placed then.
+    /// </summary>
+    public static GameObject Instantiate(ObjectTree tree, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        GameObject go;
+        using (SceneManager.BeginLimbo())
+        {
+            var build = new TreeBuild(tree.File, null);
+            go = build.CreateObject(tree.Node, null, tree.Field, "GameObject");
+            try
+            {
+                build.FillAll();
+            }
+            catch
+            {
+                EngineObject.DestroyImmediate(go);
+                throw;
+            }
+        }
+        if (parent is null && SceneManager.ConstructionTarget() is null) go.MoveToSceneRoot(SceneManager.EnsureActiveScene());
+        else Cloner.Attach(go, parent);
+        return go;
+    }
+
     // ---- scenes --------------------------------------------------------------------------
 
     private static Action<Scene>? SceneSource(string name)

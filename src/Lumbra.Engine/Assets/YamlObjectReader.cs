@@ -168,6 +168,13 @@ public static class YamlObjectReader
             return ReadScalar(node, declaredType, context, path);
         }
 
+        if (declaredType == typeof(ObjectTree))
+        {
+            return node is YamlMappingNode tree
+                ? new ObjectTree(context.File, path, tree)
+                : throw Error(context, node, path, "expected an object mapping (name, position, components, children)");
+        }
+
         if (declaredType.IsArray)
         {
             var element = declaredType.GetElementType()!;
@@ -228,6 +235,11 @@ public static class YamlObjectReader
         if (instance is ScriptableObject asset)
         {
             context.AddAsset(asset);
+        }
+
+        if (instance is ISourceLine located)
+        {
+            located.SetSource(context.File, (int)node.Start.Line, path);
         }
 
         FillFields(instance, mapping, context, path);

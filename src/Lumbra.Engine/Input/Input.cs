@@ -51,6 +51,8 @@ public static class Input
     private static float s_scroll, s_rawScroll;
     private static int s_tapCount;
     private static double s_lastTapTime = double.NegativeInfinity;
+    private static readonly System.Text.StringBuilder s_rawTyped = new();
+    private static string s_typed = "";
 
     /// <summary>Answers "is the pointer over a UI element" (filled by the UI event system); null means never.</summary>
     public static Func<Vector2, bool>? pointerOverUIHandler;
@@ -73,6 +75,9 @@ public static class Input
     public static Vector3 mousePosition => new(s_pos.X, s_pos.Y, 0f);
 
     public static Vector2 mouseScrollDelta => new(0f, s_scroll);
+
+    /// <summary>Text typed since the last frame (printable characters only; editing keys are keys).</summary>
+    public static string inputString => s_typed;
 
     public static bool GetMouseButton(int button) => button switch { 0 => s_down, 1 => s_secondary, _ => false };
     public static bool GetMouseButtonDown(int button) => button switch { 0 => s_down && !s_prevDown, 1 => s_secondary && !s_prevSecondary, _ => false };
@@ -141,6 +146,13 @@ public static class Input
 
     public static void AddScroll(float delta) => s_rawScroll += delta;
 
+    /// <summary>Reports a typed character (a Unicode code point); control characters are ignored.</summary>
+    public static void AddTypedCharacter(int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == 0x7f || !System.Text.Rune.IsValid(codePoint)) return;
+        s_rawTyped.Append(char.ConvertFromUtf32(codePoint));
+    }
+
     internal static void BeginFrame()
     {
         Array.Copy(s_keys, s_prevKeys, KeySlots);
@@ -169,6 +181,8 @@ public static class Input
         s_pos = s_rawPos;
         s_scroll = s_rawScroll;
         s_rawScroll = 0f;
+        s_typed = s_rawTyped.Length == 0 ? "" : s_rawTyped.ToString();
+        s_rawTyped.Clear();
         DeriveTouch();
     }
 
@@ -214,6 +228,8 @@ public static class Input
         s_touch = default;
         s_touchCount = 0;
         s_scroll = s_rawScroll = 0f;
+        s_rawTyped.Clear();
+        s_typed = "";
         s_tapCount = 0;
         s_lastTapTime = double.NegativeInfinity;
         multiTouchEnabled = false;
@@ -228,8 +244,8 @@ public static class Input
 /// </summary>
 public static class InputSim
 {
-    private enum Kind { Pointer, Release, KeyDown, KeyUp, NextFrame }
-    private readonly record struct Change(Kind kind, Vector2 pos, KeyCode key);
+    private enum Kind { Pointer, Release, KeyDown, KeyUp, NextFrame, Text }
+    private readonly record struct Change(Kind kind, Vector2 pos, KeyCode key, string text = "");
     private static readonly Queue<Change> s_queue = new();
 
     /// <summary>Pointer goes down at pos (or moves there while held).</summary>
@@ -285,6 +301,13 @@ public static class InputSim
     /// <summary>Later changes wait one more frame.</summary>
     public static void NextFrame() => s_queue.Enqueue(new Change(Kind.NextFrame, default, KeyCode.None));
 
+    /// <summary>Types <paramref name="text"/> on the next frame.</summary>
+    public static void Type(string text)
+    {
+        s_queue.Enqueue(new Change(Kind.Text, default, KeyCode.None, text));
+        NextFrame();
+    }
+
     public static bool Idle => s_queue.Count == 0;
 
     internal static void Apply()
@@ -298,6 +321,9 @@ public static class InputSim
                 case Kind.Release: Input.SetPointer(Input.mousePosition.AsVector2(), false); break;
                 case Kind.KeyDown: Input.SetKey(c.key, true); break;
                 case Kind.KeyUp: Input.SetKey(c.key, false); break;
+                case Kind.Text:
+                    foreach (var rune in c.text.EnumerateRunes()) Input.AddTypedCharacter(rune.Value);
+                    break;
                 case Kind.NextFrame: return;
             }
         }

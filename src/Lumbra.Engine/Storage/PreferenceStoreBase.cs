@@ -160,6 +160,9 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(key);
+        // Setting the value a key already holds changes nothing, so nothing waits to be written.
+        if (!_deleteAllPending && _values.TryGetValue(key, out var current) && current.Equals(entry))
+            return;
         RememberForBatch(key);
         _values[key] = entry;
         _changes[key] = entry;

@@ -352,18 +352,27 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         if (deleteAllFirst)
             Execute(_connection, "DELETE FROM prefs;", tx);
 
-        using var upsert = _connection.CreateCommand();
+        // The two statements are prepared once and kept for every later flush.
+        if (_upsert is null)
+        {
+            _upsert = _connection.CreateCommand();
+            _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
+                + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+            _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+            _upValue = _upsert.Parameters.Add("$value", SqliteType.Text);
+            _delete = _connection.CreateCommand();
+            _delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
+            _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        }
+        var upsert = _upsert;
+        var delete = _delete!;
+        var upKey = _upKey!;
+        var upKind = _upKind!;
+        var upValue = _upValue!;
+        var delKey = _delKey!;
         upsert.Transaction = tx;
-        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        var upKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        var upKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        var upValue = upsert.Parameters.Add("$value", SqliteType.Text);
-
-        using var delete = _connection.CreateCommand();
         delete.Transaction = tx;
-        delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-        var delKey = delete.Parameters.Add("$key", SqliteType.Text);
 
         int row = 0;
         foreach (var (key, change) in changes)
@@ -397,6 +406,10 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             upsert.ExecuteNonQuery();
         }
         tx.Commit();
+        // A parameter keeps the last value bound to it; a saved record's text is not held past the flush.
+        upValue.Value = null;
+        upKey.Value = null;
+        delKey.Value = null;
     }
 
     /// <summary>Moves the file and its log companions aside; returns the new name of the main file.</summary>
@@ -437,9 +450,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         return result is null or DBNull ? default : (T)Convert.ChangeType(result, typeof(T), CultureInfo.InvariantCulture);
     }
 
+    private SqliteCommand? _upsert, _delete;
+    private SqliteParameter? _upKey, _upKind, _upValue, _delKey;
+
     protected override void Dispose(bool disposing)
     {
-        if (disposing && _ownsConnection)
+        if (!disposing)
+            return;
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        if (_ownsConnection)
             _connection.Dispose();
     }
 }

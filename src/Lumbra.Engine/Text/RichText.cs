@@ -44,7 +44,14 @@ namespace Lumbra.Engine.Text
             while (i < text.Length)
             {
                 char c = text[i];
-                if (c == '<' && richText && TryTag(text, i, ref bold, ref italic, out int next))
+                int tagEnd = i;
+                // "<br>" is a line break written in the tables' one-line texts.
+                if (c == '<' && richText && Matches(text, i, "<br>"))
+                {
+                    c = '\n';
+                    tagEnd = i + 3;
+                }
+                else if (c == '<' && richText && TryTag(text, i, ref bold, ref italic, out int next))
                 {
                     i = next;
                     continue;
@@ -70,7 +77,7 @@ namespace Lumbra.Engine.Text
                 {
                     output.Add(sc);
                 }
-                i++;
+                i = tagEnd + 1;
             }
         }
 
@@ -150,6 +157,7 @@ namespace Lumbra.Engine.Text
             ("magenta", new Color(1f, 0f, 1f, 1f)),
             ("orange", new Color(1f, 0.5f, 0f, 1f)),
             ("purple", new Color(0.627451f, 0.1254902f, 0.9411765f, 1f)),
+            ("brown", new Color(0.64705884f, 0.16470589f, 0.16470589f, 1f)),
             ("grey", new Color(0.5f, 0.5f, 0.5f, 1f)),
             ("gray", new Color(0.5f, 0.5f, 0.5f, 1f)),
             ("clear", new Color(0f, 0f, 0f, 0f)),

@@ -23,6 +23,12 @@ namespace Lumbra.Engine
             set => s_safeArea = value;
         }
 
+        /// <summary>Refresh rate of the display in hertz (the backend reads it from the monitor).</summary>
+        public static int refreshRate { get; set; } = 60;
+
+        /// <summary>Whether the window fills the display (borderless); the backend follows it.</summary>
+        public static bool fullScreen { get; set; }
+
         /// <summary>Sets the surface size (the backend calls this when the window changes).</summary>
         public static void SetSize(int w, int h)
         {
@@ -36,6 +42,8 @@ namespace Lumbra.Engine
             width = DefaultWidth;
             height = DefaultHeight;
             s_safeArea = null;
+            fullScreen = false;
+            refreshRate = 60;
         }
     }
 }

@@ -10,6 +10,7 @@ namespace Quorvel.Lumbra.Map;
 public class MapCameraSetting : MonoBehaviour
 {
     public const string NO_DATA_WARNING = "InspectorにMapCameraDataが設定されていません";
+    public const string MAP_TAG = "Map";
 
     [SerializeField] internal MapCameraManager? _mapCameraManager;
     [SerializeField] internal MapCameraData? _mapCameraData;

@@ -17,6 +17,9 @@ public static class GameLayers
     public const int Collection = 14;
     public const int MapMeta = 20;
     public const int Event = 21;
+
+    /// <summary>Markers over what the player can examine: drawn again by the front camera, over walls.</summary>
+    public const int DrawFront = 22;
     public const int TouchPoint = 31;
 
     static GameLayers()
@@ -40,6 +43,7 @@ public static class GameLayers
         Layers.SetName(Obj, "Obj");
         Layers.SetName(Collection, "Collection");
         Layers.SetName(MapMeta, "MapMeta");
+        Layers.SetName(DrawFront, "DrawFront");
         Layers.SetName(TouchPoint, "TouchPoint");
     }
 }

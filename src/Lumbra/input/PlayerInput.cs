@@ -84,7 +84,8 @@ public class PlayerInput : CharaInput, IPlayerInputDelay
 
         if (status == GameCacheEntity.MainGameStatus.Event && _stickInstance != null) _stickInstance.Deinit();
 
-        if (_touch == null) _touch = FindScreenTouch();
+        // A screen touch swapped for another (the play tests' test touch) leaves a destroyed one behind.
+        if (_touch == null || (_touch is EngineObject gone && gone == null)) _touch = FindScreenTouch();
         if (_touch == null) return;
         var state = _touch.State;
         if (state != TouchState.MoveEnded && global::Lumbra.Engine.Input.touchCount > 1) return;

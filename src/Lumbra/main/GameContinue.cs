@@ -64,7 +64,8 @@ public class GameContinue : MonoBehaviour
                 LoadMain(save);
                 break;
         }
-        // Each game started from the title may show the photo button's hint again.
+        // Each game started from the title may show the capsule popup and the photo button's hint again.
+        global::Quorvel.Lumbra.UI.Hud.GachaPopupManager.OnLoad();
         global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode.ResetStatics();
     }
 

@@ -4,6 +4,8 @@ using Lumbra.Engine.Injection;
 using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Common;
+using Quorvel.Lumbra.UI;
+using Quorvel.Lumbra.UI.Hud;
 using Color = Lumbra.Engine.Color;
 using static Quorvel.Lumbra.UI.UiBuild;
 
@@ -85,9 +87,10 @@ public static class ShellScenes
         Camera("TitleCamera", Night);
 
         var canvas = CanvasObject(TITLE_CANVAS_NAME, 0);
-        Stretch("Background", canvas.transform).gameObject.AddComponent<Image>().color = Night;
+        Picture(Stretch("Background", canvas.transform), GameArt.TITLE_BACKGROUND);
+        // The special title after a bad end: the same harbour in a blood-red dusk.
         var bgFalse = Stretch("BgFalse", canvas.transform).gameObject;
-        bgFalse.AddComponent<Image>().color = new Color(0.22f, 0.04f, 0.06f, 1f);
+        Picture(bgFalse.GetComponent<RectTransform>()!, GameArt.TITLE_BACKGROUND).color = new Color(0.75f, 0.22f, 0.24f, 1f);
         bgFalse.SetActive(false);
         var mapFalse = Rect("MapFalse", canvas.transform, new Vector2(1920, 360), new Vector2(0, -360)).gameObject;
         mapFalse.AddComponent<Image>().color = new Color(0.1f, 0.02f, 0.03f, 1f);
@@ -95,12 +98,20 @@ public static class ShellScenes
 
         var logoRect = Rect("Logo", canvas.transform, new Vector2(1200, 260), new Vector2(0, 220));
         var logoAnimator = Revealing(logoRect.gameObject);
-        var logoText = Rect("Text", logoRect, new Vector2(1200, 260), Vector2.Zero).gameObject.AddComponent<TextElement>();
+        Picture(Rect("Emblem", logoRect, new Vector2(260, 260), new Vector2(-380, 0)), GameArt.TITLE_EMBLEM);
+        // The name is a logotype, the same in every edition; the line under it is localised.
+        var logoText = Rect("Text", logoRect, new Vector2(700, 200), new Vector2(150, 30)).gameObject.AddComponent<TextElement>();
         logoText.text = "Lumbra";
         logoText.fontSize = 180;
         logoText.alignment = TextAlignment.Center;
         logoText.color = new Color(1f, 0.88f, 0.6f, 1f);
         logoText.raycastTarget = false;
+        var subtitle = Rect("Text_Subtitle", logoRect, new Vector2(700, 70), new Vector2(150, -100)).gameObject.AddComponent<TextElement>();
+        subtitle.fontSize = 48;
+        subtitle.alignment = TextAlignment.Center;
+        subtitle.color = new Color(0.95f, 0.92f, 0.85f, 1f);
+        subtitle.raycastTarget = false;
+        subtitle.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "TITLE_SUBTITLE";
 
         // "Canvas/NewGameButton" stands beside "Canvas/Buttons", whose reveal it follows.
         var buttonsRect = Rect("Buttons", canvas.transform, new Vector2(640, 420), new Vector2(0, -220));
@@ -141,7 +152,7 @@ public static class ShellScenes
 
         var back = CanvasObject(NowLoadingProcess.BACKGROUND_CANVAS_NAME, 9000);
         back.transform.SetParent(root.transform, false);
-        Stretch(NowLoadingProcess.BACKGROUND_NAME, back.transform).gameObject.AddComponent<Image>().color = Night;
+        Picture(Stretch(NowLoadingProcess.BACKGROUND_NAME, back.transform), GameArt.LOADING_BACKGROUND);
 
         var display = CanvasObject(NowLoadingProcess.DISPLAY_CANVAS_NAME, 9001);
         display.transform.SetParent(root.transform, false);
@@ -153,6 +164,9 @@ public static class ShellScenes
         label.color = Color.white;
         label.raycastTarget = false;
         foreground.gameObject.AddComponent<LoadingTexts>()._label = label;
+        var lamp = Rect("Img_Lamp", foreground, new Vector2(96, 96), new Vector2(860, -460));
+        Picture(lamp, GameArt.LOADING_LAMP);
+        lamp.gameObject.AddComponent<LoadingLampGlow>();
 
         root.AddComponent<NowLoadingProcess>();
     }
@@ -171,8 +185,9 @@ public static class ShellScenes
     private static TextElement Button(Transform parent, string name, float y, GameContinue.StartGameType type)
     {
         var rt = Rect(name, parent, new Vector2(560, 104), new Vector2(0, y));
-        rt.gameObject.AddComponent<Image>().color = new Color(0.16f, 0.2f, 0.36f, 0.92f);
+        Picture(rt, GameArt.MENU_BUTTON, Image.Type.Sliced).raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
+        PressedLook(button, GameArt.PLATE_PRESSED);
         var start = rt.gameObject.AddComponent<GameContinue>();
         start._startGameType = type;
         button.onClick.AddListener(start.OnContinue);
@@ -183,6 +198,7 @@ public static class ShellScenes
         text.raycastTarget = false;
         return text;
     }
+
 
     // The title's logo and buttons are hidden until their animator's "animate" trigger, then fade in.
     private static Animator Revealing(GameObject go)
@@ -281,5 +297,23 @@ public sealed class LoadingTexts : MonoBehaviour
     protected override void Start()
     {
         if (_label != null && _localizeManager != null) _label.text = _localizeManager.GetSystem("NOW_LOADING");
+    }
+}
+
+/// <summary>The loading lamp flickers softly while a map loads (real time: loading may pause the clock).</summary>
+public sealed class LoadingLampGlow : MonoBehaviour
+{
+    private Image? _image;
+    private float _t;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (_image == null) return;
+        _t += Time.unscaledDeltaTime;
+        var c = _image.color;
+        c.a = 0.75f + 0.25f * MathF.Sin(_t * 3.1f);
+        _image.color = c;
     }
 }

@@ -4,6 +4,7 @@ using Lumbra.Engine.Injection;
 using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.UI;
 using Quorvel.UI;
 using Color = Lumbra.Engine.Color;
 using static Quorvel.Lumbra.UI.UiBuild;
@@ -35,6 +36,7 @@ public static class MenuScenes
     {
         SceneRegistry.Register(SaveViewController.SAVE_SCENE_NAME, BuildSave);
         SceneRegistry.Register(LoadViewController.LOAD_SCENE_NAME, BuildLoad);
+        Collection.CollectionScenes.Register();
     }
 
     public static void BuildSave(Scene scene)
@@ -43,7 +45,7 @@ public static class MenuScenes
         var controller = new GameObject("SaveViewController").AddComponent<SaveViewController>();
         controller._slotBarTemplate = SlotBar(SLOT_BAR_NAME, withDelete: true).root;
         controller._saveMapAtlas = SaveMapAtlas();
-        var titleBack = TextButton(safe, TITLE_BACK_BUTTON_NAME, new Vector2(220, 96), new Vector2(-700, 460), "TITLE");
+        var titleBack = TextButton(safe, TITLE_BACK_BUTTON_NAME, new Vector2(260, 96), new Vector2(-700, 460), "");
         titleBack.gameObject.AddComponent<MenuLocalizedText>()._key = "MENU_BACK_TO_TITLE";
         titleBack.onClick.AddListener(controller.LoadTitleWithDialog);
         controller._titleBackButton = titleBack.gameObject;
@@ -105,23 +107,37 @@ public static class MenuScenes
     {
         var rt = root.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(1300, 180);
-        root.AddComponent<Image>().color = BarColor;
+        var frame = root.AddComponent<Image>();
+        frame.sprite = GameArt.Sprite(GameArt.SLOT_FRAME);
+        frame.type = Image.Type.Sliced;
         root.AddComponent<LayoutElement>().preferredHeight = 180;
         var select = Stretch("Select_Button", rt).gameObject;
         select.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
         select.AddComponent<QButton>();
-        Text(rt, "Text_fileNo", new Vector2(-560, 40), 56);
-        Rect("Icon_clear", rt, new Vector2(60, 60), new Vector2(-560, -40)).gameObject.AddComponent<Image>().color = new Color(1f, 0.85f, 0.3f, 1f);
-        Text(rt, "Text_nonedata", new Vector2(100, 0), 48).text = "NO DATA";
+        var number = Text(rt, "Text_fileNo", new Vector2(-560, 40), 56);
+        Picture(Rect("Icon_clear", rt, new Vector2(64, 64), new Vector2(-560, -40)), GameArt.ICON_CLEAR);
+        var none = Text(rt, "Text_nonedata", new Vector2(100, 0), 48);
+        none.color = new Color(0.75f, 0.78f, 0.9f, 1f);
+        none.gameObject.AddComponent<MenuLocalizedText>()._key = "SAVE_NO_DATA";
         Rect("Img_thumbnail", rt, new Vector2(240, 150), new Vector2(-360, 0)).gameObject.AddComponent<Image>();
         Text(rt, "Text_chapterNo", new Vector2(0, 50), 44);
         Text(rt, "Text_map", new Vector2(0, -10), 40);
         Text(rt, "Text_savetime", new Vector2(0, -60), 36);
         if (withDelete)
         {
-            var del = Rect("DeleteButton", rt, new Vector2(120, 120), new Vector2(560, 0)).gameObject;
-            del.AddComponent<Image>().color = new Color(0.5f, 0.12f, 0.14f, 1f);
-            del.AddComponent<QButton>();
+            var del = Rect("DeleteButton", rt, new Vector2(120, 120), new Vector2(560, 0));
+            Picture(del, GameArt.MENU_BUTTON_RED, Image.Type.Sliced).raycastTarget = true;
+            PressedLook(del.gameObject.AddComponent<QButton>(), GameArt.PLATE_PRESSED);
+            Picture(Rect("Icon", del, new Vector2(84, 84), Vector2.Zero), GameArt.ICON_DELETE);
+        }
+        else
+        {
+            // The auto-save slot shows its mark and name in place of the slot number 0 and the delete button.
+            number.color = new Color(1f, 1f, 1f, 0f);
+            Picture(Rect("Icon_autosave", rt, new Vector2(96, 96), new Vector2(-560, 20)), GameArt.ICON_AUTOSAVE);
+            var label = Label("Text_autosave", rt, new Vector2(260, 60), new Vector2(520, 0), 36);
+            label.color = new Color(0.62f, 0.92f, 0.76f, 1f);
+            label.gameObject.AddComponent<MenuLocalizedText>()._key = "SAVE_AUTO_SAVE";
         }
     });
 

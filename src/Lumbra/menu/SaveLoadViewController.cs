@@ -23,6 +23,7 @@ public abstract class SaveLoadViewController : MonoBehaviour
     public const string CONF_TITLE = "COM_DIALOG_CONF_TITLE";
     public const string ERROR_TITLE = "COM_DIALOG_ERROR_TITLE";
     public const string EMPTY_THUMBNAIL = "img_savemap_000_D";
+    private static readonly Color MISSING_THUMBNAIL_COLOR = new(0.1f, 0.12f, 0.25f, 1f);
 
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal ConstantManager? _constant;
@@ -168,7 +169,12 @@ public abstract class SaveLoadViewController : MonoBehaviour
                     thumb.SpriteName = hasData ? ThumbnailName(cache.CurrentMapId, cache.TimezoneId) : EMPTY_THUMBNAIL;
                     // A name the atlas lacks leaves the image without a sprite.
                     var image = child.GetComponent<Image>();
-                    if (image != null) image.sprite = _saveMapAtlas?.GetSprite(thumb.SpriteName);
+                    if (image != null)
+                    {
+                        image.sprite = _saveMapAtlas?.GetSprite(thumb.SpriteName);
+                        // Without its picture the frame stays dark, never a plain white box.
+                        image.color = image.sprite != null ? Color.white : MISSING_THUMBNAIL_COLOR;
+                    }
                     break;
                 case "Text_map":
                     SetText(child, !hasData ? ""

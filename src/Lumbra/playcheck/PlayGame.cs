@@ -2,7 +2,6 @@ using Lumbra.Engine;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Map.Event;
-using Quorvel.Lumbra.Map.Scene;
 using Quorvel.Lumbra.Menu;
 using Quorvel.Lumbra.Scenario.Event;
 
@@ -25,10 +24,7 @@ public static class PlayGame
         EventExecutor.ResetStatics();
         LoadViewController.ResetStatics();
         EventPopupTrigger.ResetStatics();
-        MapScenes.Register();
-        ShellScenes.Register();
-        Quorvel.Lumbra.Chapter.ChapterScenes.Register();
-        MenuScenes.Register();
+        GameScenes.Register();
     }
 
     /// <summary>

@@ -102,9 +102,10 @@ public abstract partial class SceneBaseTest : UITest
     public abstract void OneTimeTearDownData();
 
     /// <summary>The scene a fixture class loads: its name up to the first 'シ' (the whole name without one).</summary>
-    public static string SceneNameOf(Type fixture)
+    public static string SceneNameOf(Type fixture) => SceneNameOf(fixture.Name);
+
+    public static string SceneNameOf(string name)
     {
-        var name = fixture.Name;
         int cut = name.IndexOf('シ');
         return cut < 0 ? name : name[..cut];
     }

@@ -10,14 +10,33 @@ namespace Quorvel;
 /// </summary>
 public static class PrefsUtility
 {
-    public static void SaveList<T>(string key, List<T> list) => PlayerPrefs.SetString(key, Serialize(list));
+    public static void SaveList<T>(string key, List<T> list) => Store(key, list);
 
     /// <summary>The stored list, or a new empty list when the key is missing.</summary>
     /// <exception cref="SaveValueFormatException">The stored text is not a list of <typeparamref name="T"/>; the message names the key.</exception>
     public static List<T> LoadList<T>(string key) =>
         PlayerPrefs.HasKey(key) ? DeserializeAt<List<T>>(key) : new List<T>();
 
-    public static void SaveClass<T>(string key, T value) where T : class => PlayerPrefs.SetString(key, Serialize(value));
+    public static void SaveClass<T>(string key, T value) where T : class => Store(key, value);
+
+    [ThreadStatic] private static char[]? t_chars;
+
+    // Encodes into buffers kept between saves; a value whose text is what the store already holds
+    // is left alone, so an unchanged record costs neither a new string nor a row write.
+    private static void Store(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var writer = NrbfWriter.Rent();
+        writer.Write(value);
+        ReadOnlySpan<byte> bytes = writer.Stream;
+        int length = ((bytes.Length + 2) / 3) * 4;
+        char[] chars = t_chars is { } c && c.Length >= length ? c : t_chars = new char[Math.Max(length, (t_chars?.Length ?? 0) * 2)];
+        Convert.TryToBase64Chars(bytes, chars, out int written);
+        ReadOnlySpan<char> text = chars.AsSpan(0, written);
+        if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetString(key, "").AsSpan().SequenceEqual(text))
+            return;
+        PlayerPrefs.SetString(key, new string(text));
+    }
 
     /// <summary>The stored record, or a new one when the key is missing.</summary>
     public static T LoadClass<T>(string key) where T : class, new() =>
@@ -53,7 +72,9 @@ public static class PrefsUtility
     public static string Serialize<T>(T value) where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
-        return Convert.ToBase64String(NrbfWriter.Serialize(value, out _));
+        var writer = NrbfWriter.Rent();
+        writer.Write(value);
+        return Convert.ToBase64String(writer.Stream);
     }
 
     /// <exception cref="SaveValueFormatException">Not Base64, or not a stream of <typeparamref name="T"/>.</exception>
@@ -72,11 +93,35 @@ public static class PrefsUtility
     }
 
     /// <summary>uniqueKey + slot + "_" + the class name in upper case + "_".</summary>
-    public static string GetKeyHead(int slot, string uniqueKey, string className) =>
-        string.Concat(uniqueKey, slot.ToString(CultureInfo.InvariantCulture), "_", className.ToUpperInvariant(), "_");
+    public static string GetKeyHead(int slot, string uniqueKey, string className)
+    {
+        // Keys are made once: every save and load of a record asks for the same few dozen.
+        var id = (slot, uniqueKey, className);
+        if (!t_heads.TryGetValue(id, out string? head))
+        {
+            head = string.Concat(uniqueKey, slot.ToString(CultureInfo.InvariantCulture), "_", className.ToUpperInvariant(), "_");
+            if (t_heads.Count < MaxCachedKeys) t_heads.Add(id, head);
+        }
+        return head;
+    }
 
     /// <summary>A field's key: the head followed by the field name in upper case.</summary>
-    public static string FieldKey(string head, string fieldName) => head + fieldName.ToUpperInvariant();
+    public static string FieldKey(string head, string fieldName)
+    {
+        var id = (head, fieldName);
+        if (!t_fields.TryGetValue(id, out string? key))
+        {
+            key = head + fieldName.ToUpperInvariant();
+            if (t_fields.Count < MaxCachedKeys) t_fields.Add(id, key);
+        }
+        return key;
+    }
+
+    private const int MaxCachedKeys = 4096;
+    [ThreadStatic] private static Dictionary<(int, string, string), string>? t_headCache;
+    [ThreadStatic] private static Dictionary<(string, string), string>? t_fieldCache;
+    private static Dictionary<(int, string, string), string> t_heads => t_headCache ??= new();
+    private static Dictionary<(string, string), string> t_fields => t_fieldCache ??= new();
 
     private static T DeserializeAt<T>(string key) where T : class
     {

@@ -109,7 +109,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         if (_isSaving)
             return false;
 
-        SaveLog.Info(Tag + "Start saving slot " + slot.ToString(CultureInfo.InvariantCulture) + "...(" + Stamp() + ")");
+        if (global::Lumbra.Engine.Debug.isDebugLogEnabled)
+            SaveLog.Info(Tag + "Start saving slot " + slot.ToString(CultureInfo.InvariantCulture) + "...(" + Stamp() + ")");
         _isSaving = true;
         try
         {
@@ -134,7 +135,8 @@ public class SaveManager : MonoBehaviour, ISaveManager
         {
             _isSaving = false;
         }
-        SaveLog.Info(Tag + "Save process done. (" + Stamp() + ")");
+        if (global::Lumbra.Engine.Debug.isDebugLogEnabled)
+            SaveLog.Info(Tag + "Save process done. (" + Stamp() + ")");
         return true;
     }
 

@@ -23,10 +23,7 @@ public static class DialogScene
     public const int SORTING_ORDER = 5000;
 
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color WindowColor = new(0.1f, 0.12f, 0.22f, 0.97f);
-    private static readonly Color LabelColor = new(0.2f, 0.26f, 0.46f, 1f);
-    private static readonly Color ButtonColor = new(0.16f, 0.2f, 0.36f, 1f);
-    private static readonly Color DeleteColor = new(0.5f, 0.12f, 0.14f, 1f);
+    private static readonly Color TitleInk = new(0.2f, 0.13f, 0.03f, 1f);
 
     public static void Register() => SceneRegistry.Register(DialogManager.DIALOG_SCENE_NAME, Build);
 
@@ -47,19 +44,19 @@ public static class DialogScene
         var texts = root.AddComponent<DialogTexts>();
 
         var delete = Window(dialog, DialogManager.WINDOW_DELETE);
-        texts.Add(ButtonObject(delete, DialogManager.BTN_CANCEL, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.CancelDelete, ButtonColor), DialogTexts.CANCEL);
-        texts.Add(ButtonObject(delete, DialogManager.BTN_DELETE, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Delete, DeleteColor), DialogTexts.DELETE);
+        texts.Add(ButtonObject(delete, DialogManager.BTN_CANCEL, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.CancelDelete, GameArt.MENU_BUTTON), DialogTexts.CANCEL);
+        texts.Add(ButtonObject(delete, DialogManager.BTN_DELETE, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Delete, GameArt.MENU_BUTTON_RED), DialogTexts.DELETE);
 
         var normal = Window(dialog, DialogManager.WINDOW_NORMAL);
-        texts.Add(ButtonObject(normal, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, ButtonColor), DialogTexts.NO);
-        texts.Add(ButtonObject(normal, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, ButtonColor), DialogTexts.YES);
+        texts.Add(ButtonObject(normal, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, GameArt.MENU_BUTTON), DialogTexts.NO);
+        texts.Add(ButtonObject(normal, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, GameArt.MENU_BUTTON), DialogTexts.YES);
 
         var ok = Window(dialog, DialogManager.WINDOW_OK);
-        texts.Add(ButtonObject(ok, DialogManager.BTN_OK, new Vector2(0, -130), manager, DialogManager.OK_BUTTON, ButtonColor), DialogTexts.OK);
+        texts.Add(ButtonObject(ok, DialogManager.BTN_OK, new Vector2(0, -130), manager, DialogManager.OK_BUTTON, GameArt.MENU_BUTTON), DialogTexts.OK);
 
         var confSave = Window(dialog, DialogManager.WINDOW_CONF_SAVE);
-        texts.Add(ButtonObject(confSave, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, ButtonColor), DialogTexts.NO);
-        texts.Add(ButtonObject(confSave, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, ButtonColor), DialogTexts.YES);
+        texts.Add(ButtonObject(confSave, DialogManager.BTN_NO, new Vector2(-155, -130), manager, (int)DialogManager.ButtonType.No, GameArt.MENU_BUTTON), DialogTexts.NO);
+        texts.Add(ButtonObject(confSave, DialogManager.BTN_YES, new Vector2(161, -130), manager, (int)DialogManager.ButtonType.Yes, GameArt.MENU_BUTTON), DialogTexts.YES);
         // The two-step save window waits inactive until it is shown.
         confSave.gameObject.SetActive(false);
 
@@ -70,18 +67,19 @@ public static class DialogScene
     private static RectTransform Window(Transform parent, string name)
     {
         var window = Rect(name, parent, new Vector2(620, 360), Vector2.Zero);
-        window.gameObject.AddComponent<Image>().color = WindowColor;
-        Rect(DialogManager.LABEL_NAME, window, new Vector2(620, 70), new Vector2(0, 145)).gameObject.AddComponent<Image>().color = LabelColor;
-        Text(DialogManager.TITLE_NAME, window, new Vector2(580, 70), new Vector2(0, 145), 36);
+        Picture(window, GameArt.MESSAGE_FRAME, Image.Type.Sliced).raycastTarget = true;
+        Picture(Rect(DialogManager.LABEL_NAME, window, new Vector2(420, 66), new Vector2(0, 176)), GameArt.NAME_PLATE, Image.Type.Sliced);
+        Text(DialogManager.TITLE_NAME, window, new Vector2(400, 66), new Vector2(0, 176), 34).color = TitleInk;
         Text(DialogManager.DETAIL_NAME, window, new Vector2(560, 180), new Vector2(0, 20), 30);
         return window;
     }
 
-    private static TextElement ButtonObject(Transform window, string name, Vector2 position, DialogManager manager, int number, Color color)
+    private static TextElement ButtonObject(Transform window, string name, Vector2 position, DialogManager manager, int number, string plate)
     {
         var rt = Rect(name, window, new Vector2(260, 80), position);
-        rt.gameObject.AddComponent<Image>().color = color;
+        Picture(rt, plate, Image.Type.Sliced).raycastTarget = true;
         var button = rt.gameObject.AddComponent<QButton>();
+        PressedLook(button, GameArt.PLATE_PRESSED);
         button.onClick.AddListener(() => manager.Press(number));
         var se = rt.gameObject.AddComponent<ButtonSEPlayer>();
         se.SeID = number == (int)DialogManager.ButtonType.Yes || number == DialogManager.OK_BUTTON || number == (int)DialogManager.ButtonType.Delete

@@ -43,6 +43,16 @@ public static class GameArt
     public const string LOADING_BACKGROUND = "textures/ui/title/loading_bg";
     public const string LOADING_LAMP = "textures/ui/title/loading_lamp";
 
+    public const string ENDING_TRUE = "textures/ending/ending_true";
+    public const string ENDING_FALSE = "textures/ending/ending_false";
+    public const string SHARE_PICTURE_1 = "textures/share/img_share01";
+    public const string SHARE_PICTURE_2 = "textures/share/img_share02";
+    public const string EYECATCH_CARD = "textures/eyecatch/eyecatch_card";
+    public const string WORLD_MAP = "textures/guide/world_map";
+    public const string GUIDE_DRAG = "textures/guide/guide_drag";
+    public const string GUIDE_TAP_TILE = "textures/guide/guide_tap_tile";
+    public const string GUIDE_TAP_PERSON = "textures/guide/guide_tap_person";
+
     /// <summary>The sprite at a path, or null (logged by the resources) when it is missing.</summary>
     public static global::Lumbra.Engine.Sprite? Sprite(string path) => global::Lumbra.Engine.Resources.Load<global::Lumbra.Engine.Sprite>(path);
 }

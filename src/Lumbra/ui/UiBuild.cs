@@ -129,13 +129,36 @@ internal static class UiBuild
         return scroll;
     }
 
-    /// <summary>A coloured button with a centred label.</summary>
+    /// <summary>
+    /// A button with a centred label on a plate: the menu plate, or a plain plate of the given colour.
+    /// The plate darkens while pressed.
+    /// </summary>
     public static QButton TextButton(Transform parent, string name, Vector2 size, Vector2 position, string label, float fontSize = 44, Color? color = null)
     {
         var rt = Rect(name, parent, size, position);
-        rt.gameObject.AddComponent<Image>().color = color ?? MenuButton;
+        var plate = Picture(rt, GameArt.MENU_BUTTON, Image.Type.Sliced);
+        plate.raycastTarget = true;
+        if (color is { } c) plate.color = c;
         var button = rt.gameObject.AddComponent<QButton>();
+        PressedLook(button, GameArt.PLATE_PRESSED);
         Label("Text_label", rt, size, Vector2.Zero, fontSize).text = label;
         return button;
+    }
+
+    /// <summary>A picture of the art pipeline on the rect (sliced: stretched by its borders); lets taps through.</summary>
+    public static Image Picture(RectTransform rt, string path, Image.Type type = Image.Type.Simple)
+    {
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = GameArt.Sprite(path);
+        image.type = type;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>The button shows the given plate while it is held down.</summary>
+    public static void PressedLook(Selectable button, string pressedPath)
+    {
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { pressedSprite = GameArt.Sprite(pressedPath) };
     }
 }

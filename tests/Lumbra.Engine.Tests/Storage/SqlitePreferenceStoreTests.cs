@@ -120,6 +120,33 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void Setting_the_value_a_key_holds_writes_no_row_and_a_save_after_a_failed_one_writes_all()
+    {
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            store.SetString("s", "same");
+            store.SetInt("i", 3);
+            store.Save();
+            int rows = 0;
+            store.BeforeWriteRow = _ => rows++;
+            store.SetString("s", new string("same".AsSpan()));
+            store.SetInt("i", 3);
+            store.Save();
+            Assert.Equal(0, rows);
+
+            store.SetInt("i", 4);
+            store.SetString("s", "changed");
+            store.BeforeWriteRow = row => { if (row == 1) throw new IOException("disk went away"); };
+            Assert.Throws<IOException>(store.Save);
+            store.BeforeWriteRow = null;
+            store.Save();
+        }
+        using (var store = Open(folder))
+            Assert.Equal((4, "changed"), (store.GetInt("i"), store.GetString("s")));
+    }
+
+    [Fact]
     public void A_batch_that_is_not_committed_takes_its_changes_back()
     {
         using var folder = new TempFolder();

@@ -129,6 +129,8 @@ public class TextLayoutTests
     [InlineData("<color=nocolour>x</color>", "<color=nocolour>x")]
     [InlineData("<color=#12345>x", "<color=#12345>x")]
     [InlineData("a<b", "a<b")]
+    [InlineData("a<br>b<br>", "a\nb\n")]
+    [InlineData("a<BR>b", "a<BR>b")]
     [InlineData("<color=red>x</color><color=\"#00FF00\">y", "xy")]
     public void Only_the_known_lower_case_tags_are_taken_out(string text, string shown)
     {

@@ -16,21 +16,26 @@ public sealed class MapCameraTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void The_map_camera_starts_at_the_authored_offset_and_follows_the_player()
+    public void The_map_camera_starts_at_the_map_preset_and_follows_the_player()
     {
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
         var cam = GameObject.Find("Main Camera")!;
         var rig = cam.GetComponent<CameraPosition>();
         Assert.NotNull(rig);
         var player = GameObject.Find("player")!.transform;
-        CameraFollowTests.Near(player.position + new Vector3(-10f, 4f, -10f), cam.transform.position);
-        Assert.Equal(6f, MathF.Round(cam.transform.eulerAngles.X));
-        Assert.Equal(45f, MathF.Round(cam.transform.eulerAngles.Y));
+        // The town's preset: from the south (yaw 0), 30 degrees lower than the authored pose.
+        Assert.Equal(0f, MathF.Round(rig!.GetCameraAngle()));
+        Assert.Equal(30f, rig.GetCurrentAngleY());
+        Assert.Equal(36f, MathF.Round(cam.transform.eulerAngles.X));
+        Assert.Equal(0f, MathF.Round(cam.transform.eulerAngles.Y) % 360f);
         Assert.Equal(61f, cam.GetComponent<Camera>()!.fieldOfView);
+        var offset = cam.transform.position - player.position;
+        Assert.True(offset.Z < -5f && offset.Y > 5f, $"offset {offset}");
+        Assert.False(_w.Log.Contains(CameraPosition.NO_MAP_SETTING_WARNING));
 
         player.position += new Vector3(1.6f, 0f, 0f);
         _w.Host.Step();
-        CameraFollowTests.Near(player.position + new Vector3(-10f, 4f, -10f), cam.transform.position);
+        CameraFollowTests.Near(player.position + offset, cam.transform.position);
         Assert.Empty(_w.Errors);
     }
 

@@ -46,7 +46,6 @@ public sealed class ContentFaultTests : IDisposable
         { "ragged grid", "  - \"ggg\"\n  - \"ggg\"", 6, "_tiles[1]", "every row of the grid has the same width" },
         { "NPC outside the map", "_no: 2001, _at: [1, 0]", 10, "_points[1]._at", "lies outside the 3 x 2 map" },
         { "point outside by position", "_no: 1, _at: [1, 1]", 9, "_points[0]._position", "lies outside the map" },
-        { "duplicate point", "_no: 2001, _at: [1, 0]", 10, "_points[1]._no", "Map point number 1 is used twice" },
         { "unknown tile", "  - \"ggg\"\n  - \"ggg\"", 6, "_tiles[1]", "tile 'x' at column 1, row 1 is not in _chips" },
     };
 
@@ -59,10 +58,8 @@ public sealed class ContentFaultTests : IDisposable
             "ragged grid" => "  - \"ggg\"\n  - \"gg\"",
             "NPC outside the map" => "_no: 2001, _at: [7, 0]",
             "point outside by position" => "_no: 1, _position: [400, 0, -2]",
-            "duplicate point" => "_kind: Map, _no: 1, _at: [1, 0]",
             _ => "  - \"ggg\"\n  - \"gxg\"",
         };
-        if (fault == "duplicate point") find = "_kind: Npc, _no: 2001, _at: [1, 0]";
         string yaml = Map.Replace(find, replace, StringComparison.Ordinal);
         Assert.NotEqual(Map, yaml);
         using var log = new LogCapture().Expect("maps/map_042.yaml");

@@ -103,4 +103,19 @@ public class NrbfFormatTests
         Assert.DoesNotContain('\n', text);
         Assert.Empty(PrefsUtility.Deserialize<List<int>>(text));
     }
+
+    [Fact]
+    public void The_kept_writer_leaves_nothing_of_a_bigger_value_in_the_next_one()
+    {
+        // Every sample after every other: a reused buffer must give the same bytes as a fresh one.
+        foreach (string big in new[] { "many ints", "coins past 256 nulls", "texts with repeat and null" })
+        {
+            foreach (string name in Samples.Keys)
+            {
+                NrbfWriter.Serialize(Samples[big](), out _);
+                var value = Samples[name]();
+                Assert.Equal(Convert.ToHexString(ReferenceSerializer.SerializeBuffer(value)), Convert.ToHexString(NrbfWriter.Serialize(value, out _)));
+            }
+        }
+    }
 }

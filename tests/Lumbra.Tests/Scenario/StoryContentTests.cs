@@ -21,6 +21,9 @@ public sealed class StoryContentTests : IDisposable
         _w.Exec._scenarioManager = AssetDatabase.LoadChecked<ScenarioManager>(ScenarioAssets.ScenarioPath);
         _w.Exec._constantManager = AssetDatabase.LoadChecked<ConstantManager>(DataAssets.ConstantPath);
         int[] road = { 100, 10200, 101, 10250, 102, 103, 104, 105, 106, 107, 108, 117, 109, 110, 111, 119, 112, 113, 114, 115 };
+        // This world has no scenes: the story's map changes are refused (towards the title) and the
+        // ending has nothing to show; the flags and conditions are what is walked here.
+        _w.Log.Expect("has no scene for the").Expect("cannot be loaded: no scene of that name").Expect("no \"Ending_true\" scene");
 
         foreach (int id in road)
         {

@@ -88,9 +88,3 @@ public class CoinPoint : PointBase
         }
     }
 }
-
-/// <summary>A camera lock box marker; its tag is set in the scene and it has no number range.</summary>
-public class FixCameraPoint : PointBase
-{
-    public FixCameraPoint() : base(0, 0, string.Empty, string.Empty, string.Empty) { }
-}

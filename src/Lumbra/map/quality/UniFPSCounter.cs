@@ -24,7 +24,8 @@ public class UniFPSCounter : MonoBehaviour
 
     protected override void Awake()
     {
-        DontDestroyOnLoad(gameObject);
+        // A counter of its own survives scene loads; one inside a developer panel goes with the panel.
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
         _screenShortSide = Math.Min(Screen.width, Screen.height);
         BuildBox();
     }

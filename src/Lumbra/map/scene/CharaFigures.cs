@@ -27,6 +27,14 @@ public static class CharaFigures
             model.AddComponent<Rigidbody>().isKinematic = true;
             new GameObject("Eye").transform.SetParent(root.transform, false);
             new GameObject("Coin_Effect").transform.SetParent(root.transform, false);
+            var search = new GameObject("AreaSearch") { tag = Quorvel.Lumbra.Chara.PlayerAreaSearch.TAG };
+            search.transform.SetParent(root.transform, false);
+            var volume = search.AddComponent<SphereCollider>();
+            volume.center = new Vector3(0f, 0.9f, 0f);
+            volume.radius = 0.3f;
+            volume.isTrigger = true;
+            search.AddComponent<Rigidbody>().isKinematic = true;
+            search.AddComponent<Quorvel.Lumbra.Chara.PlayerAreaSearch>();
         });
     }
 

@@ -34,8 +34,113 @@ public sealed partial class MapSceneAsset : ScriptableObject
     /// <summary>Areas the walking player may not enter (scenario moves pass while an event hides them).</summary>
     public List<KeepOutAsset> _keepOuts = new();
 
+    /// <summary>The map's camera preset (yaw, pitch, zoom, field of view), applied when the map starts.</summary>
+    public Quorvel.Lumbra.Datas.Camera.MapCameraData? _camera;
+
+    /// <summary>Regions with their own camera preset, blended in while the player stands inside.</summary>
+    public List<CameraAreaAsset> _cameraAreas = new();
+
+    /// <summary>Boxes that hold the camera's follow point on the axis the player entered across.</summary>
+    public List<LockBoxAsset> _lockBoxes = new();
+
+    /// <summary>Capsule boxes whose marker shows while their machine holds an item not yet owned.</summary>
+    public List<GachaBoxAsset> _gachaBoxes = new();
+
+    /// <summary>Event layer templates made even when no point or object sits in them.</summary>
+    public List<int> _layers = new();
+
+    /// <summary>Named scene objects written as object trees: triggers, markers, props.</summary>
+    public List<MapObjectAsset> _objects = new();
+
     /// <summary>Trigger components placed in the scene itself, each on a box the player walks into.</summary>
     public List<SceneTriggerAsset> _triggers = new();
+}
+
+
+/// <summary>A row of a map file that remembers where it was written, for errors found after loading.</summary>
+public abstract class MapEntryAsset : ISourceLine
+{
+    [NonSerialized] internal string _file = string.Empty;
+    [NonSerialized] internal int _line;
+    [NonSerialized] internal string _field = string.Empty;
+
+    void ISourceLine.SetSource(string file, int line, string field)
+    {
+        _file = file;
+        _line = line;
+        _field = field;
+    }
+
+    /// <summary>"file:line: field 'path': problem", as the content loader reports.</summary>
+    public string Problem(string problem, string subField = "")
+    {
+        var field = subField.Length == 0 ? _field : _field + "." + subField;
+        return new AssetLoadException(_file, _line, field, problem).Message;
+    }
+}
+
+/// <summary>A block (<see cref="_at"/>: column, row and an optional height) or exact world units (<see cref="_position"/>).</summary>
+public abstract class PlacedAsset : MapEntryAsset
+{
+    public List<float> _at = new();
+    public List<float> _position = new();
+
+    /// <summary>Yaw in degrees.</summary>
+    public float _angle;
+
+    /// <summary>Zones where the entry exists; empty: all of the map's zones.</summary>
+    public List<GameCacheEntity.MapZoneType> _zones = new();
+
+    public bool InZone(GameCacheEntity.MapZoneType zone) => _zones.Count == 0 || _zones.Contains(zone);
+}
+
+/// <summary>A camera area: a box volume with its own preset and the objects hidden while it is in use.</summary>
+[Serializable]
+public sealed class CameraAreaAsset : PlacedAsset
+{
+    /// <summary>Area number, 1-999; -1 takes the smallest free one.</summary>
+    public int _no = -1;
+
+    /// <summary>The volume's size; its floor centre is the placed position.</summary>
+    public System.Numerics.Vector3 _size = new(4.8f, 3f, 4.8f);
+
+    public Quorvel.Lumbra.Datas.Camera.MapCameraData? _camera;
+
+    /// <summary>Blend into the preset over <see cref="_interpolationSec"/> seconds; false: at once.</summary>
+    public bool _interpolation = true;
+
+    public float _interpolationSec = 1f;
+
+    /// <summary>Paths of scene objects hidden while the camera uses this area ("map_101(Clone)/House_3_2").</summary>
+    public List<string> _dismiss = new();
+}
+
+/// <summary>An axis-lock box ("FixCameraPoint"): its floor centre is the placed position.</summary>
+[Serializable]
+public sealed class LockBoxAsset : PlacedAsset
+{
+    public System.Numerics.Vector3 _size = new(3.2f, 3f, 3.2f);
+}
+
+/// <summary>A capsule box of one machine type, tagged "GachaBox".</summary>
+[Serializable]
+public sealed class GachaBoxAsset : PlacedAsset
+{
+    public GachaBoxAnimation.GachaType _type = GachaBoxAnimation.GachaType.Type1;
+}
+
+/// <summary>
+/// A scene object written as an object tree (the keys of a template file). Placed in an event layer
+/// template with <see cref="_layer"/>, else at the scene root; <see cref="PlacedAsset._at"/> or
+/// <see cref="PlacedAsset._position"/> override the tree's own position.
+/// </summary>
+[Serializable]
+public sealed class MapObjectAsset : PlacedAsset
+{
+    /// <summary>Event layer id; -1: a root object of the map scene.</summary>
+    public int _layer = -1;
+
+    public ObjectTree? _object;
 }
 
 /// <summary>
@@ -63,7 +168,7 @@ public sealed class SceneTriggerAsset
 
 /// <summary>A keep-out box: centred on a block (<see cref="_at"/>) or a world point (<see cref="_position"/>).</summary>
 [Serializable]
-public sealed class KeepOutAsset
+public sealed class KeepOutAsset : MapEntryAsset
 {
     public List<float> _at = new();
     public List<float> _position = new();
@@ -87,7 +192,7 @@ public enum MapChipKind
 
 /// <summary>One chip of the legend: what a grid character builds.</summary>
 [Serializable]
-public sealed class MapChipAsset
+public sealed class MapChipAsset : MapEntryAsset
 {
     public string _key = string.Empty;
     public string _name = string.Empty;
@@ -126,7 +231,7 @@ public enum MapPointKind
 
 /// <summary>A numbered point. The position is a block (<see cref="_at"/>) or exact world units (<see cref="_position"/>).</summary>
 [Serializable]
-public sealed class MapPointAsset
+public sealed class MapPointAsset : MapEntryAsset
 {
     public MapPointKind _kind;
     public int _no = -1;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lumbra.Engine;
-using Quorvel.Lumbra.SaveData.Entity;
 
 namespace Quorvel.Lumbra.Map.Scene;
 
@@ -35,15 +34,11 @@ public sealed partial class MapSceneAsset : IContentChecked
                 }
             }
         }
+        // Bad chip keys are the builder's to report; here they only leave their tiles unknown.
         var keys = new HashSet<char>();
-        for (int i = 0; i < _chips.Count; i++)
+        foreach (var chip in _chips)
         {
-            var chip = _chips[i];
-            if (chip is null) continue;
-            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ')
-                check.Report($"_chips[{i}]._key", $"chip key \"{chip._key}\" must be one character other than '.' and ' '");
-            else if (!keys.Add(chip._key[0]))
-                check.Report($"_chips[{i}]._key", $"chip key '{chip._key}' is used twice");
+            if (chip is not null && chip._key.Length == 1 && chip._key[0] is not ('.' or ' ')) keys.Add(chip._key[0]);
         }
         for (int r = 0; r < rows; r++)
         {
@@ -68,44 +63,34 @@ public sealed partial class MapSceneAsset : IContentChecked
                 check.Report(field, "an empty point");
                 continue;
             }
-            var (min, max) = MapSceneBuilder.NumberRange(p._kind);
-            if (p._no < min || p._no > max)
-                check.Report(field + "._no", $"{p._kind} point number {p._no} is outside {min}-{max}");
+            // Numbers (range, twice in a zone) and a missing place are the builder's to report, zone by zone.
             if (p._position.Count > 0)
                 CheckPosition(check, field + "._position", p._position, rows, width);
-            else if (p._at.Count > 0)
-                CheckBlock(check, field + "._at", p._at, rows, width);
             else
-                check.Report(field, $"point {p._no} needs _at [column, row] or _position [x, y, z]");
-            for (int j = 0; j < i; j++)
-            {
-                var q = _points[j];
-                if (q is not null && q._kind == p._kind && q._no == p._no && SharesZone(p._zones, q._zones))
-                {
-                    check.Report(field + "._no", $"{p._kind} point number {p._no} is used twice in one zone (first at _points[{j}])");
-                    break;
-                }
-            }
+                CheckBlock(check, field + "._at", p._at, rows, width);
         }
         for (int i = 0; i < _keepOuts.Count; i++)
         {
             var k = _keepOuts[i];
             if (k is null) continue;
             if (k._position.Count > 0) CheckPosition(check, $"_keepOuts[{i}]._position", k._position, rows, width);
-            else if (k._at.Count > 0) CheckBlock(check, $"_keepOuts[{i}]._at", k._at, rows, width);
-            else check.Report($"_keepOuts[{i}]", $"keep-out {i} needs _at [column, row] or _position [x, y, z]");
+            else CheckBlock(check, $"_keepOuts[{i}]._at", k._at, rows, width);
         }
+        CheckPlaced(check, "_cameraAreas", _cameraAreas, rows, width);
+        CheckPlaced(check, "_lockBoxes", _lockBoxes, rows, width);
+        CheckPlaced(check, "_gachaBoxes", _gachaBoxes, rows, width);
+        CheckPlaced(check, "_objects", _objects, rows, width);
     }
 
-    private static bool SharesZone(List<GameCacheEntity.MapZoneType> a, List<GameCacheEntity.MapZoneType> b)
+    private void CheckPlaced<T>(ContentCheck check, string list, List<T> entries, int rows, int width) where T : PlacedAsset
     {
-        // A point without zones stands in every zone.
-        if (a.Count == 0 || b.Count == 0) return true;
-        foreach (var zone in a)
+        for (int i = 0; i < entries.Count; i++)
         {
-            if (b.Contains(zone)) return true;
+            var e = entries[i];
+            if (e is null) continue;
+            if (e._position.Count > 0) CheckPosition(check, $"{list}[{i}]._position", e._position, rows, width);
+            else CheckBlock(check, $"{list}[{i}]._at", e._at, rows, width);
         }
-        return false;
     }
 
     private static void CheckBlock(ContentCheck check, string field, List<float> at, int rows, int width)

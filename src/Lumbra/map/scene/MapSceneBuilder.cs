@@ -53,6 +53,7 @@ public static class MapSceneBuilder
         {
             // Buildings and objects (tags "Build", "Obj") take the zone's look when the map is made.
             root.AddComponent<LightInitializer>();
+            MapPreset(a, root);
             var surface = root.AddComponent<NavMeshSurface>();
             surface.collectObjects = CollectObjects.Children;
             var materials = new Dictionary<MapChipAsset, Material>(ReferenceEqualityComparer.Instance);
@@ -77,6 +78,23 @@ public static class MapSceneBuilder
                 }
             }
         });
+    }
+
+    /// <summary>The map's camera preset on the geometry root, tagged "Map", where the camera rig and the area search look.</summary>
+    private static void MapPreset(MapSceneAsset a, GameObject root)
+    {
+        if (a._camera == null) return;
+        root.tag = MapCameraSetting.MAP_TAG;
+        if (string.IsNullOrEmpty(a._camera.name)) a._camera.name = root.name + "_camera";
+        DefaultFieldOfView(a._camera);
+        root.AddComponent<MapCameraSetting>()._mapCameraData = a._camera;
+    }
+
+    // A blend to a preset applies its field of view whatever it is, so a preset written without one
+    // takes the camera's standard view.
+    private static void DefaultFieldOfView(Quorvel.Lumbra.Datas.Camera.MapCameraData data)
+    {
+        if (data._fieldOfView <= 0f) data._fieldOfView = Cameras.CameraPosition.DEFAULT_FIELD_OF_VIEW;
     }
 
     private static void BuildChip(Transform root, MapChipAsset chip, int c, int r, Vector3 at, Material mat,
@@ -187,9 +205,13 @@ public static class MapSceneBuilder
         var legend = new Dictionary<char, MapChipAsset>();
         foreach (var chip in a._chips)
         {
-            // Bad keys were reported, with their line, when the map was read.
-            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ') continue;
-            legend.TryAdd(chip._key[0], chip);
+            if (chip._key.Length != 1 || chip._key[0] is '.' or ' ')
+            {
+                Debug.LogError(chip.Problem($"chip key \"{chip._key}\" must be one character other than '.' and ' '", "_key"));
+                continue;
+            }
+            if (!legend.TryAdd(chip._key[0], chip))
+                Debug.LogError(chip.Problem($"chip key '{chip._key}' is used twice", "_key"));
         }
         return legend;
     }
@@ -227,10 +249,29 @@ public static class MapSceneBuilder
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
         KeepOuts(a, zone);
+        CameraAreas(a, zone);
+        LockBoxes(a, zone);
+        GachaBoxes(a, zone);
         Triggers(a, zone);
 
         GameObject? mapPoints = null, gateways = null;
         var layers = new SortedDictionary<int, GameObject>();
+        GameObject Layer(int layerId)
+        {
+            if (!layers.TryGetValue(layerId, out var layer))
+            {
+                // Layer templates stay inactive: only the instances the layer manager makes are live.
+                layer = new GameObject(string.Format(LAYER_NAME_FORMAT, layerId));
+                layer.SetActive(false);
+                layers[layerId] = layer;
+            }
+            return layer;
+        }
+        foreach (var id in a._layers)
+        {
+            if (id < 0) Debug.LogError($"{FileOf(a)}: field '_layers': layer id {id} is negative");
+            else Layer(id);
+        }
         var seen = new HashSet<(MapPointKind, int)>();
         foreach (var p in a._points)
         {
@@ -256,16 +297,156 @@ public static class MapSceneBuilder
                         MapPointKind.Item => DEFAULT_LAYER_ITEM,
                         _ => DEFAULT_LAYER_COIN,
                     };
-                    if (!layers.TryGetValue(layerId, out var layer))
-                    {
-                        // Layer templates stay inactive: only the instances the layer manager makes are live.
-                        layer = new GameObject(string.Format(LAYER_NAME_FORMAT, layerId));
-                        layer.SetActive(false);
-                        layers[layerId] = layer;
-                    }
-                    LayerPoint(layer.transform, p, pos.Value);
+                    LayerPoint(Layer(layerId).transform, p, pos.Value);
                     break;
             }
+        }
+
+        for (int i = 0; i < a._objects.Count; i++)
+        {
+            var o = a._objects[i];
+            if (!o.InZone(zone)) continue;
+            if (o._object is null)
+            {
+                Debug.LogError(o.Problem("an object entry needs _object (name, components, children)"));
+                continue;
+            }
+            Transform? parent = o._layer >= 0 ? Layer(o._layer).transform : null;
+            GameObject go;
+            try
+            {
+                go = ObjectTreeAssets.Instantiate(o._object, parent);
+            }
+            catch (AssetLoadException e)
+            {
+                Debug.LogError(e.Message);
+                continue;
+            }
+            if (o._at.Count > 0 || o._position.Count > 0)
+            {
+                var at = Place(a, o, "object");
+                if (at is { } pos) go.transform.localPosition = pos;
+                go.transform.localEulerAngles = new Vector3(0f, o._angle, 0f);
+            }
+        }
+    }
+
+    /// <summary>Where a placed entry stands: its block on the floor (or at its given height), or its world point.</summary>
+    private static Vector3? Place(MapSceneAsset a, PlacedAsset e, string what)
+    {
+        if (e._position.Count == 3 && e._at.Count == 0) return new Vector3(e._position[0], e._position[1], e._position[2]);
+        if (e._position.Count == 0 && e._at.Count is 2 or 3)
+            return BlockToWorld(a, e._at[0], e._at[1], e._at.Count == 3 ? e._at[2] : FloorHeight(a, (int)MathF.Round(e._at[0]), (int)MathF.Round(e._at[1])));
+        Debug.LogError(e.Problem($"a {what} needs _at [column, row] or _position [x, y, z]"));
+        return null;
+    }
+
+    private static void CameraAreas(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        var used = new HashSet<int>();
+        foreach (var area in a._cameraAreas)
+            if (area._no > 0) used.Add(area._no);
+        var seen = new HashSet<int>();
+        foreach (var area in a._cameraAreas)
+        {
+            if (area._no == -1)
+            {
+                int n = Event.AreaConfig.NUMBER_ORIGIN;
+                while (used.Contains(n)) n++;
+                area._no = n;
+                used.Add(n);
+            }
+            if (area._no < Event.AreaConfig.NUMBER_ORIGIN || area._no > Event.AreaConfig.NUMBER_MAX)
+            {
+                Debug.LogError(area.Problem($"area number {area._no} is outside 1-999", "_no"));
+                continue;
+            }
+            if (!seen.Add(area._no))
+            {
+                Debug.LogError(area.Problem($"area number {area._no} is used twice", "_no"));
+                continue;
+            }
+            if (area._camera == null)
+            {
+                Debug.LogError(area.Problem("a camera area needs its preset _camera", "_camera"));
+                continue;
+            }
+            if (area._size.X <= 0f || area._size.Y <= 0f || area._size.Z <= 0f)
+            {
+                Debug.LogError(area.Problem("a camera area's volume needs a positive size", "_size"));
+                continue;
+            }
+            if (!area.InZone(zone)) continue;
+            var pos = Place(a, area, "camera area");
+            if (pos is null) continue;
+            if (folder is null)
+            {
+                folder = new GameObject("CameraAreas");
+                folder.AddComponent<Event.AreaLayerInitializer>();
+            }
+            var mapName = "map_" + a._id.ToString("000");
+            var go = new GameObject(mapName + "_area_" + area._no) { tag = Event.AreaConfig.TAG };
+            go.transform.SetParent(folder.transform, false);
+            go.transform.localPosition = pos.Value;
+            go.transform.localEulerAngles = new Vector3(0f, area._angle, 0f);
+            if (string.IsNullOrEmpty(area._camera.name)) area._camera.name = go.name + "_camera";
+            DefaultFieldOfView(area._camera);
+            go.AddComponent<MapCameraSetting>()._mapCameraData = area._camera;
+            var config = go.AddComponent<Event.AreaConfig>();
+            config._no = area._no;
+            config._isInterpolation = area._interpolation;
+            config._interpolationSec = area._interpolationSec;
+            config._dismissPaths.AddRange(area._dismiss);
+            config._source = $"{area._file}:{area._line}";
+            config._sourceField = area._field;
+            var mesh = new GameObject("AreaMesh") { tag = Event.AreaLayerInitializer.COLLIDER_TAG, layer = MAP_META_LAYER };
+            mesh.transform.SetParent(go.transform, false);
+            var box = mesh.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0f, area._size.Y * 0.5f, 0f);
+            box.size = area._size;
+            mesh.AddComponent<Event.AreaMeshConfig>();
+        }
+    }
+
+    private static void LockBoxes(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        for (int i = 0; i < a._lockBoxes.Count; i++)
+        {
+            var lb = a._lockBoxes[i];
+            if (!lb.InZone(zone)) continue;
+            if (lb._size.X <= 0f || lb._size.Y <= 0f || lb._size.Z <= 0f)
+            {
+                Debug.LogError(lb.Problem("a lock box needs a positive size", "_size"));
+                continue;
+            }
+            var pos = Place(a, lb, "lock box");
+            if (pos is null) continue;
+            folder ??= new GameObject("FixCameraPoints");
+            var go = new GameObject(FixCameraPoint.TAG + "_" + (i + 1)) { tag = FixCameraPoint.TAG, layer = MAP_META_LAYER };
+            go.transform.SetParent(folder.transform, false);
+            go.transform.localPosition = pos.Value;
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.center = new Vector3(0f, lb._size.Y * 0.5f, 0f);
+            box.size = lb._size;
+            go.AddComponent<FixCameraPoint>();
+        }
+    }
+
+    private static void GachaBoxes(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        GameObject? folder = null;
+        for (int i = 0; i < a._gachaBoxes.Count; i++)
+        {
+            var g = a._gachaBoxes[i];
+            if (!g.InZone(zone)) continue;
+            var pos = Place(a, g, "capsule box");
+            if (pos is null) continue;
+            folder ??= new GameObject("GachaBoxes");
+            GachaBoxBuilder.Build(folder.transform, "GachaBox_" + (i + 1), pos.Value, g._angle, g._type);
         }
     }
 
@@ -280,7 +461,11 @@ public static class MapSceneBuilder
             if (k._position.Count == 3) pos = new Vector3(k._position[0], k._position[1], k._position[2]);
             else if (k._position.Count == 0 && k._at.Count is 2 or 3)
                 pos = BlockToWorld(a, k._at[0], k._at[1], k._at.Count == 3 ? k._at[2] : FloorHeight(a, (int)MathF.Round(k._at[0]), (int)MathF.Round(k._at[1])));
-            else continue; // reported when the map was read
+            else
+            {
+                Debug.LogError(k.Problem($"keep-out {i} needs _at [column, row] or _position [x, y, z]"));
+                continue;
+            }
             folder ??= new GameObject("KeepOuts");
             var go = new GameObject(KEEP_OUT_TAG) { tag = KEEP_OUT_TAG };
             go.transform.SetParent(folder.transform, false);
@@ -335,23 +520,29 @@ public static class MapSceneBuilder
         }
     }
 
-    /// <summary>The numbers a kind of point may take.</summary>
-    public static (int Min, int Max) NumberRange(MapPointKind kind) => kind switch
-    {
-        // Map points hold positions 1-50; a touch area's marker is a map point numbered like the area.
-        MapPointKind.Map => (1, 5999),
-        MapPointKind.Gateway => (1000, 1999),
-        MapPointKind.Npc => (2000, 2999),
-        MapPointKind.Popup => (3000, 3999),
-        MapPointKind.Item => (4000, 4999),
-        _ => (5000, 5999),
-    };
-
     private static bool Check(MapSceneAsset a, MapPointAsset p, HashSet<(MapPointKind, int)> seen)
     {
-        var (min, max) = NumberRange(p._kind);
-        // Both faults were reported, with their line, when the map was read; here the point is skipped.
-        return p._no >= min && p._no <= max && seen.Add((p._kind, p._no));
+        // Map points hold positions 1-50; a touch area's marker is a map point numbered like the area.
+        var (min, max) = p._kind switch
+        {
+            MapPointKind.Map => (1, 5999),
+            MapPointKind.Gateway => (1000, 1999),
+            MapPointKind.Npc => (2000, 2999),
+            MapPointKind.Popup => (3000, 3999),
+            MapPointKind.Item => (4000, 4999),
+            _ => (5000, 5999),
+        };
+        if (p._no < min || p._no > max)
+        {
+            Debug.LogError(p.Problem($"{p._kind} point number {p._no} is outside {min}-{max}", "_no"));
+            return false;
+        }
+        if (!seen.Add((p._kind, p._no)))
+        {
+            Debug.LogError(p.Problem($"{p._kind} point number {p._no} is used twice", "_no"));
+            return false;
+        }
+        return true;
     }
 
     private static Vector3? PointPosition(MapSceneAsset a, MapPointAsset p)
@@ -362,7 +553,8 @@ public static class MapSceneBuilder
             float h = p._at.Count == 3 ? p._at[2] : FloorHeight(a, (int)MathF.Round(p._at[0]), (int)MathF.Round(p._at[1]));
             return BlockToWorld(a, p._at[0], p._at[1], h);
         }
-        return null; // reported when the map was read
+        Debug.LogError(p.Problem($"point {p._no} needs _at [column, row] or _position [x, y, z]"));
+        return null;
     }
 
     private static T Point<T>(Transform parent, MapPointAsset p, Vector3 pos) where T : PointBase, new()

@@ -117,6 +117,9 @@ public static class MapScenes
         cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();
         cameraGo.AddComponent<CameraEffect>();
 
+        // The screen-capture command's target.
+        new GameObject(global::Quorvel.Lumbra.Datas.Scenario.ScenarioScreenCaptureData.SCREEN_SHOT_NAME).AddComponent<global::Quorvel.ScreenShot>();
+
         var setup = new GameObject("MapSelecter");
         var effects = setup.AddComponent<MapEffectSettings>();
         effects._mainCamera = cameraGo;

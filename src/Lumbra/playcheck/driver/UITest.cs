@@ -92,7 +92,8 @@ public class UITest
 
     internal IEnumerator LoadSceneInternal(string sceneName)
     {
-        SceneManager.LoadScene(sceneName, LoadSceneMode.Single);
+        // A map scene starts as a direct load does: its map and zone set, the game in Playing.
+        Quorvel.Lumbra.Tests.PlayGame.LoadOnly(sceneName);
         yield return WaitFor(new SceneLoaded(sceneName));
     }
 

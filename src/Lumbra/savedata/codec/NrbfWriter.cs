@@ -44,6 +44,9 @@ internal sealed class NrbfWriter
     private readonly Queue<(object Value, object Shape, int Id)> _pending = new();
     private readonly Dictionary<string, int> _classIds = new(StringComparer.Ordinal);
     private byte[] _buffer = [];
+    // The stream's capacity as a memory stream would have grown it; the stored text covers it all.
+    // The real buffer is kept from one value to the next and may be larger.
+    private int _capacity;
     private int _length;
     private int _nextId = 1;
     private object? _previous;
@@ -57,12 +60,52 @@ internal sealed class NrbfWriter
     /// </summary>
     public static byte[] Serialize(object root, out int length)
     {
+        var writer = Rent();
+        writer.Write(root);
+        length = writer._length;
+        return writer.Stream.ToArray();
+    }
+
+    [ThreadStatic] private static NrbfWriter? t_shared;
+
+    /// <summary>The writer kept for this thread: its buffer and tables are reused by every value.</summary>
+    public static NrbfWriter Rent() => t_shared ??= new NrbfWriter();
+
+    /// <summary>Serialises a list or record; <see cref="Stream"/> then holds it until the next write.</summary>
+    public void Write(object root)
+    {
         ArgumentNullException.ThrowIfNull(root);
         var shape = SaveValueShapes.ShapeOf(root.GetType());
-        var writer = new NrbfWriter();
-        writer.WriteGraph(root, shape);
-        length = writer._length;
-        return writer._buffer;
+        Reset();
+        try
+        {
+            WriteGraph(root, shape);
+        }
+        finally
+        {
+            // Nothing of the value is held past the write.
+            _ids.Clear();
+            _pending.Clear();
+            _previous = null;
+        }
+    }
+
+    /// <summary>The last value's stream followed by zeros up to its capacity, as it is stored.</summary>
+    public ReadOnlySpan<byte> Stream => _buffer.AsSpan(0, _capacity);
+
+    private void Reset()
+    {
+        Array.Clear(_buffer, 0, _capacity);
+        _capacity = 0;
+        _length = 0;
+        _ids.Clear();
+        _pending.Clear();
+        _classIds.Clear();
+        _nextId = 1;
+        _previous = null;
+        _previousId = 0;
+        _libraryId = 0;
+        _slots = 0;
     }
 
     private void WriteGraph(object root, object rootShape)
@@ -355,14 +398,14 @@ internal sealed class NrbfWriter
         }
         foreach (var member in shape.Members)
         {
-            object? memberValue = member.Get(value);
+            object? memberValue = member.Kind is MemberKind.String or MemberKind.List ? member.Get(value) : null;
             switch (member.Kind)
             {
                 case MemberKind.Int32:
-                    WriteInt32((int)memberValue!);
+                    WriteInt32(member.GetInt32!(value));
                     break;
                 case MemberKind.Boolean:
-                    WriteByte((bool)memberValue! ? (byte)1 : (byte)0);
+                    WriteByte(member.GetBoolean!(value) ? (byte)1 : (byte)0);
                     break;
                 case MemberKind.String:
                     if (memberValue is null)
@@ -431,12 +474,14 @@ internal sealed class NrbfWriter
     private Span<byte> Reserve(int count)
     {
         int end = _length + count;
-        if (end > _buffer.Length)
+        if (end > _capacity)
         {
             int capacity = Math.Max(end, 256);
-            if (capacity < _buffer.Length * 2)
-                capacity = _buffer.Length * 2;
-            Array.Resize(ref _buffer, capacity);
+            if (capacity < _capacity * 2)
+                capacity = _capacity * 2;
+            if (capacity > _buffer.Length)
+                Array.Resize(ref _buffer, Math.Max(capacity, _buffer.Length * 2));
+            _capacity = capacity;
         }
         var span = _buffer.AsSpan(_length, count);
         _length = end;

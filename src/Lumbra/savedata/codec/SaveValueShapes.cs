@@ -13,6 +13,9 @@ internal sealed class MemberShape
     public required MemberKind Kind { get; init; }
     public ListShape? List { get; init; }
     public required Func<object, object?> Get { get; init; }
+    /// <summary>Unboxed reads for the writer (set for Int32 and Boolean members).</summary>
+    public Func<object, int>? GetInt32 { get; init; }
+    public Func<object, bool>? GetBoolean { get; init; }
     public required Action<object, object?> Set { get; init; }
 }
 
@@ -181,13 +184,13 @@ internal static class SaveValueShapes
     private static MemberShape Int32<T>(string name, Func<T, int> get, Action<T, int> set) => new()
     {
         Name = name, Kind = MemberKind.Int32,
-        Get = o => get((T)o), Set = (o, v) => set((T)o, (int)v!),
+        Get = o => get((T)o), GetInt32 = o => get((T)o), Set = (o, v) => set((T)o, (int)v!),
     };
 
     private static MemberShape Bool<T>(string name, Func<T, bool> get, Action<T, bool> set) => new()
     {
         Name = name, Kind = MemberKind.Boolean,
-        Get = o => get((T)o), Set = (o, v) => set((T)o, (bool)v!),
+        Get = o => get((T)o), GetBoolean = o => get((T)o), Set = (o, v) => set((T)o, (bool)v!),
     };
 
     private static MemberShape Text<T>(string name, Func<T, string?> get, Action<T, string?> set) => new()

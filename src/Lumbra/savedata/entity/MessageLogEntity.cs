@@ -21,8 +21,15 @@ public class MessageLogEntity : IEntity
         var r = new FieldReader(PrefsUtility.GetKeyHead(slot, uniqueKey, nameof(MessageLogEntity)));
         var logs = r.List<string>(nameof(_messageLogs));
         var backup = r.List<string>(nameof(_backupMessageLogs));
-        _messageLogs = logs;
-        _backupMessageLogs = backup;
+        // A stored log longer than the limit (an older or edited save) keeps only its newest lines.
+        _messageLogs = LastLines(logs);
+        _backupMessageLogs = LastLines(backup);
+    }
+
+    private static List<string> LastLines(List<string> lines)
+    {
+        if (lines.Count > LOG_MAX_LIMIT) lines.RemoveRange(0, lines.Count - LOG_MAX_LIMIT);
+        return lines;
     }
 
     internal void CopyFrom(MessageLogEntity loaded)

@@ -24,17 +24,18 @@ public class ScenarioCharacterData : ScenarioBaseData
         int i = data._canShowIds.IndexOf(_characterID);
         if (i < 0)
         {
-            if (!_isAdd || _update != 1) return;
-            data._canShowIds.Add(_characterID);
-            data._levels.Add(1);
-            data._isNewList.Add(true);
+            if (_isAdd && _update == 1)
+            {
+                data._canShowIds.Add(_characterID);
+                data._levels.Add(1);
+                data._isNewList.Add(true);
+            }
         }
         else if (_isAdd)
         {
-            if (_update <= 1) return;
             // Lists read from an older save may be shorter than the id list.
-            if (i < data._levels.Count) data._levels[i] = _update;
-            if (i < data._isNewList.Count) data._isNewList[i] = true;
+            if (_update > 1 && i < data._levels.Count) data._levels[i] = _update;
+            if (_update > 1 && i < data._isNewList.Count) data._isNewList[i] = true;
         }
         else
         {
@@ -42,6 +43,7 @@ public class ScenarioCharacterData : ScenarioBaseData
             if (i < data._levels.Count) data._levels.RemoveAt(i);
             if (i < data._isNewList.Count) data._isNewList.RemoveAt(i);
         }
+        ProgressHud.UpdateNewBadge(NewBadgeType.Chara);
     }
 }
 

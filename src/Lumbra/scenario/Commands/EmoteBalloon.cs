@@ -34,8 +34,8 @@ public class EmoteIconState : StateMachineBehaviour
         var template = Resources.Load<Template>(_icon);
         if (template == null) return;
         _instance = EngineObject.Instantiate(template, animator.transform);
-        // Just in front of the balloon, so the icon is not hidden in it.
-        _instance.transform.localPosition = new Vector3(0f, 0f, -0.01f);
+        // Just in front of the balloon, so the icon is not hidden in it, and on the bubble above its tail.
+        _instance.transform.localPosition = new Vector3(0f, 0.1f, -0.01f);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)

@@ -369,7 +369,7 @@ public partial class EventExecutor
     /// <summary>Scene changes the executor asks for; the game shell binds its own flow.</summary>
     [Inject(Optional = true)] internal IEventSceneFlow? _sceneFlow;
 
-    private IEventSceneFlow SceneFlow => _sceneFlow ??= new EngineSceneFlow();
+    public IEventSceneFlow SceneFlow => _sceneFlow ??= new EngineSceneFlow();
 
     private void LoadSingleScene(string sceneName) => SceneFlow.LoadSingleScene(sceneName);
 }

@@ -32,6 +32,9 @@ public interface IEventExecutor
     GameObject? Caller { get; }
 
     ContainerSceneLoader ZSceneLoader { get; }
+
+    /// <summary>Single-scene loads and the road into a map (the shell's loading screen in the game).</summary>
+    IEventSceneFlow SceneFlow { get; }
     DiContainer? Container { get; }
     ISaveManager? SaveManager { get; }
     ISystemManager? SystemManager { get; }

@@ -20,6 +20,7 @@ public static class HudScene
     public const string SCENE_NAME = AutoAddMainScene.MAIN_SCENE_NAME;
     public const string CANVAS_NAME = "Canvas_UI";
     public const string COIN_TEXT_NAME = "Text_CoinCount";
+    public const string GACHA_POPUP_NAME = "GachaPopupButton";
 
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
     private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
@@ -82,6 +83,25 @@ public static class HudScene
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
         var manager = new GameObject(CanvasUIManager.OBJECT_NAME);
         manager.transform.SetParent(canvasGo.transform, false);
+
+        // The capsule machine's invitation, hidden until its timer brings it up.
+        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(420, 120), new Vector2(-720, -270));
+        var popupButton = PlateButton(popupRect, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
+        var popupContent = Stretch("Content", popupRect);
+        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-150, 0)), GameArt.COIN);
+        var popupLabel = Text(popupContent, "Text_label", new Vector2(300, 80), new Vector2(40, 0), 34);
+        popupLabel.color = Gold;
+        popupLabel.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "GACHA_POPUP_LABEL";
+        Sink(popupRect, popupContent);
+        popupRect.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        var popupAnimator = popupRect.gameObject.AddComponent<Animator>();
+        popupAnimator.runtimeAnimatorController = GachaPopupLook.Controller();
+        popupRect.gameObject.AddComponent<GachaPopupLook>();
+        var gacha = manager.AddComponent<GachaPopupManager>();
+        gacha._popupButton = popupRect.gameObject;
+        gacha._popupButtonAnimator = popupAnimator;
+        popupButton.interactable = false;
+        popupButton.onClick.AddListener(gacha.OnButtonClicked);
         var badges = manager.AddComponent<NewBadgeManager>();
         _ = badges;
         var hud = manager.AddComponent<CanvasUIManager>();
@@ -136,8 +156,7 @@ public static class HudScene
         var image = Picture(rt, plate, type);
         image.raycastTarget = true;
         var button = rt.gameObject.AddComponent<QButton>();
-        button.transition = Selectable.Transition.SpriteSwap;
-        button.spriteState = new SpriteState { pressedSprite = GameArt.Sprite(pressed) };
+        PressedLook(button, pressed);
         return button;
     }
 
@@ -180,14 +199,6 @@ public static class HudScene
         rt.gameObject.SetActive(visible);
     }
 
-    private static Image Picture(RectTransform rt, string path, Image.Type type = Image.Type.Simple)
-    {
-        var image = rt.gameObject.AddComponent<Image>();
-        image.sprite = GameArt.Sprite(path);
-        image.type = type;
-        image.raycastTarget = false;
-        return image;
-    }
 
     // The photo icon's attention animation: "play" runs it once from rest.
     private static AnimatorController PhotoIconController()

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Lumbra.Engine;
+using Lumbra.Engine.Text;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Datas.Debugs;
+using Quorvel.Lumbra.Utils;
+using Color = Lumbra.Engine.Color;
+using static Quorvel.Lumbra.UI.UiBuild;
+
+namespace Quorvel.Lumbra.Debugs;
+
+/// <summary>
+/// The developer scenes, built in code: the developer menu "Debug" and its panels, each an additive
+/// scene named after its main component.
+/// </summary>
+public static class DebugScenes
+{
+    public const string DEBUG = "Debug";
+    public const string VAR_MANAGER = "DebugVarManager";
+    public const string PERFORMANCE_MANAGER = "DebugPerformanceManager";
+    public const string EVENT_TESTER = "DebugEventTester";
+    public const string MAP_LOAD_TESTER = "DebugMapLoadTester";
+    public const string LIGHT_MANAGER = "DebugLightManager";
+    public const string MODEL_SWITCHER = "DebugModelSwitcher";
+    public const string KEEP_SCENE_MANAGER = "DebugKeepSceneManager";
+    public const string EVENT_TEXT_TESTER = "DebugEventTextTester";
+
+    /// <summary>Texts the developer components write themselves (the glyph atlas needs them).</summary>
+    public static readonly string[] CodeTexts =
+    {
+        "FPS上限 無制限 0123456789", "テスト用", "本番用", DebugVarManager.COIN_LABEL, "x", DebugSceneListRow.NamingRuleMessage,
+    };
+
+    public static void Register()
+    {
+        SceneRegistry.Register(DEBUG, BuildDebug);
+        SceneRegistry.Register(VAR_MANAGER, BuildVarManager);
+        SceneRegistry.Register(PERFORMANCE_MANAGER, BuildPerformance);
+        SceneRegistry.Register(EVENT_TESTER, BuildEventTester);
+    }
+
+    public static void BuildDebug(Scene scene)
+    {
+        EnsureSceneManager();
+        var manager = new GameObject("DebugManager").AddComponent<DebugManager>();
+        var (canvas, panel) = DevUi.Panel("DebugCanvas", "DEV_MENU_TITLE", manager.Close);
+        manager.transform.SetParent(canvas.transform, false);
+
+        manager._buildDateText = Figure(panel, "BuildDate", "DEV_BUILD_DATE", -640);
+        manager._memoryUsedText = Figure(panel, "MemoryUsed", "DEV_MEMORY_USED", -320);
+        manager._memoryUnusedText = Figure(panel, "MemoryUnused", "DEV_MEMORY_UNUSED", 0);
+        manager._memoryTotalText = Figure(panel, "MemoryTotal", "DEV_MEMORY_TOTAL", 320);
+
+        float x = -680;
+        DevUi.Button(panel, "Btn_VarManager", "DEV_VAR_TITLE", new Vector2(x, 240), manager.OpenSave);
+        DevUi.Button(panel, "Btn_EventTester", "DEV_EVENT_TEST", new Vector2(x, 150), manager.OpenEventTest);
+        DevUi.Button(panel, "Btn_Performance", "DEV_PERFORMANCE", new Vector2(x, 60), manager.OpenPerformance);
+        if (SceneRegistry.Contains(MAP_LOAD_TESTER))
+            DevUi.Button(panel, "Btn_MapLoadTester", "DEV_MAP_LOAD_TEST", new Vector2(x, -30), manager.OpenMapLoadTest);
+        if (SceneRegistry.Contains(EVENT_TEXT_TESTER))
+            DevUi.Button(panel, "Btn_EventTextTester", "DEV_TEXT_CHECK", new Vector2(x, -120), manager.OpenEventTextTest);
+        if (SceneRegistry.Contains(KEEP_SCENE_MANAGER))
+            DevUi.Button(panel, "Btn_KeepScene", "DEV_KEEP_SWITCHES", new Vector2(x, -210), manager.OpenKeepScene);
+
+        x = -300;
+        var speed = canvas.AddComponent<DebugGameSpeed>();
+        var speedButton = DevUi.Button(panel, "Btn_GameSpeed", "", new Vector2(x, 240), speed.OnToggleChangeGameSpeed);
+        speed._btnSpeedText = speedButton.transform.Find("Text")!.GetComponent<TextElement>();
+        speed.ChangeToggleGameSpeed(Math.Max(1, (int)Time.timeScale));
+        var flags = canvas.AddComponent<FlagInitializer>();
+        DevUi.Button(panel, "Btn_Initialize", "DEV_VAR_INIT", new Vector2(x, 150), flags.Initialize);
+        DevUi.Button(panel, "Btn_Save1", "DEV_SAVE_SLOT1", new Vector2(x, 60), () => flags.Save(1));
+        DevUi.Button(panel, "Btn_Load1", "DEV_LOAD_SLOT1", new Vector2(x, -30), () => flags.Load(1));
+        var camera = DevUi.Button(panel, "Btn_TargetCamera", "DEV_CAMERA_FIX", new Vector2(x, -120), () => { });
+        var target = camera.gameObject.AddComponent<DebugTargetCamera>();
+        camera.onClick.AddListener(target.OnClickTargetCamera);
+
+        // The scene list sits in the menu itself.
+        var list = DevUi.List(panel, "SceneList", new Vector2(620, 640), new Vector2(520, -60));
+        list.gameObject.SetActive(false);
+        var rowTemplate = SceneRow(canvas.transform);
+        var sceneList = list.gameObject.AddComponent<DebugSceneList>();
+        sceneList.MapSelectButton = rowTemplate;
+        sceneList.DebugSceneData = AssetDatabase.Load<DebugSceneSelectData>(DebugSceneSelectData.Path);
+        sceneList.ProductSceneData = AssetDatabase.Load<ProductSceneSelectData>(ProductSceneSelectData.Path);
+        var switchButton = DevUi.Button(panel, "Btn_SwitchSceneList", "", new Vector2(520, 320), sceneList.OnSwitchSceneList, width: 300);
+        sceneList.SwitchButtonText = switchButton.transform.Find("Text")!.GetComponent<TextElement>();
+        list.gameObject.SetActive(true);
+
+        manager._background = panel.gameObject;
+    }
+
+    // A figure with its caption above it.
+    private static TextElement Figure(Transform panel, string name, string captionKey, float x)
+    {
+        var caption = DevUi.Text(panel, "Caption_" + name, new Vector2(300, 36), new Vector2(x, 395), 22);
+        caption.color = new Color(0.65f, 0.7f, 0.8f, 1f);
+        DevUi.Caption(caption, captionKey);
+        return DevUi.Text(panel, "Text_" + name, new Vector2(300, 44), new Vector2(x, 355), 28);
+    }
+
+    private static GameObject SceneRow(Transform parent)
+    {
+        var row = Rect("SceneRow", parent, new Vector2(600, 64), Vector2.Zero);
+        row.gameObject.AddComponent<Image>().color = DevUi.ButtonColor;
+        row.gameObject.AddComponent<Button>();
+        row.gameObject.AddComponent<DebugSceneListRow>();
+        var text = Label("Text", row, new Vector2(580, 64), Vector2.Zero, 26);
+        text.alignment = TextAlignment.Left;
+        row.gameObject.SetActive(false);
+        return row.gameObject;
+    }
+
+    public static void BuildVarManager(Scene scene)
+    {
+        var vars = new GameObject("DebugVarManager").AddComponent<DebugVarManager>();
+        var (canvas, panel) = DevUi.Panel("DebugVarCanvas", "DEV_VAR_TITLE", vars.Close, DevUi.SortingOrder + 10);
+        vars.transform.SetParent(canvas.transform, false);
+        DevUi.Button(panel, "Btn_ExpandFlag", "DEV_FLAGS", new Vector2(-680, 340), () => { vars.CloseItem(); vars.ExpandFlag(); });
+        DevUi.Button(panel, "Btn_ExpandNumber", "DEV_NUMBERS", new Vector2(-680, 250), () => { vars.CloseItem(); vars.ExpandNumber(); });
+        DevUi.Button(panel, "Btn_UnlockAll", "DEV_UNLOCK_ALL", new Vector2(-680, 160), vars.UnlockAllZukan);
+        DevUi.Button(panel, "Btn_EventReset", "DEV_EVENT_RESET", new Vector2(-680, 70), vars.EventReset);
+        DevUi.Button(panel, "Btn_Initialize", "DEV_VAR_INIT", new Vector2(-680, -20), vars.Initialize);
+
+        var list = DevUi.List(panel, "Rows", new Vector2(1200, 820), new Vector2(200, -40));
+        vars._parentNode = list;
+        var flagRow = Rect("FlagRow", canvas.transform, new Vector2(1160, 60), Vector2.Zero);
+        DevUi.Text(flagRow, "Label", new Vector2(800, 60), new Vector2(-180, 0), 26);
+        DevUi.Toggle(flagRow, "Toggle", "", new Vector2(480, 0), 120);
+        flagRow.gameObject.SetActive(false);
+        var intRow = Rect("IntRow", canvas.transform, new Vector2(1160, 60), Vector2.Zero);
+        DevUi.Text(intRow, "Label", new Vector2(800, 60), new Vector2(-180, 0), 26);
+        DevUi.Field(intRow, "Input", new Vector2(260, 54), new Vector2(440, 0), InputField.ContentType.IntegerNumber);
+        intRow.gameObject.SetActive(false);
+        vars._flagNode = flagRow;
+        vars._intNode = intRow;
+        vars._background = list.parent!.parent!.gameObject;
+        vars._background.SetActive(false);
+    }
+
+    public static void BuildPerformance(Scene scene)
+    {
+        var perf = new GameObject("DebugPerformanceManager").AddComponent<DebugPerformanceManager>();
+        var (canvas, panel) = DevUi.Panel("DebugPerformanceCanvas", "DEV_PERFORMANCE", perf.Close, DevUi.SortingOrder + 10);
+        perf.transform.SetParent(canvas.transform, false);
+        var limit = DevUi.Button(panel, "Btn_FpsLimit", "", new Vector2(-500, 300), perf.ToggleFpsLimit, width: 420);
+        perf.fpsLimitButtonText = limit.transform.Find("Text")!.GetComponent<TextElement>();
+        DevUi.Button(panel, "Btn_Fps", "DEV_FPS_SHOW", new Vector2(-500, 200), perf.ToggleFPS, width: 420);
+        if (SceneRegistry.Contains(LIGHT_MANAGER))
+            DevUi.Button(panel, "Btn_Light", "DEV_LIGHT", new Vector2(-500, 100), perf.OpenLight, width: 420);
+        if (SceneRegistry.Contains(MODEL_SWITCHER))
+            DevUi.Button(panel, "Btn_ModelSwitcher", "DEV_CHIPS", new Vector2(-500, 0), perf.OpenModelSwitcher, width: 420);
+
+        // The frame-rate counter lives at the top of the scene, where the switch looks for it.
+        var fps = new GameObject("DebugFpsRoot");
+        var counter = new GameObject(DebugFps.ObjectName);
+        counter.transform.SetParent(fps.transform, false);
+        counter.AddComponent<UniFPSCounter>();
+        counter.SetActive(false);
+    }
+
+    public static void BuildEventTester(Scene scene)
+    {
+        var tester = new GameObject("DebugEventTester").AddComponent<DebugEventTester>();
+        var (canvas, panel) = DevUi.Panel("DebugEventTesterCanvas", "DEV_EVENT_TEST", tester.Close, DevUi.SortingOrder + 10);
+        tester.transform.SetParent(canvas.transform, false);
+        tester._eventIdInput = DevUi.Field(panel, "Input_EventId", new Vector2(400, 64), new Vector2(-600, 340), InputField.ContentType.IntegerNumber);
+        var mode = Rect("Dropdown_Mode", panel, new Vector2(400, 64), new Vector2(-150, 340));
+        mode.gameObject.AddComponent<Image>().color = DevUi.FieldColor;
+        var dropdown = mode.gameObject.AddComponent<Dropdown>();
+        var caption = DevUi.Text(mode, "Label", new Vector2(380, 64), Vector2.Zero, 26);
+        caption.color = new Color(0.1f, 0.1f, 0.15f, 1f);
+        dropdown.captionText = caption;
+        dropdown.AddOptions(new List<string> { "DEV_RUN_EVENT", "DEV_FLAG_ONLY" });
+        mode.gameObject.AddComponent<DevDropdownTexts>();
+        tester._flagDropdown = dropdown;
+
+        var list = DevUi.List(panel, "Events", new Vector2(1600, 720), new Vector2(0, -80));
+        tester._parentNode = list;
+        var row = Rect("EventRow", canvas.transform, new Vector2(1560, 60), Vector2.Zero);
+        row.gameObject.AddComponent<Image>().color = DevUi.ButtonColor;
+        row.gameObject.AddComponent<Button>();
+        DevUi.Text(row, "Text_Id", new Vector2(220, 60), new Vector2(-650, 0), 26);
+        DevUi.Text(row, "Text_Name", new Vector2(1300, 60), new Vector2(120, 0), 26);
+        row.gameObject.SetActive(false);
+        tester._buttonNode = row;
+        tester._background = panel.gameObject;
+    }
+}
+
+/// <summary>Localises the options of a developer dropdown whose option texts are keys.</summary>
+public sealed class DevDropdownTexts : MonoBehaviour
+{
+    [global::Lumbra.Engine.Injection.Inject(Optional = true)] internal Quorvel.Lumbra.Common.LocalizeMessageManager? _localizeManager;
+
+    protected override void Start()
+    {
+        var dropdown = GetComponent<Dropdown>();
+        if (dropdown == null || _localizeManager == null) return;
+        foreach (var option in dropdown.options)
+            if (option.text.StartsWith("DEV_", StringComparison.Ordinal)) option.text = _localizeManager.GetSystem(option.text);
+        dropdown.RefreshShownValue();
+    }
+}

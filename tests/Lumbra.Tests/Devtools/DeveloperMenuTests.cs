@@ -1,0 +1,171 @@
+using Lumbra.Engine;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Debugs;
+using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.SaveData.Entity;
+using Quorvel.Lumbra.SaveData.Entity.Variable;
+
+namespace Lumbra.Tests.Devtools;
+
+public class DeveloperMenuTests : IDisposable
+{
+    private readonly LogCapture _log;
+    private readonly HeadlessHost _host;
+
+    public DeveloperMenuTests()
+    {
+        EngineHost.Reset();
+        _log = new LogCapture();
+        _host = new HeadlessHost();
+        CommonModuleInstaller.Install();
+        GameScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        Assert.Empty(_log.UnexpectedErrors());
+        _log.Dispose();
+        EngineHost.Reset();
+    }
+
+    private T Open<T>(string scene) where T : class
+    {
+        SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        _host.RunFrames(2);
+        return EngineObject.FindObjectOfType<T>()!;
+    }
+
+    [Fact]
+    public void The_speed_button_goes_1_2_10_and_back_to_1_from_any_other_speed()
+    {
+        var speed = new GameObject("Speed").AddComponent<DebugGameSpeed>();
+        var seen = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            speed.OnToggleChangeGameSpeed();
+            seen.Add(Time.timeScale);
+        }
+        Assert.Equal(new float[] { 2, 10, 1, 2 }, seen);
+        Time.timeScale = 5;
+        Assert.Equal(3, speed.CurrentGameSpeed());
+        speed.OnToggleChangeGameSpeed();
+        Assert.Equal(1, Time.timeScale);
+        Time.timeScale = 4;
+        Assert.Equal(5, speed.CurrentGameSpeed()); // not listed
+    }
+
+    [Fact]
+    public void The_frame_rate_cap_cycles_and_its_label_says_so()
+    {
+        Screen.refreshRate = 60;
+        var perf = Open<DebugPerformanceManager>(DebugScenes.PERFORMANCE_MANAGER);
+        var labels = new List<string> { perf.fpsLimitButtonText!.text };
+        for (int i = 0; i < 3; i++)
+        {
+            perf.ToggleFpsLimit();
+            labels.Add(perf.fpsLimitButtonText.text);
+        }
+        Assert.Equal(new[] { "FPS上限 60FPS", "FPS上限 無制限", "FPS上限 30FPS", "FPS上限 60FPS" }, labels);
+        Application.vSyncCount = 0;
+        perf.ToggleFpsLimit();
+        Assert.Equal(2, Application.vSyncCount);
+
+        perf.ToggleFPS();
+        Assert.NotNull(GameObject.Find(DebugFps.ObjectName)); // the counter shows
+        perf.ToggleFPS();
+        Assert.Null(GameObject.Find(DebugFps.ObjectName));
+    }
+
+    [Fact]
+    public void A_second_active_counter_is_destroyed_by_the_first_press()
+    {
+        var own = new GameObject(DebugFps.ObjectName);
+        own.SetActive(false);
+        var fps = new GameObject("Button").AddComponent<DebugFps>();
+        fps._uniFpsCounterObj = own;
+        var stray = new GameObject(DebugFps.ObjectName);
+        fps.OnClickFps();
+        _host.RunFrames(1);
+        Assert.True(stray == null);
+        Assert.False(own.activeSelf);
+        fps.OnClickFps();
+        Assert.True(own.activeSelf);
+    }
+
+    [Fact]
+    public void The_variable_editor_edits_the_live_slot_and_the_coin_row_comes_last()
+    {
+        var save = Lumbra.Engine.Injection.DiContainer.Project.Resolve<ISaveManager>();
+        save.MainData._intList.Add(new IntegerVariable(7, 3));
+        save.MainData._flagList.Add(new FlagVariable(12, false));
+        save.MainData._eventFlags.Add(100);
+        save.MainData._coinSum = 40;
+        var vars = Open<DebugVarManager>(DebugScenes.VAR_MANAGER);
+
+        vars.ExpandNumber();
+        var inputs = vars._parentNode!.GetComponentsInChildren<InputField>();
+        var labels = vars._parentNode.GetComponentsInChildren<Lumbra.Engine.UI.TextElement>();
+        Assert.Equal(DebugVarManager.COIN_LABEL, labels.Last(l => l.name == "Label").text);
+        inputs[^1].text = "";
+        Assert.Equal(0, save.MainData._coinSum); // an emptied field is 0 at once
+        inputs[0].text = "12";
+        Assert.Equal(12, save.MainData._intList[0]._value);
+
+        vars.CloseItem();
+        _host.RunFrames(1);
+        vars.ExpandFlag();
+        var toggle = vars._parentNode.GetComponentsInChildren<Toggle>().Last();
+        toggle.isOn = true;
+        Assert.True(save.MainData._flagList.Last()._value);
+
+        vars.EventReset();
+        Assert.Empty(save.MainData._eventFlags);
+    }
+
+    [Fact]
+    public void A_scene_list_row_loads_by_map_target_or_reports_a_name_that_breaks_the_rule()
+    {
+        var save = Lumbra.Engine.Injection.DiContainer.Project.Resolve<ISaveManager>();
+        var list = new GameObject("List").AddComponent<DebugSceneList>();
+        var row = new GameObject("Row").AddComponent<DebugSceneListRow>();
+        row.transform.SetParent(list.transform, false);
+        row._saveManager = save;
+        _host.RunFrames(1);
+
+        row.SetMapName("MainMap_107_Night");
+        row.Jump();
+        Assert.Equal((107, GameCacheEntity.MapZoneType.Night, -1), (save.CacheData.CurrentMapId, save.CacheData.TimezoneId, save.CacheData.MapPointId));
+
+        row.SetMapName("Map_084_daytime");
+        _log.Expect("シーン名の命名規則に反しています。 SceneName=Map_084_daytime");
+        row.Jump(); // production list: only the error
+        Assert.True(_log.Contains("SceneName=Map_084_daytime", LogType.Error));
+    }
+
+    [Fact]
+    public void The_event_tester_lists_events_by_id_prefix_and_clears_the_event_flags_when_opened()
+    {
+        var save = Lumbra.Engine.Injection.DiContainer.Project.Resolve<ISaveManager>();
+        save.MainData._eventFlags.Add(100);
+        Lumbra.Engine.Injection.DiContainer.Project.Resolve<Quorvel.Lumbra.Scenario.Event.IEventExecutor>();
+        var tester = Open<DebugEventTester>(DebugScenes.EVENT_TESTER);
+        Assert.Empty(save.MainData._eventFlags);
+        int all = Rows(tester);
+        Assert.True(all > 3);
+
+        tester._eventIdInput!.text = "10";
+        _host.RunFrames(1);
+        var ids = tester._parentNode!.GetComponentsInChildren<Lumbra.Engine.UI.TextElement>()
+            .Where(t => t.name == "Text_Id").Select(t => t.text).ToList();
+        Assert.NotEmpty(ids);
+        Assert.All(ids, id => Assert.StartsWith("10", id));
+        Assert.True(ids.Count < all);
+    }
+
+    private int Rows(DebugEventTester tester)
+    {
+        _host.RunFrames(1);
+        return tester._parentNode!.GetComponentsInChildren<Button>().Length;
+    }
+}
