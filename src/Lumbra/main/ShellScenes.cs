@@ -80,6 +80,9 @@ public static class ShellScenes
         process._soundLogoInterval = SOUND_LOGO_INTERVAL;
     }
 
+    public const string RECOMMEND_BUTTON_NAME = "RecommendButton";
+    public const string WEIBO_BUTTON_NAME = "WeiboButton";
+
     public static void BuildTitle(Scene scene)
     {
         var music = new GameObject("BgmPlayer").AddComponent<BgmPlayer>();
@@ -123,6 +126,12 @@ public static class ShellScenes
         newGame.AddComponent<TitleReveal>()._source = buttonsAnimator;
         texts._continue = Button(buttonsRect, CONTINUE_BUTTON_NAME, 0, GameContinue.StartGameType.RestartGame);
         texts._load = Button(buttonsRect, LOAD_GAME_BUTTON_NAME, -130, GameContinue.StartGameType.LoadGame);
+
+        // The outward links, bottom right, revealed with the buttons.
+        LinkButton(canvas.transform, RECOMMEND_BUTTON_NAME, new Vector2(780, -470), "TITLE_RECOMMEND", buttonsAnimator)
+            .onClick.AddListener(LinkButtonOwner<OpenRecommendLink>(canvas.transform, RECOMMEND_BUTTON_NAME).OpenURL);
+        LinkButton(canvas.transform, WEIBO_BUTTON_NAME, new Vector2(780, -370), "TITLE_WEIBO", buttonsAnimator)
+            .onClick.AddListener(LinkButtonOwner<OpenWeiboLink>(canvas.transform, WEIBO_BUTTON_NAME).OnClick);
 
         var debug = Rect("DebugButtons", canvas.transform, new Vector2(200, 80), new Vector2(-820, 480)).gameObject;
         debug.SetActive(false);
@@ -199,6 +208,26 @@ public static class ShellScenes
         return text;
     }
 
+
+    private static Button LinkButton(Transform parent, string name, Vector2 at, string key, Animator reveal)
+    {
+        var rt = Rect(name, parent, new Vector2(300, 80), at);
+        Picture(rt, GameArt.MENU_BUTTON, Image.Type.Sliced).raycastTarget = true;
+        var button = rt.gameObject.AddComponent<Button>();
+        PressedLook(button, GameArt.PLATE_PRESSED);
+        rt.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        rt.gameObject.AddComponent<TitleReveal>()._source = reveal;
+        var text = Stretch("Text", rt).gameObject.AddComponent<TextElement>();
+        text.fontSize = 36;
+        text.alignment = TextAlignment.Center;
+        text.color = Color.white;
+        text.raycastTarget = false;
+        text.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = key;
+        return button;
+    }
+
+    private static T LinkButtonOwner<T>(Transform parent, string name) where T : MonoBehaviour, new() =>
+        parent.Find(name)!.gameObject.AddComponent<T>();
 
     // The title's logo and buttons are hidden until their animator's "animate" trigger, then fade in.
     private static Animator Revealing(GameObject go)

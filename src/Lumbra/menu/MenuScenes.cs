@@ -37,6 +37,9 @@ public static class MenuScenes
         SceneRegistry.Register(SaveViewController.SAVE_SCENE_NAME, BuildSave);
         SceneRegistry.Register(LoadViewController.LOAD_SCENE_NAME, BuildLoad);
         Collection.CollectionScenes.Register();
+        Nazo.NazoScenes.Register();
+        Hint.HintScene.Register();
+        Option.OptionScene.Register();
     }
 
     public static void BuildSave(Scene scene)
@@ -159,11 +162,15 @@ public static class MenuScenes
 public sealed class MenuLocalizedText : MonoBehaviour
 {
     [SerializeField] internal string _key = "";
+    /// <summary>Only fills a text that nothing else has filled (a placeholder for data shown by another component).</summary>
+    [SerializeField] internal bool _onlyIfEmpty;
     [Inject(Optional = true)] internal global::Quorvel.Lumbra.Common.LocalizeMessageManager? _localizeManager;
 
     protected override void Start()
     {
         var text = GetComponent<TextElement>() ?? GetComponentInChildren<TextElement>();
-        if (text != null && _localizeManager != null && _key.Length > 0) text.text = _localizeManager.GetSystem(_key);
+        if (text == null || _localizeManager == null || _key.Length == 0) return;
+        if (_onlyIfEmpty && !string.IsNullOrEmpty(text.text)) return;
+        text.text = _localizeManager.GetSystem(_key);
     }
 }

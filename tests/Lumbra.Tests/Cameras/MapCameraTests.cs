@@ -23,14 +23,14 @@ public sealed class MapCameraTests : IDisposable
         var rig = cam.GetComponent<CameraPosition>();
         Assert.NotNull(rig);
         var player = GameObject.Find("player")!.transform;
-        // The town's preset: from the south (yaw 0), 30 degrees lower than the authored pose.
-        Assert.Equal(0f, MathF.Round(rig!.GetCameraAngle()));
-        Assert.Equal(30f, rig.GetCurrentAngleY());
-        Assert.Equal(36f, MathF.Round(cam.transform.eulerAngles.X));
-        Assert.Equal(0f, MathF.Round(cam.transform.eulerAngles.Y) % 360f);
+        // The town's preset: from the south-west (yaw 45), pitched 46 degrees down from the authored pose.
+        Assert.Equal(45f, MathF.Round(rig!.GetCameraAngle()));
+        Assert.Equal(46f, rig.GetCurrentAngleY());
+        Assert.Equal(52f, MathF.Round(cam.transform.eulerAngles.X));
+        Assert.Equal(45f, MathF.Round(cam.transform.eulerAngles.Y));
         Assert.Equal(61f, cam.GetComponent<Camera>()!.fieldOfView);
         var offset = cam.transform.position - player.position;
-        Assert.True(offset.Z < -5f && offset.Y > 5f, $"offset {offset}");
+        Assert.True(offset.X < -3f && offset.Z < -3f && offset.Y > 5f, $"offset {offset}");
         Assert.False(_w.Log.Contains(CameraPosition.NO_MAP_SETTING_WARNING));
 
         player.position += new Vector3(1.6f, 0f, 0f);

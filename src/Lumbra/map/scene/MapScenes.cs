@@ -112,6 +112,7 @@ public static class MapScenes
         cameraGo.transform.localPosition = new System.Numerics.Vector3(-10f, 0f, -10f);
         cameraGo.transform.localEulerAngles = new System.Numerics.Vector3(6.14f, 45f, 0f);
         cameraGo.AddComponent<CameraPosition>();
+        cameraGo.AddComponent<CameraObstacle>();
         Quorvel.Lumbra.Main.Background.SkyBackground.Build(camera);
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
         cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();

@@ -1,0 +1,35 @@
+using Lumbra.Engine;
+using Lumbra.Engine.UI;
+using Quorvel.Lumbra.Common;
+using Quorvel.Lumbra.Main;
+
+namespace Lumbra.Tests.Main;
+
+public sealed class TitleLinkTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly List<string> _opened = new();
+
+    public TitleLinkTests() => SafeUrl.Opener = _opened.Add;
+
+    public void Dispose()
+    {
+        SafeUrl.Reset();
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void The_recommend_link_opens_the_editions_address_and_an_edition_without_a_weibo_page_shows_no_weibo_button()
+    {
+        SceneManager.LoadScene(ShellScenes.TITLE_SCENE_NAME);
+        _w.Host.RunFrames(3);
+        var recommend = GameObject.Find("Canvas/" + ShellScenes.RECOMMEND_BUTTON_NAME)!;
+        Assert.Equal("ほかのゲーム", recommend.transform.Find("Text")!.GetComponent<TextElement>()!.text);
+        recommend.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "https://lumbra.example/games" }, _opened);
+
+        var weibo = GameObject.Find("Canvas")!.transform.Find(ShellScenes.WEIBO_BUTTON_NAME)!;
+        Assert.False(weibo.gameObject.activeSelf);
+        Assert.Empty(_w.Errors);
+    }
+}
