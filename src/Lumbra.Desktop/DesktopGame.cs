@@ -42,9 +42,9 @@ internal static class DesktopGame
 
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line }.Concat(Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts));
         var host = new EngineHost(backend);
-#if DEBUG
-        TitleManager.IsDebugBuild = true;
-#endif
+        // Developer tools show in a developer build (a debug build, --developer or LUMBRA_DEVELOPER=1).
+        if (options.Developer) Debug.isDebugBuild = true;
+        TitleManager.IsDebugBuild = Debug.isDebugBuild;
         CommonModuleInstaller.Install();
         // A map opened straight starts as if the loading screen had just gone.
         DirectMapLoad.Prepare(sceneName);

@@ -14,9 +14,11 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     /// <summary>Echo routine (debug-level) log lines to the console.</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Developer tools on: --developer, or LUMBRA_DEVELOPER=1 in the environment.</summary>
+    public bool Developer { get; private set; } = Environment.GetEnvironmentVariable("LUMBRA_DEVELOPER") is "1" or "true";
 
     public const string Usage =
-        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH] [--verbose]";
+        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH] [--verbose] [--developer]";
 
     /// <summary>Parses the arguments; a bad argument gives a message in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -59,6 +61,9 @@ public sealed class LaunchOptions
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    break;
+                case "--developer":
+                    o.Developer = true;
                     break;
                 case "-h":
                 case "--help":

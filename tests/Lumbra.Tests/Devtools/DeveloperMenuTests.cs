@@ -169,3 +169,32 @@ public class DeveloperMenuTests : IDisposable
         return tester._parentNode!.GetComponentsInChildren<Button>().Length;
     }
 }
+
+public sealed class DeveloperButtonTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose(); // the engine reset restores the build's own setting
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_display_offers_the_developer_menu_only_in_a_developer_build(bool developer)
+    {
+        Debug.isDebugBuild = developer;
+        DebugScenes.Register();
+        Assert.True(DirectMapLoad.Load("MainMap_101_Daytime"));
+        _w.Host.RunFrames(3);
+        var button = GameObject.Find(Quorvel.Lumbra.UI.Hud.HudScene.DEBUG_BUTTON_NAME);
+        Assert.Equal(developer, button != null);
+        if (!developer) return;
+
+        button!.GetComponent<Quorvel.Lumbra.UI.Hud.HudMenuButton>()!.Open();
+        _w.Host.RunFrames(3);
+        Assert.True(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.DEBUG));
+        EngineObject.FindObjectOfType<DebugManager>()!.Close();
+        _w.Host.RunFrames(3);
+        Assert.False(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.DEBUG));
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
+    }
+}

@@ -36,6 +36,8 @@ public static class HudScene
 
     public static void Register() => SceneRegistry.Register(SCENE_NAME, Build);
 
+    public const string DEBUG_BUTTON_NAME = "btn_main_debug";
+
     public static void Build(Scene scene)
     {
         var sceneManager = new GameObject("SceneManager");
@@ -79,6 +81,14 @@ public static class HudScene
         photoAnimator.runtimeAnimatorController = PhotoIconController();
         var photo = photoButton.gameObject.AddComponent<LauncherPhotoMode>();
         photoButton.onClick.AddListener(photo.LaunchPhotoMode);
+
+        // The developer menu, in developer builds only.
+        if (Debug.isDebugBuild)
+        {
+            var debugButton = RoundButton(safe, DEBUG_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, 80), 110);
+            Opener(debugButton, global::Quorvel.Lumbra.Debugs.DebugScenes.DEBUG, loader);
+            Text(debugButton.transform, "Text_Debug", new Vector2(110, 40), new Vector2(0, -70), 26).text = "DEV";
+        }
 
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
         var manager = new GameObject(CanvasUIManager.OBJECT_NAME);
