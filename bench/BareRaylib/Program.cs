@@ -6,6 +6,8 @@ using RL = Raylib_cs.Raylib;
 
 // The demo scene's boxes, lights and typed line drawn with raylib alone: the baseline for the engine.
 // Usage: BareRaylib [frames] [warmup] [fontPath]
+//        BareRaylib replay FILE [frames] [warmup] [fontPath]   a frame the engine recorded (Replay.cs)
+if (args.Length > 0 && args[0] == "replay") return Replay.Run(args[1..]);
 int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
 int warmup = args.Length > 1 ? int.Parse(args[1]) : 240;
 string fontPath = args.Length > 2 ? args[2] : "content/fonts/NotoSansCJKjp-Regular-subset.otf";

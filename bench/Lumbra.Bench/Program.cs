@@ -2,26 +2,82 @@ using System.Diagnostics;
 using Lumbra.Desktop;
 using Lumbra.Engine;
 using Lumbra.Engine.Raylib;
+using Lumbra.Engine.Raylib.Drawing;
 using Lumbra.Engine.Raylib.Window;
+using Lumbra.Engine.Storage;
+using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.Map.Scene;
 
-// Frame time of the demo scene through the whole engine, unpaced, at 960x540.
-// Usage: Lumbra.Bench [frames] [warmup]; prints one line of p50/p95/p99 (ms) and bytes allocated per frame.
-int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
-int warmup = args.Length > 1 ? int.Parse(args[1]) : 240;
+// Frame time through the whole engine, unpaced, at 960x540.
+// Usage: Lumbra.Bench [frames] [warmup]                       the demo scene
+//        Lumbra.Bench [frames] [warmup] --map NAME [--record FILE]
+//                                                            a map scene; FILE gets the frame for BareRaylib
+//        Lumbra.Bench [frames] [warmup] --all-maps           bytes per steady frame of every authored map zone
+// Prints p50/p95/p99 (ms) and bytes allocated per frame.
+int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1200;
+int warmup = args.Length > 1 && int.TryParse(args[1], out int w) ? w : 240;
+string? map = Option("--map");
+string? record = Option("--record");
+bool allMaps = Array.IndexOf(args, "--all-maps") >= 0;
 if (!DisplayCheck.HasDisplay()) { Console.Error.WriteLine(DisplayCheck.Message); return 2; }
+Lumbra.Engine.Debug.echoToConsole = true;
 
 DemoScene.Register();
+MapScenes.Register();
+ShellScenes.Register();
+Quorvel.Lumbra.Chapter.ChapterScenes.Register();
+Quorvel.Lumbra.Menu.MenuScenes.Register();
+using var store = new MemoryPreferenceStore();
+PlayerPrefs.Use(store);
 using var backend = new RaylibBackend(msg => Console.Error.WriteLine(msg), new[] { DemoScene.Line }, paced: false);
 var timed = new TimedBackend(backend);
 var host = new EngineHost(timed);
-SceneManager.LoadScene(DemoScene.Name);
 
+if (allMaps)
+{
+    int worst = 0;
+    foreach (string file in Directory.GetFiles(Path.Combine(ContentPaths.Root, "maps"), "map_*.yaml").Order())
+    {
+        if (!int.TryParse(Path.GetFileNameWithoutExtension(file)[4..], out int id)) continue;
+        foreach (var zone in new[] { "Daytime", "Evening", "Night" })
+        {
+            string name = DirectMapLoad.CanonicalName((id < 100 ? "Map_" : "MainMap_") + id.ToString("000") + "_" + zone) ?? "";
+            if (!SceneRegistry.Contains(name)) continue;
+            DirectMapLoad.Load(name);
+            // Ten seconds first: a map's opening event and first fades are not its steady state.
+            for (int i = 0; i < Math.Max(warmup, 600); i++) host.RunFrame(HeadlessHost.DefaultStep);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) host.RunFrame(HeadlessHost.DefaultStep);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - a0) / frames;
+            worst = (int)Math.Max(worst, perFrame);
+            Console.WriteLine($"alloc   {name,-22} {perFrame,6} B/frame  ({backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls)");
+        }
+    }
+    Console.WriteLine($"alloc   worst map: {worst} B per steady frame (goal 0 B)");
+    return 0;
+}
+
+string scene = map is null ? DemoScene.Name : DirectMapLoad.Prepare(map) ?? map;
+SceneManager.LoadScene(scene);
 var times = new double[frames];
 long allocStart = 0;
 var sw = new Stopwatch();
 for (int i = 0; i < warmup + frames; i++)
 {
-    if (i == warmup) { allocStart = GC.GetAllocatedBytesForCurrentThread(); timed.Clear(); }
+    if (i == warmup)
+    {
+        if (record != null)
+        {
+            // The recorded frame is the first timed one's predecessor: what the replay draws is what was just timed against.
+            var rec = new FrameRecording();
+            backend.RecordNextFrame = rec;
+            host.RunFrame(HeadlessHost.DefaultStep);
+            rec.Write(record);
+            Console.WriteLine($"        recorded {rec.Passes.Count} camera pass(es), {rec.DrawCount} mesh draws and {rec.Ui.Count} UI quads into {record}");
+        }
+        allocStart = GC.GetAllocatedBytesForCurrentThread();
+        timed.Clear();
+    }
     sw.Restart();
     host.RunFrame(HeadlessHost.DefaultStep);
     sw.Stop();
@@ -31,9 +87,15 @@ long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 int playing = AudioSource.playingSources.Count;
 Array.Sort(times);
 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
-Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  alloc {alloc / (double)frames:F1} B/frame  ({frames} frames, {backend.Window.Letterbox.Width}x{backend.Window.Letterbox.Height})");
-Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing");
+Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  alloc {alloc / (double)frames:F1} B/frame  ({frames} frames, {backend.Window.Letterbox.Width}x{backend.Window.Letterbox.Height}, {scene})");
+Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing, {backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls");
 return 0;
+
+string? Option(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
 
 /// <summary>Splits the frame time between the backend's steps; the rest is the engine's own loop.</summary>
 sealed class TimedBackend : IBackend

@@ -34,6 +34,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public GameWindow Window => _window;
     public bool ShouldClose => _window.ShouldClose;
     public int FramesPresented => _window.FrameCount;
+    /// <summary>Renderers drawn and the draw calls they took in the last drawn frame.</summary>
+    public int DrawnRenderers => _scene.DrawnLastFrame;
+    public int DrawCalls => _scene.DrawCallsLastFrame;
 
     /// <param name="log">Where backend problems go (one line each).</param>
     /// <param name="extraText">Text drawn by code rather than content, added to the glyph atlas.</param>
@@ -92,16 +95,56 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public void UpdateAudio() => _audio.Update();
 
+    /// <summary>When set, the next drawn frame is written into it, then this is cleared (frame benchmark).</summary>
+    public FrameRecording? RecordNextFrame { get; set; }
+
     public void Draw()
     {
         if (!DrawThisFrame) return;
+        FrameRecording? recording = RecordNextFrame;
+        RecordNextFrame = null;
+        _scene.Recording = recording;
+        _ui.Recording = recording;
+        if (recording != null)
+        {
+            recording.FontCodepoints = Font.Codepoints;
+            recording.FontPixels = Font.BaseSize;
+        }
+        try
+        {
+            DrawFrame();
+        }
+        finally
+        {
+            _scene.Recording = null;
+            _ui.Recording = null;
+        }
+    }
+
+    // Straight to the window when nothing needs the picture as a texture afterwards (no post pass,
+    // tone, capture or screenshot) and the view fills the window: the copy from the off-screen
+    // target is then a wasted full-screen pass.
+    private bool _direct;
+
+    private bool CanDrawDirect()
+    {
+        Window.Letterbox box = _window.Letterbox;
+        return box.Width == box.WindowWidth && box.Height == box.WindowHeight
+            && PostProcessVolume.current == null && PostProcessSettings.tone == ColorTone.Normal
+            && !ScreenCapture.hasPending && _screenshotPath == null && !_scene.AnyCameraTone();
+    }
+
+    private void DrawFrame()
+    {
         RenderTexture2D view = _window.Target;
-        RL.BeginTextureMode(view);
+        _direct = CanDrawDirect();
+        if (_direct) RL.BeginDrawing();
+        else RL.BeginTextureMode(view);
         // A camera that clears the whole view makes a clear here a wasted full-screen pass.
         if (!_scene.FirstCameraClearsView()) RL.ClearBackground(RColor.Black);
         _scene.CameraTone = ColorTone.Normal;
         _scene.CameraToneCoversUI = false;
-        _scene.Draw(view);
+        _scene.Draw(view, _direct);
         bool sceneTone = _scene.CameraTone != ColorTone.Normal && !_scene.CameraToneCoversUI;
         if (PostProcessVolume.current != null || sceneTone)
         {
@@ -121,13 +164,20 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _ui.Draw(view.Texture.Width, view.Texture.Height);
         DrawOverlay?.Invoke(view.Texture.Width, view.Texture.Height);
         if (overlayOn && PostProcessSettings.overlayCoversUI) RL.DrawRectangle(0, 0, view.Texture.Width, view.Texture.Height, overlay);
-        RL.EndTextureMode();
+        if (!_direct) RL.EndTextureMode();
     }
 
     public void EndFrame()
     {
         // Captures asked for in a step that is not drawn wait for the drawn one.
         if (!DrawThisFrame) return;
+        if (_direct)
+        {
+            _direct = false;
+            _window.PresentDrawn();
+            _inputFresh = true;
+            return;
+        }
         RenderTexture2D view = _window.Target;
         ColorTone tone = PostProcessSettings.tone != ColorTone.Normal ? PostProcessSettings.tone
             : _scene.CameraToneCoversUI ? _scene.CameraTone : ColorTone.Normal;

@@ -178,12 +178,15 @@ public sealed class GpuResources : IDisposable
         });
     }
 
+    /// <summary>The file of a content texture path (inside content/textures only, a regular file), or null.</summary>
+    public static string? PathOf(string path) =>
+        ContentPaths.ResolveFile("textures/" + path, out _) ?? ContentPaths.ResolveFile("textures/" + path + ".png", out _);
+
     /// <summary>An image file by content path (under content/textures, or absolute), loaded once.</summary>
     public RTexture TextureAt(string path)
     {
         if (_byPath.TryGetValue(path, out RTexture t)) return t;
-        // Inside content/textures only, and only a regular file.
-        string? full = ContentPaths.ResolveFile("textures/" + path, out _) ?? ContentPaths.ResolveFile("textures/" + path + ".png", out _);
+        string? full = PathOf(path);
         t = full != null ? RL.LoadTexture(full) : default;
         if (t.Id == 0)
         {

@@ -56,8 +56,17 @@ public sealed partial class SceneDrawer
         }
         _shader.SetSurface(Emission(m), m?.unlit ?? true, uv, 0.004f);
         Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_quad, _material, Handedness.ToRaylibModel(world));
+        Matrix4x4 model = Handedness.ToRaylibModel(world);
+        RL.DrawMesh(_quad, _material, model);
         Rlgl.EnableBackfaceCulling();
+        if (_pass != null)
+        {
+            string? path = sprite?.texture is Lumbra.Engine.Texture2D { filePath: { } f } ? f
+                : sprite != null && sprite.texture == null ? GpuResources.PathOf(sprite.texturePath)
+                : (m?.mainTexture as Lumbra.Engine.Texture2D)?.filePath;
+            _pass.Draws.Add(new FrameRecording.MeshDraw(RecordedMesh(PrimitiveMeshes.Get(PrimitiveType.Quad)), model, ToRaylib(c, c.a), Emission(m),
+                m?.unlit ?? true, uv, 0.004f, TwoSided: true, Blended: true, path));
+        }
         DrawnLastFrame++;
     }
 }

@@ -71,6 +71,9 @@ public sealed partial class SceneDrawer : IDisposable
     /// <summary>Number of renderers drawn in the last frame (for the benchmark and tests by eye).</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>When set, the game view's camera, lights and every mesh draw are written into it (benchmarks).</summary>
+    public FrameRecording? Recording { get; set; }
+
     /// <summary>Draw calls of renderers in the last frame: opaque copies of one mesh and material share one.</summary>
     public int DrawCallsLastFrame { get; private set; }
 
@@ -78,7 +81,7 @@ public sealed partial class SceneDrawer : IDisposable
     /// Draws every enabled camera. The game view must be the active target; cameras with a target
     /// texture switch to it and back. Returns false when no camera drew into the game view.
     /// </summary>
-    public bool Draw(RenderTexture2D gameView)
+    public bool Draw(RenderTexture2D gameView, bool direct = false)
     {
         DrawnLastFrame = 0;
         DrawCallsLastFrame = 0;
@@ -95,7 +98,8 @@ public sealed partial class SceneDrawer : IDisposable
                 RL.BeginTextureMode(target);
                 DrawCamera(cam, rt.width, rt.height);
                 RL.EndTextureMode();
-                RL.BeginTextureMode(gameView);
+                // Drawing straight to the window: ending the texture mode is the way back.
+                if (!direct) RL.BeginTextureMode(gameView);
             }
             else
             {
@@ -104,6 +108,18 @@ public sealed partial class SceneDrawer : IDisposable
             }
         }
         return any;
+    }
+
+    /// <summary>Whether an enabled camera asks for a colour tone over its picture (which needs the picture as a texture).</summary>
+    public bool AnyCameraTone()
+    {
+        IReadOnlyList<ECamera> list = ECamera.enabledCameras;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ECamera c = list[i];
+            if (c.isActiveAndEnabled && c.postEffectMaterial != null && PostProcessSettings.ToneOf(c.postEffectMaterial) != ColorTone.Normal) return true;
+        }
+        return false;
     }
 
     /// <summary>True when the lowest-depth camera draws into the game view over all of it, clearing it.</summary>
@@ -179,11 +195,42 @@ public sealed partial class SceneDrawer : IDisposable
             FovY = cam.orthographic ? cam.orthographicSize * 2 : cam.fieldOfView,
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
+        _pass = null;
+        if (Recording != null && cam.targetTexture == null)
+        {
+            Recording.Width = targetWidth;
+            Recording.Height = targetHeight;
+            _pass = new FrameRecording.Pass
+            {
+                Camera = c3,
+                Near = Math.Max(0.001f, cam.nearClipPlane),
+                Far = Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane),
+                ClearKind = cam.clearFlags switch
+                {
+                    CameraClearFlags.SolidColor or CameraClearFlags.Skybox => 2,
+                    CameraClearFlags.Depth => 1,
+                    _ => 0,
+                },
+                Clear = ToRaylib(cam.backgroundColor, 1f),
+            };
+            if (_skyRecord is { } skyRec && cam.clearFlags == CameraClearFlags.Skybox)
+            {
+                _pass.ClearKind = skyRec.Kind == 3 && skyRec.Path == null ? 2 : skyRec.Kind;
+                _pass.Sky = skyRec.Path;
+                _pass.SkySource = skyRec.Source;
+                _pass.SkyTint = skyRec.Tint;
+                _pass.GradientTop = skyRec.Top;
+                _pass.GradientBottom = skyRec.Bottom;
+            }
+            _skyRecord = null;
+            Recording.Passes.Add(_pass);
+        }
         if (partial) Rlgl.Viewport(vx, targetHeight - vyTop - vh, vw, vh);
         Rlgl.SetClipPlanes(Math.Max(0.001f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01f, cam.farClipPlane));
         RL.BeginMode3D(c3);
         SetLights(pos, mask);
         DrawRenderers(cam, mask, pos, fwd);
+        _pass = null;
         RL.EndMode3D();
         if (partial)
         {
@@ -239,6 +286,8 @@ public sealed partial class SceneDrawer : IDisposable
                     var src = new Rectangle(off.X * tex.Width, -off.Y * tex.Height, tex.Width * sky.mainTextureScale.X, tex.Height * sky.mainTextureScale.Y);
                     RL.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0, ToRaylib(sky.color, 1f));
                     ClearDepth();
+                    if (Recording != null && cam.targetTexture == null)
+                        _skyRecord = (3, (sky.mainTexture as Lumbra.Engine.Texture2D)?.filePath, src, ToRaylib(sky.color, 1f), default, default);
                 }
                 else
                 {
@@ -249,6 +298,8 @@ public sealed partial class SceneDrawer : IDisposable
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.ClearScreenBuffers();
                     RL.DrawRectangleGradientV(x, y, w, h, ToRaylib(top, 1f), ToRaylib(bottom, 1f));
+                    if (Recording != null && cam.targetTexture == null)
+                        _skyRecord = (4, null, default, default, ToRaylib(top, 1f), ToRaylib(bottom, 1f));
                 }
                 break;
             case CameraClearFlags.Depth:
@@ -313,6 +364,21 @@ public sealed partial class SceneDrawer : IDisposable
             fogColor = new Vector4(f.r, f.g, f.b, 1);
             fogStart = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogStartDistance : 0;
             fogEnd = RenderSettings.fogMode == FogMode.Linear ? RenderSettings.fogEndDistance : 2.5f / Math.Max(0.0001f, RenderSettings.fogDensity);
+        }
+        if (_pass is { } rec)
+        {
+            rec.Ambient = RGB(amb) * RenderSettings.ambientIntensity;
+            rec.DirDirection = Handedness.ToRaylib(dirDirection);
+            rec.DirColor = dirColor;
+            rec.ViewPos = Handedness.ToRaylib(camPos);
+            rec.FogColor = fogColor;
+            rec.FogStart = fogStart;
+            rec.FogEnd = fogEnd;
+            for (int k = 0; k < found; k++)
+            {
+                Light l = _nearest[k]!;
+                rec.Points.Add(new FrameRecording.PointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range));
+            }
         }
         foreach (LightingShader sh in _shaders)
         {
@@ -427,6 +493,8 @@ public sealed partial class SceneDrawer : IDisposable
                 bool twoSided = ApplySurface(_instancedShader, ref _instancedMaterial, b.Material);
                 if (twoSided) Rlgl.DisableBackfaceCulling();
                 RL.DrawMeshInstanced(b.Gpu, _instancedMaterial, b.Matrices, b.Count);
+                if (_pass != null)
+                    for (int k = 0; k < b.Count; k++) Record(b.Mesh!, b.Matrices[k], b.Material, blended: false);
                 if (twoSided) Rlgl.EnableBackfaceCulling();
                 DrawnLastFrame += b.Count;
                 DrawCallsLastFrame++;
@@ -452,6 +520,51 @@ public sealed partial class SceneDrawer : IDisposable
         return m?.doubleSided ?? false;
     }
 
+    private FrameRecording.Pass? _pass;
+    private (int Kind, string? Path, Rectangle Source, RColor Tint, RColor Top, RColor Bottom)? _skyRecord;
+    private readonly Dictionary<Lumbra.Engine.Mesh, int> _recordedMeshes = new(ReferenceEqualityComparer.Instance);
+    private FrameRecording? _meshesOf;
+
+    // The mesh as uploaded (raylib's space and winding), stored once per recording.
+    private int RecordedMesh(Lumbra.Engine.Mesh mesh)
+    {
+        FrameRecording rec = Recording!;
+        if (!ReferenceEquals(_meshesOf, rec))
+        {
+            _recordedMeshes.Clear();
+            _meshesOf = rec;
+        }
+        if (_recordedMeshes.TryGetValue(mesh, out int i)) return i;
+        Vector3[] v = mesh.vertices, n = mesh.normals;
+        Vector2[] uv = mesh.uv;
+        int[] t = mesh.triangles;
+        var data = new FrameRecording.MeshData(new Vector3[v.Length], new Vector3[v.Length], new Vector2[v.Length], new ushort[t.Length]);
+        for (int k = 0; k < v.Length; k++)
+        {
+            data.Vertices[k] = Handedness.ToRaylib(v[k]);
+            data.Normals[k] = n.Length == v.Length ? Handedness.ToRaylib(n[k]) : Vector3.UnitY;
+            Vector2 c = uv.Length == v.Length ? uv[k] : Vector2.Zero;
+            data.Uv[k] = new Vector2(c.X, 1 - c.Y);
+        }
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            data.Indices[k] = (ushort)t[k];
+            data.Indices[k + 1] = (ushort)t[k + 2];
+            data.Indices[k + 2] = (ushort)t[k + 1];
+        }
+        rec.Meshes.Add(data);
+        return _recordedMeshes[mesh] = rec.Meshes.Count - 1;
+    }
+
+    private void Record(Lumbra.Engine.Mesh mesh, Matrix4x4 model, EMaterial? m, bool blended)
+    {
+        EColor color = m?.color ?? EColor.white;
+        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One, uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
+        _pass!.Draws.Add(new FrameRecording.MeshDraw(RecordedMesh(mesh), model, ToRaylib(color, color.a), Emission(m), m?.unlit ?? false,
+            UvTransform(uvScale, uvOffset), m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f, m?.doubleSided ?? false, blended,
+            (m?.mainTexture as Lumbra.Engine.Texture2D)?.filePath));
+    }
+
     private void DrawOne(Renderer r, ECamera cam)
     {
         EMaterial? m = r.sharedMaterial;
@@ -467,8 +580,10 @@ public sealed partial class SceneDrawer : IDisposable
         if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
         bool twoSided = ApplySurface(_shader, ref _material, m);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, _material, Handedness.ToRaylibModel(r.transform.localToWorldMatrix));
+        Matrix4x4 model = Handedness.ToRaylibModel(r.transform.localToWorldMatrix);
+        RL.DrawMesh(gpu, _material, model);
         if (twoSided) Rlgl.EnableBackfaceCulling();
+        if (_pass != null) Record(mesh, model, m, blended: m != null && m.isTransparent);
         DrawnLastFrame++;
         DrawCallsLastFrame++;
     }

@@ -36,6 +36,17 @@ public sealed class UiDrawer : IDisposable
 
     public int GraphicsDrawnLastFrame { get; private set; }
 
+    /// <summary>When set, every UI quad is written into it (benchmarks).</summary>
+    public FrameRecording? Recording { get; set; }
+
+    private void RecordQuad(FrameRecording.UiKind kind, string? texture, Rectangle src, Rectangle dest, RColor tint) =>
+        Recording?.Ui.Add(new FrameRecording.UiDraw(kind, texture, src, new Vector2(dest.X, dest.Y), new Vector2(dest.X, dest.Y + dest.Height),
+            new Vector2(dest.X + dest.Width, dest.Y + dest.Height), new Vector2(dest.X + dest.Width, dest.Y), tint));
+
+    private static string? PathOf(Sprite? sprite) => sprite == null ? null
+        : sprite.texture is Lumbra.Engine.Texture2D { filePath: { } f } ? f
+        : sprite.texture == null ? GpuResources.PathOf(sprite.texturePath) : null;
+
     public void Draw(int width, int height)
     {
         _height = height;
@@ -105,10 +116,16 @@ public sealed class UiDrawer : IDisposable
             if (sprite == null)
             {
                 RL.DrawRectangleRec(dest, tint);
+                if (Recording != null) RecordQuad(FrameRecording.UiKind.Rect, null, default, dest, tint);
                 continue;
             }
             Rect src = _quads[i].TopDownSource(texHeight);
             RL.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, src.height), dest, Vector2.Zero, 0, tint);
+            if (Recording != null)
+            {
+                string? path = PathOf(sprite);
+                RecordQuad(path == null ? FrameRecording.UiKind.Rect : FrameRecording.UiKind.Texture, path, new Rectangle(src.x, src.y, src.width, src.height), dest, tint);
+            }
         }
         return n > 0;
     }
@@ -124,6 +141,7 @@ public sealed class UiDrawer : IDisposable
         if (texture == null)
         {
             RL.DrawRectangleRec(dest, tint);
+            if (Recording != null) RecordQuad(FrameRecording.UiKind.Rect, null, default, dest, tint);
             return true;
         }
         RTexture tex = _gpu.GetTexture(texture);
@@ -134,6 +152,11 @@ public sealed class UiDrawer : IDisposable
             ? new Rectangle(uv.x * tw, uv.y * th, uv.width * tw, -uv.height * th)
             : new Rectangle(uv.x * tw, (1 - uv.yMax) * th, uv.width * tw, uv.height * th);
         RL.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
+        if (Recording != null)
+        {
+            string? path = texture is Lumbra.Engine.Texture2D { filePath: { } f } ? f : null;
+            RecordQuad(path == null ? FrameRecording.UiKind.Rect : FrameRecording.UiKind.Texture, path, src, dest, tint);
+        }
         return true;
     }
 
@@ -237,6 +260,8 @@ public sealed class UiDrawer : IDisposable
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(xt + box.width, yTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Recording?.Ui.Add(new FrameRecording.UiDraw(FrameRecording.UiKind.Glyph, null, new Rectangle(u0, v0, u1, v1),
+            new Vector2(xt, yTop), new Vector2(xb, yBottom), new Vector2(xb + box.width, yBottom), new Vector2(xt + box.width, yTop), c));
     }
 
     public void Dispose() { }

@@ -20,6 +20,9 @@ public sealed class FontAtlas : IDisposable
     public bool IsLoaded { get; private set; }
     public int GlyphCount { get; private set; }
 
+    /// <summary>The characters in the atlas, in atlas order.</summary>
+    public int[] Codepoints { get; private set; } = Array.Empty<int>();
+
     private FontAtlas(Action<string> log) { _log = log; }
 
     /// <summary>Pixels of empty space around each glyph in the atlas.</summary>
@@ -144,6 +147,9 @@ public sealed class FontAtlas : IDisposable
             _inAtlas.Add(g.Value);
         }
         Raylib_cs.Raylib.SetTextureFilter(texture, data.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        var codepoints = new int[n];
+        for (int i = 0; i < n; i++) codepoints[i] = data.Glyphs[i].Value;
+        Codepoints = codepoints;
         Font = new Font { BaseSize = data.BaseSize, GlyphCount = n, GlyphPadding = data.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         IsLoaded = true;
         GlyphCount = n;

@@ -117,6 +117,13 @@ public sealed class GameWindow : IDisposable
         return ok;
     }
 
+    /// <summary>Ends a frame drawn straight into the window (begun with BeginDrawing by the caller).</summary>
+    public void PresentDrawn()
+    {
+        RL.EndDrawing();
+        FrameCount++;
+    }
+
     private const uint ReadFramebuffer = 0x8CA8;  // GL_READ_FRAMEBUFFER
     private const uint DrawFramebuffer = 0x8CA9;  // GL_DRAW_FRAMEBUFFER
     private const int ColorBufferBit = 0x4000;    // GL_COLOR_BUFFER_BIT
