@@ -222,6 +222,7 @@ public sealed class CharacterCommandTests : IDisposable
     [Fact]
     public void The_character_list_adds_once_levels_up_and_removes_all_three_entries()
     {
+        var hud = new GameObject("CanvasUIManager").AddComponent<Quorvel.Lumbra.Tests.ProgressCommands.CountingHud>();
         var list = _w.Save.CharaData;
         Run(new ScenarioCharacterData { _characterID = 7, _isAdd = true, _update = 1 });
         Run(new ScenarioCharacterData { _characterID = 7, _isAdd = true, _update = 1 });
@@ -236,6 +237,8 @@ public sealed class CharacterCommandTests : IDisposable
         Assert.Empty(list._canShowIds);
         Assert.Empty(list._levels);
         Assert.Empty(list._isNewList);
+        // Every run refreshes the character badge, whatever it changed.
+        Assert.Equal(Enumerable.Repeat(NewBadgeType.Chara, 5), hud.Badges);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public sealed class CoinAndGachaTests : IDisposable
         Assert.True(effect.activeSelf);
         var sentence = Assert.IsType<ScenarioSentenceData>(Assert.Single(_p.W.Exec.RunningScenario!.EventList));
         Assert.Equal(("コインを2枚見つけた！", 0), (sentence._message, sentence._talkID));
+        // A scenario built in code carries id -1: no event table row, no flag of its own.
+        Assert.Equal(-1, _p.W.Exec.RunningScenario!.Id);
     }
 
     [Theory]

@@ -125,6 +125,27 @@ public class RecordTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_message_log_longer_than_fifty_lines_loads_as_its_last_fifty()
+    {
+        var stored = new MessageLogEntity();
+        for (int i = 1; i <= 60; i++)
+        {
+            stored._messageLogs.Add("line " + i);
+            stored._backupMessageLogs.Add("old " + i);
+        }
+        stored.Save(3, "");
+        var loaded = new MessageLogEntity();
+        loaded.Load(3, "");
+        Assert.Equal(50, loaded.GetMessages().Count);
+        Assert.Equal("line 11", loaded.GetMessages()[0]);
+        Assert.Equal("line 60", loaded.GetMessages()[^1]);
+        Assert.Equal(50, loaded._backupMessageLogs.Count);
+        Assert.Equal("old 11", loaded._backupMessageLogs[0]);
+        loaded.AddMessage("line 61");
+        Assert.Equal("line 12", loaded.GetMessages()[0]);
+    }
+
+    [Fact]
     public void Items_are_new_until_checked_and_unowned_ones_are_not_new()
     {
         var items = new ItemEntity();

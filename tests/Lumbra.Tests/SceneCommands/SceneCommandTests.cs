@@ -161,6 +161,24 @@ public sealed class EndingCommandTests : IDisposable
         Assert.Empty(_s.W.Errors);
     }
 
+    [Fact]
+    public void A_game_after_a_bad_end_goes_on_at_the_bad_end_map_in_the_evening_past_the_special_chapter()
+    {
+        _s.Run(new ScenarioExitBadendingData());
+        _s.RunUntil(() => SceneWorld.Loaded(AfterBadEnding.BAD_END_SCENE_NAME), 5);
+        _s.PressDialog(DialogManager.WINDOW_CONF_SAVE, DialogManager.BTN_NO);
+        DialogWorldPress(DialogManager.BTN_YES);
+        _s.RunUntil(() => SceneWorld.Loaded(GameSceneManager.TITLE_SCENE_NAME), 5);
+
+        // As "continue" would: the pending chapter change first, then the map it names.
+        GameSceneManager.LoadMain(_s.W.Runner(), _s.W.Save);
+        _s.RunUntil(() => SceneWorld.Loaded("MainMap_123_Evening") && _s.W.Status == Status.Playing, 30);
+        Assert.False(_s.W.Cache.ChapterData.IsChapterNext);
+        Assert.Equal(4, _s.W.Save.MainData.GetIntegerByID(1, 0));
+        Assert.False(_s.W.Project.Resolve<Quorvel.Lumbra.SaveData.ISystemManager>().SpecialTitle);
+        Assert.Empty(_s.W.Errors);
+    }
+
     private void DialogWorldPress(string button)
     {
         _s.W.Host.RunFrames(2);
