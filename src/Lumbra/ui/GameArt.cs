@@ -23,6 +23,7 @@ public static class GameArt
     public const string ICON_TURN_LEFT = "textures/ui/hud/icon_turn_left";
     public const string ICON_TURN_RIGHT = "textures/ui/hud/icon_turn_right";
     public const string COIN = "textures/map/coin";
+    public const string GATEWAY_ARROW = "textures/map/img_map_arrow";
 
     public const string MENU_BUTTON = "textures/ui/menu/button_plate";
     public const string MENU_BUTTON_RED = "textures/ui/menu/button_plate_red";

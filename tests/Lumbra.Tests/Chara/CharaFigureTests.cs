@@ -131,4 +131,27 @@ public sealed class CharaFigureTests : IDisposable
         }
         return sb.ToString();
     }
+
+    [Fact]
+    public void The_coin_effect_plays_each_time_it_is_switched_on_then_hides()
+    {
+        var player = DiContainer.Project.InstantiateTemplate(Resources.Load<Template>("Prefabs/Charas/player")!);
+        _w.Step();
+        var effect = player.transform.Find("Coin_Effect")!.gameObject;
+        Assert.False(effect.activeSelf);
+        for (int round = 0; round < 2; round++)
+        {
+            effect.SetActive(false);
+            effect.SetActive(true);
+            _w.Step(3);
+            var coin = effect.transform.Find("Coin")!.GetComponent<SpriteRenderer>()!;
+            Assert.True(coin.enabled);
+            Assert.NotNull(coin.sprite);
+            float low = coin.transform.localPosition.Y;
+            _w.Step(30);
+            Assert.True(coin.transform.localPosition.Y > low + 0.2f, "the coin did not rise");
+            _w.Step(60);
+            Assert.False(coin.enabled);
+        }
+    }
 }

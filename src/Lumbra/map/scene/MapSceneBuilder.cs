@@ -591,8 +591,13 @@ public static class MapSceneBuilder
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        // Laid on the ground, pointing the way through the gateway.
+        arrow.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
+        var sprite = arrow.AddComponent<SpriteRenderer>();
+        sprite.sprite = Resources.TryLoad<Sprite>(global::Quorvel.Lumbra.UI.GameArt.GATEWAY_ARROW);
+        sprite.size = new Vector2(1.4f, 1.4f);
         // Clear until the approach animation fades it in.
-        arrow.AddComponent<SpriteRenderer>().color = new Color(1f, 1f, 1f, 0f);
+        sprite.color = new Color(1f, 1f, 1f, 0f);
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)
