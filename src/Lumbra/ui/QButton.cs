@@ -17,6 +17,16 @@ public class QButton : Button
 
     static QButton() => EngineLoop.OnReset(ResetStatics);
 
+    /// <summary>Whether a pointer-down now would be accepted (more than 0.3 s of real time since the last accepted one).</summary>
+    internal static bool WouldAcceptPress()
+    {
+        float d = Time.realtimeSinceStartup - _lastPointerTime;
+        return d > DETER_TIME_SEC || d < 0f;
+    }
+
+    /// <summary>Whether this button accepted the last pointer-down it received.</summary>
+    internal bool IsPressAccepted => _isClicked;
+
     /// <summary>A fresh game and each test fixture start with no press remembered.</summary>
     public static void ResetStatics() => _lastPointerTime = 0f;
 

@@ -212,6 +212,38 @@ public class Map_001_Daytimeシーンでの操作の確認 : HarnessFixture
     }
 }
 
+/// <summary>The dialog buttons pressed at their paths in the game's dialog.</summary>
+public class Map_001_Daytimeシーンでのダイアログの確認 : HarnessFixture
+{
+    private IEnumerator OpenLater(float seconds, Quorvel.Lumbra.UI.DialogManager.DialogType type, string answer)
+    {
+        yield return new WaitForSeconds(seconds);
+        Quorvel.Lumbra.UI.DialogManager.SetDialog("", "", type, action: () => Notes.Texts.Add(answer), defaultAction: () => Notes.Texts.Add("no"));
+    }
+
+    [PlayTest, Order(1)]
+    public IEnumerator Dialog_buttons_are_pressed_when_their_dialog_opens()
+    {
+        StartRoutine(OpenLater(5f, Quorvel.Lumbra.UI.DialogManager.DialogType.OK, "ok"));
+        double t0 = Now;
+        yield return Note(ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.OK));
+        Notes.Values["ok after"] = Now - t0;
+        yield return new WaitForSeconds(0.5f);
+        StartRoutine(OpenLater(0.5f, Quorvel.Lumbra.UI.DialogManager.DialogType.Normal, "yes"));
+        yield return Note(ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX.NO));
+    }
+
+    [PlayTest, Order(2)]
+    public IEnumerator The_save_menu_opens_from_the_display_and_closes_by_its_back_button()
+    {
+        yield return Note(ClickObject("Canvas_UI/SafeArea/Footer/btn_main_save"));
+        yield return Note(CheckActiveScene("Save"));
+        yield return ClickButton("Canvas_UI/SafeArea/BackButton");
+        yield return Note(CheckNotActiveScene("Save"));
+        yield return Note(CheckGameStatus(GameCacheEntity.MainGameStatus.Playing));
+    }
+}
+
 /// <summary>The driver's own waits and presses.</summary>
 public class Map_001_Daytimeシーンでの操作ドライバの確認 : HarnessFixture
 {

@@ -173,6 +173,16 @@ public sealed class HarnessTests
     }
 
     [Fact]
+    public void Dialog_buttons_are_found_at_the_dialog_paths()
+    {
+        var r = Run<Map_001_Daytimeシーンでのダイアログの確認>();
+        Passed(r["Dialog_buttons_are_pressed_when_their_dialog_opens"]);
+        Passed(r["The_save_menu_opens_from_the_display_and_closes_by_its_back_button"]);
+        Assert.Equal(new[] { "ok", "", "no", "", "", "", "", "" }, Notes.Texts);
+        Assert.InRange(Notes.Values["ok after"], 5.0, 5.5);
+    }
+
+    [Fact]
     public void Animation_waits_read_the_normalized_time_of_layer_0()
     {
         Passed(Run<Map_001_Daytimeシーンでのアニメーション待ちの確認>()["Animation_waits"]);

@@ -112,7 +112,18 @@ public class UITest
     internal IEnumerator PressInternal(GameObject? o)
     {
         yield return WaitFor(new PointerClickAccessible(o));
-        if (o != null) ExecuteEvents.Execute(o, new PointerEventData(EventSystem.current), ExecuteEvents.pointerClickHandler);
+        if (o != null)
+        {
+            // The game's buttons act on a click only after an accepted pointer-down, as a tap gives
+            // them: unless a Down has just been accepted, the press taps it down first.
+            var button = o.GetComponent<Quorvel.UI.QButton>();
+            if (button != null && !(button.IsPressAccepted && !Quorvel.UI.QButton.WouldAcceptPress()))
+            {
+                yield return WaitForAcceptedPress();
+                if (o != null) ExecuteEvents.Execute(o, new PointerEventData(EventSystem.current), ExecuteEvents.pointerDownHandler);
+            }
+            if (o != null) ExecuteEvents.Execute(o, new PointerEventData(EventSystem.current), ExecuteEvents.pointerClickHandler);
+        }
         yield return null;
     }
 
@@ -126,9 +137,16 @@ public class UITest
     internal IEnumerator DownInternal(GameObject? o)
     {
         yield return WaitFor(new PointerDownAccessible(o));
+        if (o != null && o.GetComponent<Quorvel.UI.QButton>() != null) yield return WaitForAcceptedPress();
         Debug.Log(ButtonDownPrefix + TextOf(o));
         if (o != null) ExecuteEvents.Execute(o, new PointerEventData(EventSystem.current), ExecuteEvents.pointerDownHandler);
         yield return null;
+    }
+
+    // The game's buttons swallow a press within 0.3 s of real time of the last one they accepted.
+    private static IEnumerator WaitForAcceptedPress()
+    {
+        while (!Quorvel.UI.QButton.WouldAcceptPress()) yield return null;
     }
 
     internal static string TextOf(object? o) => o?.ToString() ?? string.Empty;
