@@ -82,6 +82,7 @@ public static class ShellScenes
 
     public const string RECOMMEND_BUTTON_NAME = "RecommendButton";
     public const string WEIBO_BUTTON_NAME = "WeiboButton";
+    public const string QUIT_BUTTON_NAME = "QuitButton";
 
     public static void BuildTitle(Scene scene)
     {
@@ -132,6 +133,12 @@ public static class ShellScenes
             .onClick.AddListener(LinkButtonOwner<OpenRecommendLink>(canvas.transform, RECOMMEND_BUTTON_NAME).OpenURL);
         LinkButton(canvas.transform, WEIBO_BUTTON_NAME, new Vector2(780, -370), "TITLE_WEIBO", buttonsAnimator)
             .onClick.AddListener(LinkButtonOwner<OpenWeiboLink>(canvas.transform, WEIBO_BUTTON_NAME).OnClick);
+
+        // The way out of the game, asked first; the back key on the title asks the same.
+        var quit = LinkButton(canvas.transform, QUIT_BUTTON_NAME, new Vector2(-780, -470), "TITLE_QUIT", buttonsAnimator);
+        var endApplication = LinkButtonOwner<global::Quorvel.Lumbra.UI.EndApplication>(canvas.transform, QUIT_BUTTON_NAME);
+        quit.onClick.AddListener(endApplication.ShowEndApplicationDialog);
+        global::Quorvel.Lumbra.UI.UiBuild.BackKeyOn(canvas, endApplication.ShowEndApplicationDialog);
 
         var debug = Rect("DebugButtons", canvas.transform, new Vector2(200, 80), new Vector2(-820, 480)).gameObject;
         debug.SetActive(false);

@@ -249,10 +249,17 @@ public class DialogManager : MonoBehaviour
     public void BackKeyPushed()
     {
         if (!_isEnableBackKey) return;
+        // With no cancel-like action set the back key still answers as the window's cancel-like button,
+        // which closes the dialog: a dialog that allows the back key is never left stuck open by it.
         int button = DeleteCancelAction != null ? (int)ButtonType.CancelDelete
             : NoAction != null ? (int)ButtonType.No
             : OkAction != null ? OK_BUTTON
-            : -1;
+            : _type switch
+            {
+                DialogType.Delete => (int)ButtonType.CancelDelete,
+                DialogType.Normal or DialogType.ConfSaveTwice => (int)ButtonType.No,
+                _ => OK_BUTTON,
+            };
         // The back key answers like the button it stands for, so it closes the dialog as that button does.
         if (button >= 0) Press(button);
     }

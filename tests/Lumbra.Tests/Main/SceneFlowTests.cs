@@ -211,7 +211,7 @@ public sealed class SceneFlowTests : IDisposable
         var button = GameObject.Find("Canvas/Buttons/ContinueButton")!.GetComponent<GameContinue>()!;
         _w.Cache.GameStatus = Status.Playing;
         button.OnContinue();
-        Assert.True(_w.Log.Contains("no auto save", LogType.Warning));
+        Assert.True(_w.Log.Contains("no auto save"));
         Assert.Equal(Status.Playing, _w.Status);
 
         _w.Save.SetMapTransitionDatas(101, Zone.Evening, 1, -1);

@@ -165,6 +165,8 @@ public static class MessageLogsScene
         list._content = content;
         list._scrollRect = scroll;
         closeButton.onClick.AddListener(list.Close);
+        // The back key closes the log as its close button does.
+        global::Quorvel.Lumbra.UI.UiBuild.BackKeyOn(root, list.Close);
     }
 
     private static RectTransform Child(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 position)
