@@ -83,7 +83,7 @@ public static class EndingScenes
             manager._trueEnding02Playable = TrueEnd();
             manager._trueEnding02Animator = SingleState("TrueEnding02");
         }
-        SceneObjects();
+        SceneManagerObject();
     }
 
     /// <summary>The picture fades in, the credits roll up over it, the picture fades out.</summary>
@@ -158,7 +158,7 @@ public static class EndingScenes
         fade.color = Color.black;
         fade.raycastTarget = true;
         controller._fadePanel = fade;
-        SceneObjects();
+        SceneManagerObject();
     }
 
     /// <summary>"Picture1" and "Picture2" states switched by the arrows' triggers.</summary>
@@ -196,15 +196,7 @@ public static class EndingScenes
         panel.color = Color.black;
         panel.enabled = false;
         new GameObject("AfterBadEndingManager").AddComponent<AfterBadEnding>();
-        SceneObjects();
-    }
-
-    // Dialogs and menus open and close through the scene loaders of "SceneManager".
-    private static void SceneObjects()
-    {
-        var sceneManager = new GameObject("SceneManager");
-        sceneManager.AddComponent<LoadScene>();
-        sceneManager.AddComponent<UnloadScene>();
+        SceneManagerObject();
     }
 
     internal static void Localized(TextElement text, string key) =>

@@ -49,9 +49,7 @@ public static class EyecatchScenes
         unload._eyecatchAnimator = animator;
         card.AddComponent<EyecatchCardFader>()._card = group;
 
-        var sceneManager = new GameObject("SceneManager");
-        sceneManager.AddComponent<LoadScene>();
-        sceneManager.AddComponent<UnloadScene>();
+        SceneManagerObject();
     }
 
     /// <summary>"Idle" until "IsShow"; then "eyecatch" or, with "IsEnding", "Eyecatch_ending"; both end in "Done".</summary>

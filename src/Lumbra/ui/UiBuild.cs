@@ -43,6 +43,15 @@ internal static class UiBuild
         return rt;
     }
 
+    /// <summary>The scene object "SceneManager" through whose loaders dialogs and menus open and close.</summary>
+    public static GameObject SceneManagerObject()
+    {
+        var go = new GameObject("SceneManager");
+        go.AddComponent<global::Quorvel.Lumbra.Main.LoadScene>();
+        go.AddComponent<global::Quorvel.Lumbra.Main.UnloadScene>();
+        return go;
+    }
+
     /// <summary>A centred white label that lets taps through.</summary>
     public static TextElement Label(string name, Transform parent, Vector2 size, Vector2 position, float fontSize)
     {
