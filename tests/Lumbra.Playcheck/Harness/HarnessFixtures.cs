@@ -82,6 +82,17 @@ public class Map_001_Daytimeシーンでの待ちの確認 : HarnessFixture
         yield return Note(CheckActiveScene("Title"));
     }
 
+    [PlayTest, Order(2)]
+    public IEnumerator Wait_steps_are_game_time_and_follow_the_speed_setting()
+    {
+        Time.timeScale = 4f;
+        double t0 = Time.unscaledTimeAsDouble;
+        yield return CheckFind("NoSuchObject");
+        Notes.Values["real time at speed 4"] = Time.unscaledTimeAsDouble - t0;
+        Time.timeScale = 1f;
+        _errorMes = string.Empty;
+    }
+
     [PlayTest, Order(3)]
     public IEnumerator A_later_text_replaces_an_earlier_one()
     {
@@ -275,6 +286,17 @@ public class Map_001_Daytimeシーンでの操作ドライバの確認 : Harness
     }
 
     [PlayTest, Order(3)]
+    public IEnumerator The_component_form_has_a_host_of_its_own()
+    {
+        var tool = new GameObject("Tool").AddComponent<UITestDriver.UITestComponent>();
+        yield return tool.WaitFor(new BoolCondition(() => true));
+        var plain = EngineObject.FindObjectsOfType<MB>(true);
+        var component = EngineObject.FindObjectsOfType<UITestDriver.UITestComponent.MB>(true);
+        Notes.Values["hosts"] = plain.Length * 10 + component.Length;
+        Notes.Texts.Add(component.Length == 1 ? component[0].name : "");
+    }
+
+    [PlayTest, Order(4)]
     public IEnumerator A_destroyed_host_is_made_again()
     {
         var host = GameObject.Find(HostName);

@@ -46,6 +46,9 @@ public sealed class HarnessTests
         var later = r["A_later_text_replaces_an_earlier_one"];
         Assert.Equal(PlayTestOutcome.Failed, later.Outcome);
         Assert.Equal("Secondを取得出来ませんでした", later.Message);
+        Passed(r["Wait_steps_are_game_time_and_follow_the_speed_setting"]);
+        // 40 steps of 0.25 s of game time at four times the speed: 2.5 s, each step at least a frame.
+        Assert.InRange(Notes.Values["real time at speed 4"], 2.5, 2.5 + 41 / 60.0);
         Passed(r["A_test_that_ends_early_without_a_text_passes"]);
         Assert.Equal(1.0, Notes.Values["all run"]);
 
@@ -138,6 +141,9 @@ public sealed class HarnessTests
         Assert.Contains(presses.Log, e => e.message == "Button down: player (GameObject)");
         Assert.Contains(presses.Log, e => e.message.StartsWith("Operation timed out: Label object player has no Text attached", StringComparison.Ordinal));
 
+        Passed(r["The_component_form_has_a_host_of_its_own"]);
+        Assert.Equal(11.0, Notes.Values["hosts"]);
+        Assert.Equal(new[] { "mb" }, Notes.Texts);
         Passed(r["A_destroyed_host_is_made_again"]);
         Assert.NotEqual(0, Notes.Values["host after"]);
         Assert.NotEqual(Notes.Values["host before"], Notes.Values["host after"]);
