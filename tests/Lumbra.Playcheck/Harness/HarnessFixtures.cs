@@ -255,6 +255,25 @@ public class Map_001_Daytimeシーンでのダイアログの確認 : HarnessFix
     }
 }
 
+/// <summary>A walk toward an event point that is still under way after 30 steps fails the test at once.</summary>
+public class Map_001_Daytimeシーンでのイベント地点への移動の失敗 : HarnessFixture
+{
+    private static IEnumerator Slow(GameObject player)
+    {
+        yield return null;
+        player.GetComponent<NavMeshAgent>()!.speed = 0.05f;
+    }
+
+    [PlayTest, Order(1), Timeout(60000)]
+    public IEnumerator A_walk_that_never_arrives_fails_at_once()
+    {
+        var player = GetPlayer();
+        StartRoutine(Slow(player));
+        yield return MoveEventPoint(player, new Vector3(0f, 0f, -11 * 1.6f));
+        Notes.Texts.Add("not reached");
+    }
+}
+
 /// <summary>The driver's own waits and presses.</summary>
 public class Map_001_Daytimeシーンでの操作ドライバの確認 : HarnessFixture
 {

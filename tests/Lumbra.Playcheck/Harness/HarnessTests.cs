@@ -120,6 +120,16 @@ public sealed class HarnessTests
     }
 
     [Fact]
+    public void A_walk_to_an_event_point_still_under_way_after_its_limit_fails_at_once()
+    {
+        var r = Run<Map_001_Daytimeシーンでのイベント地点への移動の失敗>()["A_walk_that_never_arrives_fails_at_once"];
+        Assert.Equal(PlayTestOutcome.Failed, r.Outcome);
+        Assert.Equal("イベントが開始されませんでした", r.Message);
+        Assert.InRange(r.GameSeconds, 30.0, 31.0);
+        Assert.Empty(Notes.Texts);
+    }
+
+    [Fact]
     public void The_driver_logs_time_outs_on_real_time_and_never_fails()
     {
         var r = Run<Map_001_Daytimeシーンでの操作ドライバの確認>();
