@@ -19,6 +19,15 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        // The content checkers need no window.
+        if (options.CheckText || options.CheckMaps)
+        {
+            string? reports = options.DataDir is { } dir ? Path.Combine(Path.GetFullPath(dir), "reports") : null;
+            int rc = 0;
+            if (options.CheckText) rc = Math.Max(rc, Quorvel.Lumbra.Debugs.DeveloperChecks.CheckText(Console.Out, reports));
+            if (options.CheckMaps) rc = Math.Max(rc, Quorvel.Lumbra.Debugs.DeveloperChecks.CheckMaps(Console.Out, reports));
+            return rc;
+        }
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.Message);

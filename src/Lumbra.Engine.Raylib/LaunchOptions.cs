@@ -14,11 +14,15 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     /// <summary>Echo routine (debug-level) log lines to the console.</summary>
     public bool Verbose { get; private set; }
+    /// <summary>Lay out every sentence of the content headless and exit (non-zero on a finding).</summary>
+    public bool CheckText { get; private set; }
+    /// <summary>Load every production map headless and exit (non-zero when one fails).</summary>
+    public bool CheckMaps { get; private set; }
     /// <summary>Developer tools on: --developer, or LUMBRA_DEVELOPER=1 in the environment.</summary>
     public bool Developer { get; private set; } = Environment.GetEnvironmentVariable("LUMBRA_DEVELOPER") is "1" or "true";
 
     public const string Usage =
-        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH] [--verbose] [--developer]";
+        "usage: Lumbra.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--data-dir PATH] [--smoke PATH] [--verbose] [--developer] [--check-text] [--check-maps]";
 
     /// <summary>Parses the arguments; a bad argument gives a message in <paramref name="error"/> and null.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -64,6 +68,12 @@ public sealed class LaunchOptions
                     break;
                 case "--developer":
                     o.Developer = true;
+                    break;
+                case "--check-text":
+                    o.CheckText = true;
+                    break;
+                case "--check-maps":
+                    o.CheckMaps = true;
                     break;
                 case "-h":
                 case "--help":

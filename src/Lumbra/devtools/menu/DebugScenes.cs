@@ -37,6 +37,62 @@ public static class DebugScenes
         SceneRegistry.Register(VAR_MANAGER, BuildVarManager);
         SceneRegistry.Register(PERFORMANCE_MANAGER, BuildPerformance);
         SceneRegistry.Register(EVENT_TESTER, BuildEventTester);
+        SceneRegistry.Register(EVENT_TEXT_TESTER, BuildEventTextTester);
+        SceneRegistry.Register(MAP_LOAD_TESTER, BuildMapLoadTester);
+    }
+
+    public static void BuildEventTextTester(Scene scene)
+    {
+        var checker = new GameObject("DebugEventTextTesterController").AddComponent<DebugEventTextTesterController>();
+        var (canvas, panel) = DevUi.Panel("DebugEventTextTesterCanvas", "DEV_TEXT_CHECK", null, DevUi.SortingOrder + 10);
+        checker.transform.SetParent(canvas.transform, false);
+        DevUi.Button(panel, "Btn_Start", "DEV_START", new Vector2(-640, 380), checker.StartTest);
+        DevUi.Button(panel, "Btn_Stop", "DEV_STOP", new Vector2(640, 380), checker.Close, DevUi.CloseColor);
+        DevUi.Button(panel, "Btn_SendTest", "DEV_SEND_TEST", new Vector2(-280, 380), checker.SendTestLog);
+        checker._statusText = DevUi.Text(panel, "Text_Status", new Vector2(1600, 50), new Vector2(0, 300), 28);
+        checker._infoText = DevUi.Text(panel, "Text_Info", new Vector2(1600, 300), new Vector2(0, 100), 28, TextAlignment.TopLeft);
+        checker._testCanvas = panel.gameObject;
+        var template = Resources.Load<Template>("templates/MessageCanvas");
+        if (template != null)
+        {
+            var messages = global::Lumbra.Engine.Injection.DiContainer.Project.InstantiateTemplate(template);
+            messages.name = "MessageCanvas(Clone)";
+            checker._messageCanvas = messages;
+        }
+    }
+
+    public static void BuildMapLoadTester(Scene scene)
+    {
+        var checker = new GameObject("DebugMapLoadTesterController").AddComponent<DebugMapLoadTesterController>();
+        var (canvas, panel) = DevUi.Panel("DebugMapLoadTesterCanvas", "DEV_MAP_LOAD_TEST", checker.Close, DevUi.SortingOrder + 10);
+        checker.transform.SetParent(canvas.transform, false);
+        checker._productSceneData = AssetDatabase.Load<ProductSceneSelectData>(ProductSceneSelectData.Path);
+        checker._intervalSlider = SliderRow(panel, "Slider_Interval", "DEV_SETTLE_TIME", 300, 0.5f, 5f, 1.5f, checker.OnSliderChanged);
+        checker._iterationSlider = SliderRow(panel, "Slider_Iteration", "DEV_PASSES", 200, 1f, 5f, 3f, checker.OnIterationSliderChanged);
+        checker._ignoreSlider = SliderRow(panel, "Slider_Ignore", "DEV_IGNORED_PASSES", 100, 0f, 4f, 1f, checker.OnIgnoreSliderChanged);
+        DevUi.Button(panel, "Btn_Start", "DEV_START", new Vector2(-400, -60), checker.StartTest);
+        DevUi.Button(panel, "Btn_StartNormal", "DEV_START_ONCE", new Vector2(0, -60), checker.StartTestNormal);
+        DevUi.Button(panel, "Btn_SendTest", "DEV_SEND_TEST", new Vector2(400, -60), checker.SendTestLog);
+        var counter = new GameObject("FPSCounter");
+        counter.transform.SetParent(checker.transform, false);
+        counter.SetActive(false);
+        counter.AddComponent<UniFPSCounter>();
+        checker._fpsCounter = counter;
+    }
+
+    private static GameObject SliderRow(Transform panel, string name, string captionKey, float y, float min, float max, float value, Action changed)
+    {
+        var row = Rect(name, panel, new Vector2(1200, 70), new Vector2(0, y));
+        DevUi.Caption(DevUi.Text(row, "Label", new Vector2(400, 70), new Vector2(-400, 0), 28), captionKey);
+        var track = Rect("Track", row, new Vector2(500, 24), new Vector2(100, 0));
+        track.gameObject.AddComponent<Image>().color = DevUi.FieldColor;
+        var slider = row.gameObject.AddComponent<Slider>();
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.SetValueWithoutNotify(value);
+        slider.onValueChanged.AddListener(_ => changed());
+        DevUi.Text(row, DebugMapLoadTesterController.SLIDER_VALUE_TEXT, new Vector2(160, 70), new Vector2(480, 0), 28);
+        return row.gameObject;
     }
 
     public static void BuildDebug(Scene scene)
