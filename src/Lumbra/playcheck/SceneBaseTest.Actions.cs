@@ -54,7 +54,7 @@ public abstract partial class SceneBaseTest
             yield return new WaitForSeconds(WAIT_MOVE_TIME);
             counter += WAIT_MOVE_TIME;
             if (counter >= WAIT_MOVE_MAX_TIME) PlayAssert.Fail("イベントが開始されませんでした");
-            if (StatusOf(this) == GameCacheEntity.MainGameStatus.Event) yield break;
+            if (Status() == GameCacheEntity.MainGameStatus.Event) yield break;
             if (move == null || !move.IsMoving()) yield break;
         }
     }
@@ -163,7 +163,7 @@ public abstract partial class SceneBaseTest
             yield return new WaitForSeconds(WAIT_EVENT_TIME);
             yield return ClickEventButton(counter);
             counter += WAIT_EVENT_TIME;
-        } while (StatusOf(this) == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME);
+        } while (Status() == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME);
         if (counter >= WAIT_EVENT_MAX_TIME) _errorMes = "イベントが終わりませんでした";
     }
 
@@ -184,7 +184,7 @@ public abstract partial class SceneBaseTest
             yield return ClickEventButton(counter);
             if (_errorMes.Length > 0) yield break;
             counter += WAIT_EVENT_TIME;
-        } while (StatusOf(this) == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME
+        } while (Status() == GameCacheEntity.MainGameStatus.Event && counter < WAIT_EVENT_MAX_TIME
                  && GameObject.Find(eventName) != null && IsActiveScene(_screenName));
         if (counter >= WAIT_EVENT_MAX_TIME) _errorMes = "イベントが終わりませんでした";
     }

@@ -30,7 +30,7 @@ public abstract partial class SceneBaseTest
         }
     }
 
-    private static GameCacheEntity.MainGameStatus? StatusOf(SceneBaseTest t)
+    private static GameCacheEntity.MainGameStatus? Status()
     {
         var save = ComponentOn<Quorvel.Lumbra.SaveData.ISaveManager>(SAVE_MANAGER_NAME);
         return save?.CacheData.GameStatus;
@@ -58,10 +58,10 @@ public abstract partial class SceneBaseTest
         Poll(() => GameObject.Find(name) != null, WAIT_COMMON_TIME, WAIT_COMMON_MAX_TIME, () => name + "を取得出来ませんでした");
 
     public IEnumerator CheckEventStart() =>
-        Poll(() => StatusOf(this) == GameCacheEntity.MainGameStatus.Event, WAIT_COMMON_TIME, WAIT_COMMON_MAX_TIME, () => "イベントが開始されませんでした");
+        Poll(() => Status() == GameCacheEntity.MainGameStatus.Event, WAIT_COMMON_TIME, WAIT_COMMON_MAX_TIME, () => "イベントが開始されませんでした");
 
     public IEnumerator CheckGameStatus(GameCacheEntity.MainGameStatus status) =>
-        Poll(() => StatusOf(this) == status, WAIT_COMMON_TIME, WAIT_COMMON_MAX_TIME, () => "ゲームステータスが" + status + "に変わりませんでした");
+        Poll(() => Status() == status, WAIT_COMMON_TIME, WAIT_COMMON_MAX_TIME, () => "ゲームステータスが" + status + "に変わりませんでした");
 
     public IEnumerator CheckEventLayer(int layerID)
     {
