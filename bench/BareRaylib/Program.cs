@@ -7,7 +7,9 @@ using RL = Raylib_cs.Raylib;
 // The demo scene's boxes, lights and typed line drawn with raylib alone: the baseline for the engine.
 // Usage: BareRaylib [frames] [warmup] [fontPath]
 //        BareRaylib replay FILE [frames] [warmup] [fontPath]   a frame the engine recorded (Replay.cs)
+//        BareRaylib first-frame [fontPath]                      opens the window, draws one frame of text, says so, quits
 if (args.Length > 0 && args[0] == "replay") return Replay.Run(args[1..]);
+if (args.Length > 0 && args[0] == "first-frame") return FirstFrame(args.Length > 1 ? args[1] : "content/fonts/NotoSansCJKjp-Regular-subset.otf");
 int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
 int warmup = args.Length > 1 ? int.Parse(args[1]) : 240;
 string fontPath = args.Length > 2 ? args[2] : "content/fonts/NotoSansCJKjp-Regular-subset.otf";
@@ -98,3 +100,25 @@ RL.UnloadMusicStream(music);
 RL.CloseAudioDevice();
 RL.CloseWindow();
 return 0;
+
+// The start-up baseline: window, the game's font with ASCII and kana, one frame with a line of text.
+static int FirstFrame(string fontPath)
+{
+    RL.SetTraceLogLevel(TraceLogLevel.Warning);
+    RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+    RL.InitWindow(960, 540, "Lumbra bare");
+    var cps = new List<int>();
+    for (int c = 0x20; c < 0x7F; c++) cps.Add(c);
+    for (int c = 0x3041; c <= 0x30FF; c++) cps.Add(c);
+    int[] cpArray = cps.ToArray();
+    Font font = RL.LoadFontEx(fontPath, 64, cpArray, cpArray.Length);
+    RL.BeginDrawing();
+    RL.ClearBackground(new Color(40, 60, 110, 255));
+    RL.DrawTextEx(font, "ルンブラ", new Vector2(40, 40), 44, 0, Color.White);
+    RL.EndDrawing();
+    Console.WriteLine("first frame");
+    Console.Out.Flush();
+    RL.UnloadFont(font);
+    RL.CloseWindow();
+    return 0;
+}

@@ -40,20 +40,17 @@ public sealed class FontAtlas : IDisposable
     public static FontAtlas Load(string path, GlyphSet glyphs, int pixelSize, Action<string> log, string? cacheFolder = null)
     {
         var atlas = new FontAtlas(log);
-        byte[] fontFile;
-        try
+        var info = new FileInfo(path);
+        if (!info.Exists)
         {
-            fontFile = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log((File.Exists(path) ? "Font could not be read: " : "Font not found: ") + path + "; using the built-in font");
+            log("Font not found: " + path + "; using the built-in font");
             atlas.Font = Raylib_cs.Raylib.GetFontDefault();
             return atlas;
         }
 
         int[] wanted = glyphs.ToSortedArray();
-        byte[] key = FontAtlasCache.Key(fontFile, pixelSize, GlyphPadding, wanted);
+        // On a hit the font file itself is never read: the key names it by path, size and time.
+        byte[] key = FontAtlasCache.Key(info, pixelSize, GlyphPadding, wanted);
         string? cacheFile = cacheFolder == null ? null : FontAtlasCache.FileFor(cacheFolder, key);
         FontAtlasData? data = cacheFile == null ? null : FontAtlasCache.TryRead(cacheFile, key);
         if (data != null)
@@ -63,6 +60,17 @@ public sealed class FontAtlas : IDisposable
         }
         else
         {
+            byte[] fontFile;
+            try
+            {
+                fontFile = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log("Font could not be read: " + path + "; using the built-in font");
+                atlas.Font = Raylib_cs.Raylib.GetFontDefault();
+                return atlas;
+            }
             int[] present = FilterToFont(fontFile, wanted, atlas, log);
             data = Build(fontFile, present, pixelSize);
             if (data != null && cacheFile != null && !FontAtlasCache.Write(cacheFile, key, data))
@@ -131,9 +139,10 @@ public sealed class FontAtlas : IDisposable
             Data = Raylib_cs.Raylib.MemAlloc((uint)(pixels * 2)),
         };
         if (image.Data == null) return false;
-        var dst = (byte*)image.Data;
+        // Grey (always white) in the low byte, alpha in the high byte of each little-endian pair.
+        var dst = (ushort*)image.Data;
         fixed (byte* a = data.Alpha)
-            for (long i = 0; i < pixels; i++) { dst[i * 2] = 255; dst[i * 2 + 1] = a[i]; }
+            for (long i = 0; i < pixels; i++) dst[i] = (ushort)(0xFF | (a[i] << 8));
         Raylib_cs.Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         Raylib_cs.Raylib.UnloadImage(image);
         if (texture.Id == 0) return false;

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 
 namespace Lumbra.Engine.Raylib.Text;
@@ -28,14 +29,22 @@ public sealed class FontAtlasData
 
 /// <summary>
 /// Keeps a built glyph atlas on disk so later starts skip rasterising the font. The file is named by
-/// a key over the font file's bytes, the pixel size and the wanted characters, and carries a checksum:
-/// a file from another font or glyph set, a truncated or damaged one is ignored and rebuilt.
+/// a key over the font file (its bytes, or its path, size and time of change), the pixel size and the
+/// wanted characters, and carries a checksum: a file from another font or glyph set, a truncated or
+/// damaged one is ignored and rebuilt.
 /// </summary>
 public static class FontAtlasCache
 {
     private static readonly byte[] Magic = "LUMBRAFA"u8.ToArray();
-    private const int Version = 1;
+    private const int Version = 2;
     private const int MaxSide = 16384;
+
+    /// <summary>The key of a font file on disk by its full path, length and time of last change (the file is not read).</summary>
+    public static byte[] Key(FileInfo fontFile, int pixelSize, int padding, ReadOnlySpan<int> wanted)
+    {
+        string identity = Path.GetFullPath(fontFile.FullName) + "|" + fontFile.Length + "|" + fontFile.LastWriteTimeUtc.Ticks;
+        return Key(System.Text.Encoding.UTF8.GetBytes(identity), pixelSize, padding, wanted);
+    }
 
     public static byte[] Key(ReadOnlySpan<byte> fontFile, int pixelSize, int padding, ReadOnlySpan<int> wanted)
     {
@@ -60,10 +69,10 @@ public static class FontAtlasCache
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        const int hashLength = 32;
-        if (bytes.Length < Magic.Length + 4 + hashLength * 2) return null;
+        const int hashLength = 8;
+        if (bytes.Length < Magic.Length + 4 + 32 + hashLength) return null;
         var body = bytes.AsSpan(0, bytes.Length - hashLength);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - hashLength))) return null;
+        if (XxHash3.HashToUInt64(body) != BitConverter.ToUInt64(bytes, bytes.Length - hashLength)) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
@@ -112,8 +121,8 @@ public static class FontAtlasCache
                 w.Write(data.Alpha.LongLength);
                 w.Write(data.Alpha);
             }
-            byte[] hash = SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length));
-            ms.Write(hash);
+            ulong hash = XxHash3.HashToUInt64(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            ms.Write(BitConverter.GetBytes(hash));
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 f.Write(ms.GetBuffer(), 0, (int)ms.Length);
             File.Move(temp, file, overwrite: true);

@@ -80,12 +80,11 @@ public class CommonModuleInstaller
             new GameSceneFlow(x.Resolve<ISaveManager>(), () => x.Resolve<IEventExecutor>() as MonoBehaviour)).AsSingle();
     }
 
-    // The data tables the services are made with; they never change at run time.
+    // The data tables the services are made with; they never change at run time. They are read when
+    // a service first asks for them, not before the first frame (a missing table still resolves to nothing).
     private void BindTables()
     {
-        var constants = AssetDatabase.Load<ConstantManager>(DataAssets.ConstantPath);
-        if (constants is not null) _container.BindInstance(constants);
-        var variables = AssetDatabase.Load<VariableManager>(DataAssets.VariablePath);
-        if (variables is not null) _container.BindInstance(variables);
+        _container.Bind<ConstantManager>().FromMethod(static _ => AssetDatabase.Load<ConstantManager>(DataAssets.ConstantPath)!).AsSingle();
+        _container.Bind<VariableManager>().FromMethod(static _ => AssetDatabase.Load<VariableManager>(DataAssets.VariablePath)!).AsSingle();
     }
 }

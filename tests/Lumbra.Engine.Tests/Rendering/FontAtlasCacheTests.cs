@@ -58,6 +58,19 @@ public class FontAtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_font_file_that_changes_on_disk_gets_a_new_key()
+    {
+        Directory.CreateDirectory(_dir);
+        string font = Path.Combine(_dir, "font.otf");
+        File.WriteAllBytes(font, new byte[] { 1, 2, 3 });
+        int[] glyphs = { 65 };
+        byte[] before = FontAtlasCache.Key(new FileInfo(font), 64, 4, glyphs);
+        Assert.Equal(before, FontAtlasCache.Key(new FileInfo(font), 64, 4, glyphs));
+        File.WriteAllBytes(font, new byte[] { 1, 2, 3, 4 });
+        Assert.NotEqual(before, FontAtlasCache.Key(new FileInfo(font), 64, 4, glyphs));
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_made_is_reported_not_thrown()
     {
         Directory.CreateDirectory(_dir);

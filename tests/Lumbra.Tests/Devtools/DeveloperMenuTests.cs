@@ -198,3 +198,41 @@ public sealed class DeveloperButtonTests : IDisposable
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
     }
 }
+
+public sealed class MessageSkipTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private (Quorvel.Lumbra.Scenario.Event.IEventExecutor Exec, Func<bool> Ended) Talk()
+    {
+        Debug.isDebugBuild = true;
+        Assert.True(DirectMapLoad.Load("MainMap_101_Daytime"));
+        _w.Host.RunFrames(3);
+        var exec = _w.Project.Resolve<Quorvel.Lumbra.Scenario.Event.IEventExecutor>();
+        bool ended = false;
+        _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Event;
+        exec.Execute(Quorvel.Lumbra.Tests.Scenario.Build.Scenario(900001,
+            Quorvel.Lumbra.Tests.Window.WindowRig.Say("一つ目"), Quorvel.Lumbra.Tests.Window.WindowRig.Say("二つ目")), null,
+            () => ended = true);
+        return (exec, () => ended);
+    }
+
+    [Fact]
+    public void Switched_on_it_presses_through_an_events_messages_and_turns_itself_off_back_in_Playing()
+    {
+        var (_, ended) = Talk();
+        var skip = GameObject.Find(Quorvel.Lumbra.UI.Hud.HudScene.DEBUG_SKIP_BUTTON_NAME)!.GetComponent<DebugMessageSkip>()!;
+        _w.Host.RunSeconds(3);
+        Assert.False(ended()); // nobody taps
+
+        skip.OnClickSkip();
+        Assert.Equal(Color.red, skip._skipText!.color);
+        Assert.True(_w.Host.RunUntil(ended, 20));
+        _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        _w.Host.RunSeconds(1);
+        Assert.False(skip._isAllSkip);
+        Assert.Equal(Color.black, skip._skipText.color);
+    }
+}

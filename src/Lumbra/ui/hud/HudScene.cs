@@ -37,6 +37,7 @@ public static class HudScene
     public static void Register() => SceneRegistry.Register(SCENE_NAME, Build);
 
     public const string DEBUG_BUTTON_NAME = "btn_main_debug";
+    public const string DEBUG_SKIP_BUTTON_NAME = "btn_debug_skip";
 
     public static void Build(Scene scene)
     {
@@ -88,6 +89,12 @@ public static class HudScene
             var debugButton = RoundButton(safe, DEBUG_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, 80), 110);
             Opener(debugButton, global::Quorvel.Lumbra.Debugs.DebugScenes.DEBUG, loader);
             Text(debugButton.transform, "Text_Debug", new Vector2(110, 40), new Vector2(0, -70), 26).text = "DEV";
+            // The message auto-skip: red while on.
+            var skipButton = RoundButton(safe, DEBUG_SKIP_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, -60), 90);
+            var skip = skipButton.gameObject.AddComponent<global::Quorvel.Lumbra.Debugs.DebugMessageSkip>();
+            skip._skipText = Text(skipButton.transform, "Text_Skip", new Vector2(110, 40), new Vector2(0, -60), 26);
+            skip._skipText.text = "SKIP";
+            skipButton.onClick.AddListener(skip.OnClickSkip);
         }
 
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
