@@ -248,6 +248,7 @@ public static class MapSceneBuilder
             start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
+        PostProcessing();
         KeepOuts(a, zone);
         CameraAreas(a, zone);
         LockBoxes(a, zone);
@@ -329,6 +330,22 @@ public static class MapSceneBuilder
                 go.transform.localEulerAngles = new Vector3(0f, o._angle, 0f);
             }
         }
+    }
+
+    /// <summary>
+    /// The map's post-processing volume "PostProcessingStack" (bloom, depth of field focused on the
+    /// player, colour grading); the graphics option on the main camera switches its effects.
+    /// </summary>
+    private static void PostProcessing()
+    {
+        var go = new GameObject(Cameras.DepthOfFieldChanger.VOLUME_OBJECT_NAME);
+        var profile = new PostProcessProfile();
+        var bloom = profile.AddSettings<Bloom>();
+        bloom.intensity = 0.6f;
+        bloom.threshold = 0.9f;
+        profile.AddSettings<DepthOfField>().aperture = 8f;
+        profile.AddSettings<ColorGrading>();
+        go.AddComponent<PostProcessVolume>().profile = profile;
     }
 
     /// <summary>Where a placed entry stands: its block on the floor (or at its given height), or its world point.</summary>
