@@ -25,7 +25,7 @@ public static class HudScene
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
     private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
     {
-        ("btn_main_character", null, "img_chara_new", GameArt.ICON_CHARA, "HUD_CHARACTER"),
+        ("btn_main_character", "Characters", "img_chara_new", GameArt.ICON_CHARA, "HUD_CHARACTER"),
         ("btn_main_mystery", "Nazos", "img_mystery_new", GameArt.ICON_MYSTERY, "HUD_MYSTERY"),
         ("btn_main_collection", "Collections", "img_collection_new", GameArt.ICON_COLLECTION, "HUD_COLLECTION"),
         ("btn_main_save", "Save", null, GameArt.ICON_SAVE, "HUD_SAVE"),
