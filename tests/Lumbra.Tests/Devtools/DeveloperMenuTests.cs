@@ -236,3 +236,53 @@ public sealed class MessageSkipTests : IDisposable
         Assert.Equal(Color.black, skip._skipText.color);
     }
 }
+
+public sealed class ModelSwitcherTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static GameObject Chip(Transform root, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root, false);
+        go.AddComponent<Quorvel.Lumbra.Map.Edit.MapChipMeta>();
+        return go;
+    }
+
+    [Fact]
+    public void Same_name_switching_hides_every_chip_whose_name_begins_with_the_base_name()
+    {
+        DebugScenes.Register();
+        GameObject[] chips = Array.Empty<GameObject>();
+        SceneRegistry.Register("ChipTestMap", _ =>
+        {
+            var root = new GameObject("map_999");
+            chips = new[] { "Tree", "Tree (1)", "Tree (2)", "Tree (3)", "TreeLarge", "Rock", "Rocky", "Bush" }
+                .Select(n => Chip(root.transform, n)).ToArray();
+        });
+        SceneManager.LoadScene("ChipTestMap");
+        _w.Host.RunFrames(1);
+        SceneManager.LoadScene(DebugScenes.MODEL_SWITCHER, LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+        var switcher = EngineObject.FindObjectOfType<DebugModelSwitcher>()!;
+        Assert.Equal(8, switcher._itemList.Count);
+        Assert.False(switcher._errorMesObj!.activeSelf);
+
+        DebugModelSwitcherItem Row(string label) => switcher._itemList.Single(i => i._itemText!.text == label);
+        switcher._toggleSwitchSameNameObject!.isOn = true;
+        Row("Tree (3)")._itemToggle!.isOn = false;
+        Assert.Equal(new[] { false, false, false, false, false, true, true, true }, chips.Select(c => c.activeSelf));
+        Assert.All(new[] { "Tree", "Tree (1)", "Tree (2)", "Tree (3)", "TreeLarge" }, l => Assert.False(Row(l)._itemToggle!.isOn));
+
+        Row("Rock")._itemToggle!.isOn = false; // no " (": every name beginning with Rock
+        Assert.False(chips[6].activeSelf);
+        Assert.True(chips[7].activeSelf);
+
+        switcher._toggleSortObject!.isOn = true; // rebuilt, sorted; hidden chips stay hidden and unticked
+        _w.Host.RunFrames(1);
+        Assert.Equal("Bush", switcher._mapChips[0].gameObject.name);
+        Assert.False(switcher._itemList.Single(i => i._itemText!.text == "TreeLarge")._itemToggle!.isOn);
+    }
+}

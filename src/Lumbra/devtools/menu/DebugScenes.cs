@@ -39,6 +39,28 @@ public static class DebugScenes
         SceneRegistry.Register(EVENT_TESTER, BuildEventTester);
         SceneRegistry.Register(EVENT_TEXT_TESTER, BuildEventTextTester);
         SceneRegistry.Register(MAP_LOAD_TESTER, BuildMapLoadTester);
+        SceneRegistry.Register(MODEL_SWITCHER, BuildModelSwitcher);
+    }
+
+    public static void BuildModelSwitcher(Scene scene)
+    {
+        var switcher = new GameObject("DebugModelSwitcher").AddComponent<DebugModelSwitcher>();
+        var (canvas, panel) = DevUi.Panel("DebugModelSwitcherCanvas", "DEV_CHIPS", switcher.Close, DevUi.SortingOrder + 20);
+        switcher.transform.SetParent(canvas.transform, false);
+        var error = DevUi.Text(panel, "Text_Error", new Vector2(1200, 60), new Vector2(0, 0), 32, TextAlignment.Center);
+        DevUi.Caption(error, "DEV_NO_MAP");
+        error.gameObject.SetActive(false);
+        switcher._errorMesObj = error.gameObject;
+        var sort = DevUi.Toggle(panel, "Toggle_Sort", "DEV_SORT_BY_NAME", new Vector2(-560, 360));
+        sort.onValueChanged.AddListener(switcher.OnToggleSortObject);
+        switcher._toggleSortObject = sort;
+        switcher._toggleSwitchSameNameObject = DevUi.Toggle(panel, "Toggle_SameName", "DEV_SAME_NAME", new Vector2(-80, 360));
+        var list = DevUi.List(panel, "Chips", new Vector2(1600, 760), new Vector2(0, -70), 4);
+        var row = Rect("ChipRow", list, new Vector2(1560, 56), Vector2.Zero);
+        var item = row.gameObject.AddComponent<DebugModelSwitcherItem>();
+        item._itemToggle = DevUi.Toggle(row, "Toggle", "", new Vector2(-700, 0), 120);
+        item._itemText = DevUi.Text(row, "Text", new Vector2(1300, 56), new Vector2(100, 0), 24);
+        switcher._itemTemplate = row.gameObject;
     }
 
     public static void BuildEventTextTester(Scene scene)
