@@ -50,6 +50,8 @@ public static class HudScene
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
         var safe = Stretch("SafeArea", canvasGo.transform);
+        // On the map, in play, the back key opens the options (and from there the way to the title).
+        BackKeyOn(canvasGo, canvasGo.AddComponent<SettingOpen>().OnClick, 0, isMainScene: true);
 
         var header = Rect("Header", safe, new Vector2(1920, 140), new Vector2(0, 470));
         var namePlate = Rect("MapNamePlate", header, new Vector2(640, 96), new Vector2(-600, 0));
@@ -102,11 +104,11 @@ public static class HudScene
         manager.transform.SetParent(canvasGo.transform, false);
 
         // The capsule machine's invitation, hidden until its timer brings it up.
-        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(420, 120), new Vector2(-720, -270));
+        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(460, 120), new Vector2(-470, -280));
         var popupButton = PlateButton(popupRect, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
         var popupContent = Stretch("Content", popupRect);
-        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-150, 0)), GameArt.COIN);
-        var popupLabel = Text(popupContent, "Text_label", new Vector2(300, 80), new Vector2(40, 0), 34);
+        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-170, 0)), GameArt.COIN);
+        var popupLabel = Text(popupContent, "Text_label", new Vector2(340, 80), new Vector2(40, 0), 32);
         popupLabel.color = Gold;
         popupLabel.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "GACHA_POPUP_LABEL";
         Sink(popupRect, popupContent);
