@@ -286,3 +286,63 @@ public sealed class ModelSwitcherTests : IDisposable
         Assert.False(switcher._itemList.Single(i => i._itemText!.text == "TreeLarge")._itemToggle!.isOn);
     }
 }
+
+public sealed class RenderingSwitchTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public RenderingSwitchTests() => DebugScenes.Register();
+
+    public void Dispose() => _w.Dispose();
+
+    private T Open<T>(string scene) where T : class
+    {
+        SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+        return EngineObject.FindObjectOfType<T>()!;
+    }
+
+    [Fact]
+    public void Over_a_map_the_light_panel_switches_its_effects_and_steps_the_resolution()
+    {
+        Assert.True(DirectMapLoad.Load("MainMap_101_Night"));
+        _w.Host.RunFrames(3);
+        var light = Open<DebugLightManager>(DebugScenes.LIGHT_MANAGER);
+        Assert.False(light._errorMesObj!.activeSelf);
+        Assert.Equal((5, 55, 100), (light.ScaleOf(3), light.ScaleOf(57), light.ScaleOf(100)));
+
+        bool fog = RenderSettings.fog;
+        light._ppsFogToggle!.isOn = !light._ppsFogToggle.isOn;
+        Assert.Equal(!fog, RenderSettings.fog);
+        if (light._ppsBloomSettings is { } bloom)
+        {
+            bool was = bloom.active;
+            light._ppsBloomToggle!.isOn = !light._ppsBloomToggle.isOn;
+            Assert.Equal(!was, bloom.active);
+        }
+        light.OnScaleChanged(57);
+        Assert.Equal("55", light._dpsScaleText!.text);
+        Assert.Equal(0.55f, _w.Project.Resolve<Quorvel.Lumbra.SaveData.ISystemManager>().SettingData.ResolutionWeight, 3);
+    }
+
+    [Fact]
+    public void Without_a_map_the_light_panel_says_so_and_hides_the_effect_switches()
+    {
+        var light = Open<DebugLightManager>(DebugScenes.LIGHT_MANAGER);
+        Assert.True(light._errorMesObj!.activeSelf);
+        Assert.False(light._ppsBloomToggle!.gameObject.activeSelf);
+        Assert.False(light._ppsDofToggle!.gameObject.activeSelf);
+        Assert.False(light._ppsColorGradingToggle!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Four_samples_switch_anti_aliasing_on_and_closing_stores_them()
+    {
+        var keep = Open<DebugKeepSceneManager>(DebugScenes.KEEP_SCENE_MANAGER);
+        keep._antialiasingRenderTextureDropDown!.value = 2;
+        Assert.True(keep._antialiasingToggle!.isOn);
+        keep.OnClosed();
+        var debug = _w.Project.Resolve<Quorvel.Lumbra.SaveData.ISystemManager>().DebugData;
+        Assert.Equal((4, true), (debug.RenderTextureAntiAliasing, debug.IsAntialiasingDisabled));
+    }
+}
