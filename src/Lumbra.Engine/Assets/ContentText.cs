@@ -8,7 +8,10 @@ public static class ContentText
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's text; throws <see cref="AssetLoadException"/> naming the line of the first bad byte.</summary>
-    public static TextReader Open(string fullPath, string file)
+    public static TextReader Open(string fullPath, string file) => new StringReader(ReadAll(fullPath, file));
+
+    /// <summary>The file's whole text, as <see cref="Open"/> reads it.</summary>
+    public static string ReadAll(string fullPath, string file)
     {
         byte[] bytes;
         try
@@ -19,7 +22,7 @@ public static class ContentText
         {
             throw new AssetLoadException(file, 0, string.Empty, "cannot read the file: " + e.Message, e);
         }
-        return new StringReader(Decode(bytes, file));
+        return Decode(bytes, file);
     }
 
     /// <summary>Decodes strict UTF-8 (a leading byte-order mark is dropped).</summary>
