@@ -304,9 +304,17 @@ public class EventLayerManager : MonoBehaviour, IEventLayerManager
 
     private GameObject Marker(Template? template, Transform parent)
     {
-        if (template != null) return Container.InstantiateTemplate(template, parent);
-        var marker = new GameObject(MARKER_NAME);
-        marker.transform.SetParent(parent, false);
+        GameObject marker;
+        if (template != null)
+        {
+            marker = Container.InstantiateTemplate(template, parent);
+        }
+        else
+        {
+            marker = new GameObject(MARKER_NAME);
+            marker.transform.SetParent(parent, false);
+        }
+        if (marker.GetComponent<PopupMarkerTap>() == null) marker.AddComponent<PopupMarkerTap>();
         return marker;
     }
 
