@@ -202,12 +202,8 @@ public static class AssetDatabase
         try
         {
             YamlReadContext context = new(key, (type, text) => ResolveReference(type, text, key));
-            object value;
-            using (var reader = new StreamReader(full))
-            {
-                var root = YamlObjectReader.ParseDocument(reader, key);
-                value = YamlObjectReader.ReadRoot(root, declared == typeof(object) ? typeof(ScriptableObject) : declared, context, Path.GetFileNameWithoutExtension(key));
-            }
+            var root = ParsedDocument(full, key);
+            object value = YamlObjectReader.ReadRoot(root, declared == typeof(object) ? typeof(ScriptableObject) : declared, context, Path.GetFileNameWithoutExtension(key));
 
             Loaded[key] = value;
             Nested[value] = context.Assets;
@@ -221,6 +217,23 @@ public static class AssetDatabase
         {
             Loading.Remove(key);
         }
+    }
+
+    // Parsed documents outlive resets: a fresh game or test fixture gets fresh objects, read again from
+    // the same tree, while a file is parsed once per run (again only when its text changed).
+    private static readonly Dictionary<string, (string Text, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
+    private static readonly object ParsedLock = new();
+
+    private static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
+    {
+        string text = File.ReadAllText(full);
+        lock (ParsedLock)
+        {
+            if (Parsed.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
+        }
+        var root = YamlObjectReader.ParseDocument(new StringReader(text), key);
+        lock (ParsedLock) Parsed[full] = (text, root);
+        return root;
     }
 
     private static object? FindNested(object root, string key, string name)

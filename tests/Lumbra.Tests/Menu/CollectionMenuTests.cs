@@ -200,6 +200,24 @@ public sealed class CollectionMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_item_found_in_an_event_shows_in_the_preview_and_the_event_goes_on_once_it_closes()
+    {
+        var after = new Quorvel.Lumbra.Tests.Scenario.ProbeCommand("after");
+        _w.Executor.Execute(Quorvel.Lumbra.Tests.Scenario.Build.Scenario(0,
+            new Quorvel.Lumbra.Datas.Scenario.ScenarioCollectionData { _collectionID = 3 }, after), null, null);
+        _w.RunUntil(() => GameObject.Find("CollectionPreview/Canvas/SafeArea/CloseButton") != null, 3);
+        _w.Host.RunFrames(2);
+        Assert.Equal(GameCacheEntity.CollectionPreviewType.Field, _w.Cache.PreviewCollectionType);
+        Assert.Equal("No." + Constants.GetCollectionByID(3)!._order.ToString("000") + " " + Constants.GetCollectionByID(3)!._collectionName,
+            Text("CollectionWindow/FlavorTitle"));
+        Assert.Equal(1, GameObject.Find("ModelFolder")!.transform.childCount);
+        Assert.Empty(after.StartFrames);
+        GameObject.Find("CollectionPreview/Canvas/SafeArea/CloseButton")!.GetComponent<Button>()!.onClick.Invoke();
+        _w.RunUntil(() => after.StartFrames.Count > 0, 3);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Every_item_has_a_model_and_a_picture()
     {
         foreach (var row in Constants.CollectionList)

@@ -16,7 +16,7 @@ public class DevicePerformanceSettings : MonoBehaviour
 
     private static bool _isInitSetting = true;
 
-    [Inject] internal ISystemManager? _systemManager;
+    [Inject(Optional = true)] internal ISystemManager? _systemManager;
 
     static DevicePerformanceSettings() => EngineLoop.OnReset(Reset);
 

@@ -29,7 +29,7 @@ public class LowResolutionCamera : MonoBehaviour
     private Camera? _camera;
     private Camera? _subCamera;
 
-    [Inject] internal ISystemManager? _systemManager;
+    [Inject(Optional = true)] internal ISystemManager? _systemManager;
 
     /// <summary>
     /// Whether the engine can show a camera's texture on the screen. Until it can, the main camera

@@ -22,6 +22,7 @@ public static class GachaBoxBuilder
         var model = new GameObject("Model") { layer = MapSceneBuilder.BUILD_LAYER };
         model.transform.SetParent(go.transform, false);
         var boxAnimator = model.AddComponent<Animator>();
+        boxAnimator.runtimeAnimatorController = PopupMarker.Controller();
         var body = Part(model, "Body", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 1.2f, 0.7f), ColorOf(type));
         body.AddComponent<BoxCollider>();
         Part(model, "Dome", PrimitiveType.Sphere, new Vector3(0f, 1.45f, 0f), new Vector3(0.7f, 0.6f, 0.6f), new Color(0.85f, 0.93f, 1f, 1f));
@@ -32,7 +33,7 @@ public static class GachaBoxBuilder
         obstacle.center = new Vector3(0f, 0.6f, 0f);
         obstacle.size = new Vector3(1f, 1.2f, 0.8f);
 
-        var popup = MarkerBuilder.Search("Popup", go.transform, new Vector3(0f, 2.2f, 0f), GachaBoxAnimation.ANIMATOR_PARAM_IS_GHACHA);
+        var popup = MarkerBuilder.Marker("Popup", go.transform, new Vector3(0f, 2.2f, 0f), PopupMarker.Look.Search, GachaBoxAnimation.ANIMATOR_PARAM_IS_GHACHA);
         var gacha = go.AddComponent<GachaBoxAnimation>();
         gacha._gachaType = type;
         gacha._boxAnimator = boxAnimator;
@@ -47,15 +48,6 @@ public static class GachaBoxBuilder
         _ => new Color(0.95f, 0.4f, 0.45f, 1f),
     };
 
-    internal static GameObject Part(GameObject parent, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color)
-    {
-        var go = new GameObject(name) { layer = parent.layer };
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.primitive = type;
-        r.sharedMaterial = new Material { name = name, color = color };
-        return go;
-    }
+    private static GameObject Part(GameObject parent, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color)
+        => MarkerBuilder.Part(parent, name, type, pos, scale, color);
 }

@@ -251,6 +251,7 @@ public static class MapSceneBuilder
             start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
         placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
 
+        PostProcessing();
         KeepOuts(a, zone);
         CameraAreas(a, zone);
         LockBoxes(a, zone);
@@ -332,6 +333,22 @@ public static class MapSceneBuilder
                 go.transform.localEulerAngles = new Vector3(0f, o._angle, 0f);
             }
         }
+    }
+
+    /// <summary>
+    /// The map's post-processing volume "PostProcessingStack" (bloom, depth of field focused on the
+    /// player, colour grading); the graphics option on the main camera switches its effects.
+    /// </summary>
+    private static void PostProcessing()
+    {
+        var go = new GameObject(Cameras.DepthOfFieldChanger.VOLUME_OBJECT_NAME);
+        var profile = new PostProcessProfile();
+        var bloom = profile.AddSettings<Bloom>();
+        bloom.intensity = 0.6f;
+        bloom.threshold = 0.9f;
+        profile.AddSettings<DepthOfField>().aperture = 8f;
+        profile.AddSettings<ColorGrading>();
+        go.AddComponent<PostProcessVolume>().profile = profile;
     }
 
     /// <summary>Where a placed entry stands: its block on the floor (or at its given height), or its world point.</summary>
@@ -587,10 +604,17 @@ public static class MapSceneBuilder
         box.size = p._size;
         // The first child is an authoring marker the gateway removes when the map starts.
         new GameObject("Marker").transform.SetParent(go.transform, false);
-        var approach = new GameObject("MapEntranceArrow");
+        var approach = new GameObject("MapEntranceArrow") { layer = MAP_META_LAYER };
         approach.transform.SetParent(go.transform, false);
+        // The approach zone: the arrow fades in from its edge toward the gateway.
+        var zone = approach.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.center = new Vector3(0f, p._size.Y * 0.5f, 0f);
+        zone.size = new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        approach.AddComponent<GatewayAnimation>();
         var arrowParent = new GameObject("MapArrow");
         arrowParent.transform.SetParent(approach.transform, false);
+        arrowParent.AddComponent<Animator>().runtimeAnimatorController = GatewayArrowController();
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
@@ -601,6 +625,20 @@ public static class MapSceneBuilder
         sprite.size = new Vector2(1.4f, 1.4f);
         // Clear until the approach animation fades it in.
         sprite.color = new Color(1f, 1f, 1f, 0f);
+    }
+
+    /// <summary>How much wider than its gateway the approach zone is, in x and z.</summary>
+    public const float APPROACH_MARGIN = 4.8f;
+
+    // The arrow animator's integer "State" (Idle, FadeIn, Main, Exit); the fade itself is the sprite's alpha.
+    private static AnimatorController GatewayArrowController()
+    {
+        var c = new AnimatorController { name = "GatewayArrow" };
+        c.parameters.Add(new AnimatorControllerParameter { name = GatewayAnimation.GATEWAY_STATE_PARAMETER, type = AnimatorControllerParameterType.Int });
+        var layer = new AnimatorControllerLayer();
+        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        c.layers.Add(layer);
+        return c;
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)

@@ -83,8 +83,8 @@ public static class MapScenes
     private static object? GeometryLoader(string path, Type requested)
     {
         const string prefix = "Prefabs/Maps/map_";
-        if (!path.StartsWith(prefix, StringComparison.Ordinal)) return null;
         if (!(requested == typeof(object) || requested == typeof(Template) || requested == typeof(GameObject))) return null;
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) return null;
         var digits = path[prefix.Length..];
         if (digits.Length != 3 || !int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return null;
         var asset = LoadAsset(id);
@@ -113,7 +113,11 @@ public static class MapScenes
         cameraGo.transform.localEulerAngles = new System.Numerics.Vector3(6.14f, 45f, 0f);
         cameraGo.AddComponent<CameraPosition>();
         cameraGo.AddComponent<CameraObstacle>();
-        Quorvel.Lumbra.Main.Background.SkyBackground.Build(camera);
+        var bg = Quorvel.Lumbra.Main.Background.SkyBackground.Build(camera);
+        bg.AddComponent<SubCaremaSetting>();
+        cameraGo.AddComponent<DepthOfFieldChanger>();
+        cameraGo.AddComponent<CameraOffscreen>()._bgCamera = bg.GetComponent<Camera>();
+        cameraGo.AddComponent<LowResolutionCamera>();
         cameraGo.AddComponent<Quorvel.Lumbra.Map.Tile.MapPointerRaycaster>();
         cameraGo.AddComponent<Quorvel.Lumbra.Main.MainGraphicsSetting>();
         cameraGo.AddComponent<CameraEffect>();
@@ -122,6 +126,7 @@ public static class MapScenes
         new GameObject(global::Quorvel.Lumbra.Datas.Scenario.ScenarioScreenCaptureData.SCREEN_SHOT_NAME).AddComponent<global::Quorvel.ScreenShot>();
 
         var setup = new GameObject("MapSelecter");
+        setup.AddComponent<Quorvel.Lumbra.Utils.DevicePerformanceSettings>();
         var effects = setup.AddComponent<MapEffectSettings>();
         effects._mainCamera = cameraGo;
         effects._directionalFolder = directional.transform;

@@ -15,13 +15,42 @@ public class PopupMarker : MonoBehaviour
     public const float BOB_SPEED = 3f;
     public const float TURN_SPEED = 90f;
 
+    public enum Look
+    {
+        /// <summary>A spot to examine, an item, a coin or a capsule box.</summary>
+        Search = 0,
+        /// <summary>An NPC with something to say.</summary>
+        Talk = 1,
+    }
+
     [SerializeField] internal string _parameter = EventPopupTrigger.POPUP_PARAMETER;
+    [SerializeField] internal Look _look;
     private Animator? _animator;
     private Transform? _icon;
     private Vector3 _iconBase;
     private float _time;
 
     public bool IsIconShown => _icon != null && _icon.gameObject.activeSelf;
+
+    protected override void Awake()
+    {
+        // A template may carry only the marker: its look and its animator's bools are made here.
+        if (transform.Find(ICON_NAME) == null) Scene.MarkerBuilder.Icon(transform, _look);
+        var animator = GetComponent<Animator>() ?? gameObject.AddComponent<Animator>();
+        if (animator.runtimeAnimatorController == null) animator.runtimeAnimatorController = Controller();
+    }
+
+    /// <summary>A controller holding the marker bools ("IsPopup", "IsGacha") in one still state.</summary>
+    public static AnimatorController Controller()
+    {
+        var c = new AnimatorController { name = "PopupMarker" };
+        c.parameters.Add(new AnimatorControllerParameter { name = EventPopupTrigger.POPUP_PARAMETER, type = AnimatorControllerParameterType.Bool });
+        c.parameters.Add(new AnimatorControllerParameter { name = GachaBoxAnimation.ANIMATOR_PARAM_IS_GHACHA, type = AnimatorControllerParameterType.Bool });
+        var layer = new AnimatorControllerLayer();
+        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        c.layers.Add(layer);
+        return c;
+    }
 
     protected override void Start()
     {

@@ -17,11 +17,13 @@ public class CharacterList : MonoBehaviour
     [SerializeField] internal ScrollRect? _scrollRect;
     [SerializeField] internal Transform? _content;
     [Inject(Optional = true)] internal ConstantManager? _constant;
+    [SerializeField] internal GameObject? _noneText;
 
     protected override void Start()
     {
         if (_constant == null || _saveManager == null || _content == null || _collectionTemplate == null) return;
         var characters = _constant.GetVisibleCharactes(_saveManager);
+        _noneText?.SetActive(characters.Count == 0);
         if (characters.Count == 0) return;
         var container = _container ?? SceneContainers.For(gameObject);
         foreach (var chara in characters)

@@ -19,6 +19,7 @@ public static class CollectionScenes
     public const string LIST_SCENE = CollectionList.COLLECTION_SCENE_NAME;
     public const string DETAILS_SCENE = CollectionList.COLLECTION_DETAIL_SCENE_NAME;
     public const string PREVIEW_SCENE = "CollectionPreview";
+    public const string CHARACTER_SCENE = "Characters";
     public const string ITEM_FOLDER = "textures/items";
     public const int LIST_SORTING_ORDER = 500;
     public const int DETAILS_SORTING_ORDER = 520;
@@ -37,6 +38,46 @@ public static class CollectionScenes
         SceneRegistry.Register(LIST_SCENE, BuildList);
         SceneRegistry.Register(DETAILS_SCENE, BuildDetails);
         SceneRegistry.Register(PREVIEW_SCENE, BuildPreview);
+        SceneRegistry.Register(CHARACTER_SCENE, BuildCharacters);
+    }
+
+    /// <summary>The profile cards of the characters met so far, from the display's character button.</summary>
+    public static void BuildCharacters(Scene scene)
+    {
+        var safe = MenuRoot(MenuScenes.MENU_CANVAS_NAME, LIST_SORTING_ORDER, () => CloseMenu(CHARACTER_SCENE));
+        Heading(safe, "CHARACTER_MENU_TITLE");
+        var back = TextButton(safe, MenuScenes.BACK_BUTTON_NAME, new Vector2(220, 96), new Vector2(820, 460), "");
+        back.gameObject.AddComponent<MenuLocalizedText>()._key = "MENU_CLOSE";
+        back.onClick.AddListener(() => CloseMenu(CHARACTER_SCENE));
+        var none = Label("Text_None", safe, new Vector2(1200, 80), Vector2.Zero, 44);
+        none.gameObject.AddComponent<MenuLocalizedText>()._key = "CHARACTER_NONE";
+        var scroll = ScrollList(MenuScenes.SCROLL_VIEW_NAME, safe, new Vector2(1400, 840), new Vector2(0, -50), 16, out var content);
+        var list = scroll.gameObject.AddComponent<CharacterList>();
+        list._scrollRect = scroll;
+        list._content = content;
+        list._noneText = none.gameObject;
+        list._charaAtlas = new SpriteAtlas { folder = "textures/charas" };
+        list._collectionTemplate = Template.Create("CharacterCard", root =>
+        {
+            var rt = root.AddComponent<RectTransform>();
+            rt.sizeDelta = new Vector2(1300, 220);
+            root.AddComponent<LayoutElement>().preferredHeight = 220;
+            var plate = root.AddComponent<Image>();
+            plate.sprite = GameArt.Sprite(GameArt.SLOT_FRAME);
+            plate.type = Image.Type.Sliced;
+            var face = Rect("Chara", rt, new Vector2(170, 170), new Vector2(-540, 0)).gameObject.AddComponent<Image>();
+            face.sprite = GameArt.Sprite(GameArt.ICON_CHARA);
+            face.preserveAspect = true;
+            face.raycastTarget = false;
+            var name = Label("Text_CharaName", rt, new Vector2(900, 60), new Vector2(-30, 60), 48);
+            name.color = Gold;
+            name.alignment = global::Lumbra.Engine.Text.TextAlignment.Left;
+            var detail = Label("Text_FlavorDetail", rt, new Vector2(900, 120), new Vector2(-30, -30), 34);
+            detail.alignment = global::Lumbra.Engine.Text.TextAlignment.Left;
+            var mark = Rect("New", rt, new Vector2(110, 48), new Vector2(560, 70));
+            mark.gameObject.AddComponent<Image>().sprite = GameArt.Sprite(GameArt.BADGE_NEW);
+            Label("Text_new", mark, new Vector2(110, 44), Vector2.Zero, 28).gameObject.AddComponent<MenuLocalizedText>()._key = "HUD_NEW";
+        }).root;
     }
 
     public static SpriteAtlas ItemAtlas() => new() { folder = ITEM_FOLDER };

@@ -9,46 +9,45 @@ using Quorvel.Lumbra.Tests;
 namespace PlayMode.Stories;
 
 /// <summary>
-/// The story played from the title as a player plays it: a new game, every event walked to, talked
-/// to or tapped, the choices answered, the capsule machine paid, the chapter intervals passed, a save
-/// and a continue from it on the way. Each chapter is one test, checked at its end (chapter, map,
-/// coins, collection); the last test plays the chosen ending.
+/// The story played as a player plays it: every event walked to, talked to or tapped, the choices
+/// answered, the capsule machine paid, the chapter intervals passed, on an empty preference store.
+/// The steps and the spots of the story maps where they are taken.
 /// </summary>
-public abstract class StoryPlaythrough : SceneBaseTest
+public abstract class StoryRun : SceneBaseTest
 {
-    private const int CHAPTER_INTEGER = 1;
+    protected const int CHAPTER_INTEGER = 1;
     // The machine is authored at 3 coins and charges 1.
-    private const int CAPSULE_PRICE = 1;
+    protected const int CAPSULE_PRICE = 1;
 
     // Where the player stands or steps, in world units (y is not compared).
-    private static readonly Vector3 HillBench = new(3f, 0f, 1f);
-    private static readonly Vector3 HillDoor = new(2.5f, 0f, 17.5f);
-    private static readonly Vector3 BesideKuro = new(6.4f, 0f, 14.4f);
-    private static readonly Vector3 HillToCape = new(10f, 0f, -6f);
-    private static readonly Vector3 CapeFork = new(62.5f, 0f, -14.5f);
-    private static readonly Vector3 CapePier = new(62.5f, 0f, -24.5f);
-    private static readonly Vector3 BesideGaro = new(8f, 0f, -8f);
-    private static readonly Vector3 BakeryToSquare = new(12.8f, 0f, -29.6f);
-    private static readonly Vector3 BakeryStreetEnd = new(3.5f, 0f, -37.5f);
-    private static readonly Vector3 BesideCapsuleMachine = new(9.6f, 0f, 11.2f);
-    private static readonly Vector3 BesideSei = new(3.2f, 0f, 12.8f);
-    private static readonly Vector3 BesideCollar = new(8f, 0f, -1.6f);
-    private static readonly Vector3 HillStair = new(-11.2f, 0f, 20.8f);
-    private static readonly Vector3 BesideLens = new(3.2f, 0f, -3.2f);
-    private static readonly Vector3 GreatLamp = new(4.8f, 0f, -4.8f);
+    protected static readonly Vector3 HillBench = new(3f, 0f, 1f);
+    protected static readonly Vector3 HillDoor = new(2.5f, 0f, 17.5f);
+    protected static readonly Vector3 BesideKuro = new(6.4f, 0f, 14.4f);
+    protected static readonly Vector3 HillToCape = new(10f, 0f, -6f);
+    protected static readonly Vector3 CapeFork = new(62.5f, 0f, -14.5f);
+    protected static readonly Vector3 CapePier = new(62.5f, 0f, -24.5f);
+    protected static readonly Vector3 BesideGaro = new(8f, 0f, -8f);
+    protected static readonly Vector3 BakeryToSquare = new(12.8f, 0f, -29.6f);
+    protected static readonly Vector3 BakeryStreetEnd = new(3.5f, 0f, -37.5f);
+    protected static readonly Vector3 BesideCapsuleMachine = new(9.6f, 0f, 11.2f);
+    protected static readonly Vector3 BesideSei = new(3.2f, 0f, 12.8f);
+    protected static readonly Vector3 BesideCollar = new(8f, 0f, -1.6f);
+    protected static readonly Vector3 HillStair = new(-11.2f, 0f, 20.8f);
+    protected static readonly Vector3 BesideLens = new(3.2f, 0f, -3.2f);
+    protected static readonly Vector3 GreatLamp = new(4.8f, 0f, -4.8f);
 
-    private int _coinsBeforeCapsule;
+    protected int _coinsBeforeCapsule;
 
     public override void OneTimeSetupTestData() => SaveAllDelete();
 
     public override void OneTimeTearDownData() => SaveAllDelete();
 
-    private bool Failed => _errorMes.Length > 0;
+    protected bool Failed => _errorMes.Length > 0;
 
-    private ISaveManager Save => GetSaveManager();
+    protected ISaveManager Save => GetSaveManager();
 
     /// <summary>The map scene the story is on: event presses stop when it is left.</summary>
-    private IEnumerator OnMap(string scene)
+    protected IEnumerator OnMap(string scene)
     {
         yield return CheckActiveScene(scene);
         _screenName = scene;
@@ -66,7 +65,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Plays the event that the layer's appearance announces, pressing through it until it ends or the layer goes.</summary>
-    private IEnumerator Layer(int id)
+    protected IEnumerator Layer(int id)
     {
         Debug.Log($"[Story] layer {id} at {Time.timeAsDouble:F1} s");
         var layer = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event Layer_{0:000}", id);
@@ -86,7 +85,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Presses through the running event until the game is back in play.</summary>
-    private IEnumerator SkipEvent()
+    protected IEnumerator SkipEvent()
     {
         float counter = 0f;
         do
@@ -103,7 +102,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     /// preview. The preview's button is one of the game's buttons, pressed down and up as a finger
     /// does, with the real-time guard between presses taken as passed.
     /// </summary>
-    private IEnumerator PressShown()
+    protected IEnumerator PressShown()
     {
         for (int i = 0; i < CLICK_BUTTON.Length; i++)
         {
@@ -118,7 +117,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
         }
     }
 
-    private IEnumerator StepOnto(Vector3 at)
+    protected IEnumerator StepOnto(Vector3 at)
     {
         yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
         if (Failed) yield break;
@@ -127,7 +126,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Walks once the game is free to walk in (an event that has just ended may still be closing).</summary>
-    private IEnumerator WalkTo(Vector3 at, bool check = true)
+    protected IEnumerator WalkTo(Vector3 at, bool check = true)
     {
         yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
         if (Failed) yield break;
@@ -136,7 +135,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Taps the screen as a player does: the player's eye offers what is in reach and the tap fires it.</summary>
-    private IEnumerator TapInReach()
+    protected IEnumerator TapInReach()
     {
         yield return new WaitForSeconds(0.5f);
         var touch = GetTestScreenTouch();
@@ -154,7 +153,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Walks beside a person or spot, taps it and presses through its event.</summary>
-    private IEnumerator TalkOrLook(Vector3 beside)
+    protected IEnumerator TalkOrLook(Vector3 beside)
     {
         yield return WalkTo(beside);
         if (Failed) yield break;
@@ -165,7 +164,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>Taps the item in reach and waits until it is in the collection.</summary>
-    private IEnumerator PickUp(int itemId)
+    protected IEnumerator PickUp(int itemId)
     {
         yield return TapInReach();
         float waited = 0f;
@@ -183,7 +182,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
         }
     }
 
-    private IEnumerator ThroughEvent()
+    protected IEnumerator ThroughEvent()
     {
         yield return CheckEventStart();
         if (Failed) yield break;
@@ -191,7 +190,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
     }
 
     /// <summary>The chapter interval: declines the offer to save and waits for the next chapter's map.</summary>
-    private IEnumerator ThroughInterval(string nextMap)
+    protected IEnumerator ThroughInterval(string nextMap)
     {
         yield return CheckActiveScene(Quorvel.Lumbra.Chapter.ChapterScenes.CHAPTER_NEXT_SCENE_NAME);
         if (Failed) yield break;
@@ -216,7 +215,7 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return ClickObject("Canvas_UI/SafeArea/Dialog/" + Quorvel.Lumbra.UI.DialogManager.WINDOW_CONF_SAVE + "/" + button);
     }
 
-    private IEnumerator Expect(int chapter, int mapId, int minCoins, params int[] items)
+    protected IEnumerator Expect(int chapter, int mapId, int minCoins, params int[] items)
     {
         var save = Save;
         int got = save.MainData.GetIntegerByID(CHAPTER_INTEGER, 0);
@@ -235,6 +234,82 @@ public abstract class StoryPlaythrough : SceneBaseTest
         yield return null;
     }
 
+    protected int PrizesHeld()
+    {
+        int n = 0;
+        var constant = GetEventExecutor()?.ConstantManager;
+        if (constant == null) return 0;
+        foreach (var prize in constant.GachaList)
+            if (Save.IsGotItem(prize._collectionId)) n++;
+        return n;
+    }
+
+    /// <summary>From the harbour without its light: Toma's words, then the way back into the lighthouse.</summary>
+    protected IEnumerator ReachLamp()
+    {
+        yield return OnMap("MainMap_123_Evening");
+        if (Failed) yield break;
+        yield return Layer(0);
+        yield return OnMap("MainMap_130_Evening");
+    }
+
+    /// <summary>Presses the shown message windows (not the choices) once.</summary>
+    protected IEnumerator PressMessages()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var go = GameObject.Find(CLICK_BUTTON[i]);
+            if (go != null && go.activeSelf) yield return Press(CLICK_BUTTON_PATH[i]);
+        }
+    }
+
+    /// <summary>
+    /// Steps before the great lamp, answers its question with the choice the run makes and presses on
+    /// until the scene that ends the story is there.
+    /// </summary>
+    protected IEnumerator AtTheGreatLamp(int choice, string untilScene)
+    {
+        yield return StepOnto(GreatLamp);
+        yield return CheckEventStart();
+        if (Failed) yield break;
+        Transform? choices = null;
+        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME; waited += WAIT_EVENT_TIME)
+        {
+            var window = GameObject.Find("MessageCanvas(Clone)/Panel/SelectionWindow");
+            // The choices show (and take presses) once the question has been typed out.
+            var graphic = window != null && window.transform.childCount > choice
+                ? window.transform.GetChild(choice).GetComponent<Lumbra.Engine.UI.Graphic>() : null;
+            if (graphic != null && graphic.gameObject.activeInHierarchy && graphic.raycastTarget)
+            {
+                choices = graphic.transform.parent;
+                break;
+            }
+            yield return PressMessages();
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+        }
+        if (choices == null)
+        {
+            _errorMes = "灯台の問いの選択肢が出ませんでした";
+            yield break;
+        }
+        Debug.Log($"[Story] choice {choice} at {Time.timeAsDouble:F1} s");
+        yield return Press(choices.GetChild(choice).gameObject);
+        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME && !IsActiveScene(untilScene); waited += WAIT_EVENT_TIME)
+        {
+            yield return PressMessages();
+            yield return new WaitForSeconds(WAIT_EVENT_TIME);
+        }
+        yield return CheckActiveScene(untilScene);
+    }
+}
+
+/// <summary>
+/// The three chapters played from a new game on the title, with a save and a continue from it on the
+/// way: each chapter one test, checked at its end (chapter, map, coins, collection); the fixture's
+/// last test plays its ending.
+/// </summary>
+public abstract class StoryPlaythrough : StoryRun
+{
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第1章_消えた灯り()
     {
@@ -341,65 +416,6 @@ public abstract class StoryPlaythrough : SceneBaseTest
         if (Failed) yield break;
         yield return Expect(3, 130, 0, 6, 7, 8);
     }
-
-    private int PrizesHeld()
-    {
-        int n = 0;
-        var constant = GetEventExecutor()?.ConstantManager;
-        if (constant == null) return 0;
-        foreach (var prize in constant.GachaList)
-            if (Save.IsGotItem(prize._collectionId)) n++;
-        return n;
-    }
-
-    /// <summary>Presses the shown message windows (not the choices) once.</summary>
-    private IEnumerator PressMessages()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            var go = GameObject.Find(CLICK_BUTTON[i]);
-            if (go != null && go.activeSelf) yield return Press(CLICK_BUTTON_PATH[i]);
-        }
-    }
-
-    /// <summary>
-    /// Steps before the great lamp, answers its question with the choice the run makes and presses on
-    /// until the scene that ends the story is there.
-    /// </summary>
-    protected IEnumerator AtTheGreatLamp(int choice, string untilScene)
-    {
-        yield return StepOnto(GreatLamp);
-        yield return CheckEventStart();
-        if (Failed) yield break;
-        Transform? choices = null;
-        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME; waited += WAIT_EVENT_TIME)
-        {
-            var window = GameObject.Find("MessageCanvas(Clone)/Panel/SelectionWindow");
-            // The choices show (and take presses) once the question has been typed out.
-            var graphic = window != null && window.transform.childCount > choice
-                ? window.transform.GetChild(choice).GetComponent<Lumbra.Engine.UI.Graphic>() : null;
-            if (graphic != null && graphic.gameObject.activeInHierarchy && graphic.raycastTarget)
-            {
-                choices = graphic.transform.parent;
-                break;
-            }
-            yield return PressMessages();
-            yield return new WaitForSeconds(WAIT_EVENT_TIME);
-        }
-        if (choices == null)
-        {
-            _errorMes = "灯台の問いの選択肢が出ませんでした";
-            yield break;
-        }
-        Debug.Log($"[Story] choice {choice} at {Time.timeAsDouble:F1} s");
-        yield return Press(choices.GetChild(choice).gameObject);
-        for (float waited = 0f; waited < WAIT_EVENT_MAX_TIME && !IsActiveScene(untilScene); waited += WAIT_EVENT_TIME)
-        {
-            yield return PressMessages();
-            yield return new WaitForSeconds(WAIT_EVENT_TIME);
-        }
-        yield return CheckActiveScene(untilScene);
-    }
 }
 
 /// <summary>The letter handed to the lighthouse: the lamp is lit, the true end and its share screen, then the title.</summary>
@@ -435,5 +451,50 @@ public class Titleシーンからバッドエンドまでの通しプレイ : St
         yield return new WaitForSeconds(1f);
         yield return AnswerSaveTwice("Btn_yes");
         yield return CheckActiveScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
+    }
+}
+
+/// <summary>The harbour town by day can be walked end to end: the ten spots of its tour, each reached on foot from the last.</summary>
+public class MainMap_101_Daytimeシーンの町めぐり : SceneBaseTest
+{
+    protected static readonly Vector3[] Tour =
+    {
+        new(5.19f, 0f, -4.34f), new(9.888691f, 0f, 4.562903f), new(0.7849894f, 0f, 19.85258f),
+        new(10.39991f, 0f, 11.1795f), new(-4.007833f, 0f, -6.381936f), new(-11.61021f, 0f, 0.4131832f),
+        new(-1.79323f, 0f, 9.698589f), new(-0.5072622f, 0f, 20.27369f), new(-10.13395f, 0f, 16.36894f),
+        new(-9.823288f, 0f, 11.08113f),
+    };
+
+    public override void OneTimeSetupTestData() => SaveAllDelete();
+
+    public override void OneTimeTearDownData() => SaveAllDelete();
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator 町を隅々まで歩く()
+    {
+        yield return CheckActiveScene("Main");
+        yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Playing);
+        foreach (var spot in Tour)
+        {
+            yield return MoveChara(GetPlayer(), spot, true);
+            if (_errorMes.Length > 0) yield break;
+        }
+    }
+}
+
+/// <summary>After the bad end: the harbour without its light sends Yu back to the lamp, and the letter handed over there still lights it.</summary>
+public class MainMap_123_Eveningシーンからの再挑戦 : StoryRun
+{
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator 灯りのない港から灯台へ戻る()
+    {
+        // Where the bad end leaves the story: the lens found, the letter still kept.
+        var main = GetSaveManager().MainData;
+        foreach (var flag in new[] { 112, 113, 114, 115, 122 }) main.SetFlagByID(flag, true);
+        yield return ReachLamp();
+        if (_errorMes.Length > 0) yield break;
+        yield return AtTheGreatLamp(0, "Share_ending");
+        if (_errorMes.Length > 0) yield break;
+        if (!GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "灯台に灯りが戻りませんでした";
     }
 }

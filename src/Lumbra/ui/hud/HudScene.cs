@@ -25,7 +25,7 @@ public static class HudScene
     // Footer button, menu scene it opens (null: no menu scene of its own), badge child, icon, label key.
     private static readonly (string name, string? scene, string? badge, string icon, string label)[] Footer =
     {
-        ("btn_main_character", null, "img_chara_new", GameArt.ICON_CHARA, "HUD_CHARACTER"),
+        ("btn_main_character", "Characters", "img_chara_new", GameArt.ICON_CHARA, "HUD_CHARACTER"),
         ("btn_main_mystery", "Nazos", "img_mystery_new", GameArt.ICON_MYSTERY, "HUD_MYSTERY"),
         ("btn_main_collection", "Collections", "img_collection_new", GameArt.ICON_COLLECTION, "HUD_COLLECTION"),
         ("btn_main_save", "Save", null, GameArt.ICON_SAVE, "HUD_SAVE"),
@@ -37,6 +37,7 @@ public static class HudScene
     public static void Register() => SceneRegistry.Register(SCENE_NAME, Build);
 
     public const string DEBUG_BUTTON_NAME = "btn_main_debug";
+    public const string DEBUG_SKIP_BUTTON_NAME = "btn_debug_skip";
 
     public static void Build(Scene scene)
     {
@@ -49,6 +50,8 @@ public static class HudScene
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
         var safe = Stretch("SafeArea", canvasGo.transform);
+        // On the map, in play, the back key opens the options (and from there the way to the title).
+        BackKeyOn(canvasGo, canvasGo.AddComponent<SettingOpen>().OnClick, 0, isMainScene: true);
 
         var header = Rect("Header", safe, new Vector2(1920, 140), new Vector2(0, 470));
         var namePlate = Rect("MapNamePlate", header, new Vector2(640, 96), new Vector2(-600, 0));
@@ -71,6 +74,15 @@ public static class HudScene
         var hintOff = RoundButton(header, "btn_hint_off", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOff, "Hint", loader);
 
+        // The name of the map a gateway leads to, shown while the player approaches it.
+        var next = Rect(Quorvel.Lumbra.Map.GatewayAnimation.MAP_NAME_LABEL, safe, new Vector2(720, 110), new Vector2(0, 300));
+        var nextPanel = Rect("Panel", next, new Vector2(720, 110), Vector2.Zero);
+        Picture(nextPanel, GameArt.PLATE, Image.Type.Sliced);
+        var nextText = Text(nextPanel, "Text_NextMapName", new Vector2(660, 90), Vector2.Zero, 46);
+        var nextLabel = next.gameObject.AddComponent<Quorvel.Lumbra.Map.GatewayMapName>();
+        nextLabel._mapText = nextText;
+        nextLabel._panel = nextPanel.gameObject;
+
         var right = RoundButton(safe, "btn_camera_right", GameArt.ICON_TURN_RIGHT, new Vector2(860, -250), 140);
         right.onClick.AddListener(right.gameObject.AddComponent<HudCameraButton>().RotateRight);
         var left = RoundButton(safe, "btn_camera_left", GameArt.ICON_TURN_LEFT, new Vector2(-860, -250), 140);
@@ -88,6 +100,12 @@ public static class HudScene
             var debugButton = RoundButton(safe, DEBUG_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, 80), 110);
             Opener(debugButton, global::Quorvel.Lumbra.Debugs.DebugScenes.DEBUG, loader);
             Text(debugButton.transform, "Text_Debug", new Vector2(110, 40), new Vector2(0, -70), 26).text = "DEV";
+            // The message auto-skip: red while on.
+            var skipButton = RoundButton(safe, DEBUG_SKIP_BUTTON_NAME, GameArt.ICON_OPTION, new Vector2(-860, -60), 90);
+            var skip = skipButton.gameObject.AddComponent<global::Quorvel.Lumbra.Debugs.DebugMessageSkip>();
+            skip._skipText = Text(skipButton.transform, "Text_Skip", new Vector2(110, 40), new Vector2(0, -60), 26);
+            skip._skipText.text = "SKIP";
+            skipButton.onClick.AddListener(skip.OnClickSkip);
         }
 
         var footer = Rect("Footer", safe, new Vector2(1920, 160), new Vector2(0, -460));
@@ -95,11 +113,11 @@ public static class HudScene
         manager.transform.SetParent(canvasGo.transform, false);
 
         // The capsule machine's invitation, hidden until its timer brings it up.
-        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(420, 120), new Vector2(-720, -270));
+        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(460, 120), new Vector2(-470, -280));
         var popupButton = PlateButton(popupRect, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
         var popupContent = Stretch("Content", popupRect);
-        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-150, 0)), GameArt.COIN);
-        var popupLabel = Text(popupContent, "Text_label", new Vector2(300, 80), new Vector2(40, 0), 34);
+        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-170, 0)), GameArt.COIN);
+        var popupLabel = Text(popupContent, "Text_label", new Vector2(340, 80), new Vector2(40, 0), 32);
         popupLabel.color = Gold;
         popupLabel.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "GACHA_POPUP_LABEL";
         Sink(popupRect, popupContent);
