@@ -307,7 +307,9 @@ public class EventLayerManager : MonoBehaviour, IEventLayerManager
         GameObject marker;
         if (template != null)
         {
+            // Named like the bare marker, so a tap target's marker is found by one name.
             marker = Container.InstantiateTemplate(template, parent);
+            marker.name = MARKER_NAME;
         }
         else
         {
