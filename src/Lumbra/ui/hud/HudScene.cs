@@ -70,7 +70,7 @@ public static class HudScene
         coin.gameObject.AddComponent<CurrentCoinText>();
         var hintOn = RoundButton(header, "btn_hint_on", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOn, "Hint", loader);
-        Badge(hintOn.transform, "img_hint_new", new Vector2(46, 46), true);
+        Badge(hintOn.transform, "img_hint_new", new Vector2(50, 36), true);
         var hintOff = RoundButton(header, "btn_hint_off", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOff, "Hint", loader);
 
