@@ -70,9 +70,18 @@ public static class HudScene
         coin.gameObject.AddComponent<CurrentCoinText>();
         var hintOn = RoundButton(header, "btn_hint_on", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOn, "Hint", loader);
-        Badge(hintOn.transform, "img_hint_new", new Vector2(46, 46), true);
+        Badge(hintOn.transform, "img_hint_new", new Vector2(50, 36), true);
         var hintOff = RoundButton(header, "btn_hint_off", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOff, "Hint", loader);
+
+        // The name of the map a gateway leads to, shown while the player approaches it.
+        var next = Rect(Quorvel.Lumbra.Map.GatewayAnimation.MAP_NAME_LABEL, safe, new Vector2(720, 110), new Vector2(0, 300));
+        var nextPanel = Rect("Panel", next, new Vector2(720, 110), Vector2.Zero);
+        Picture(nextPanel, GameArt.PLATE, Image.Type.Sliced);
+        var nextText = Text(nextPanel, "Text_NextMapName", new Vector2(660, 90), Vector2.Zero, 46);
+        var nextLabel = next.gameObject.AddComponent<Quorvel.Lumbra.Map.GatewayMapName>();
+        nextLabel._mapText = nextText;
+        nextLabel._panel = nextPanel.gameObject;
 
         var right = RoundButton(safe, "btn_camera_right", GameArt.ICON_TURN_RIGHT, new Vector2(860, -250), 140);
         right.onClick.AddListener(right.gameObject.AddComponent<HudCameraButton>().RotateRight);
