@@ -69,6 +69,13 @@ public static class AssetDatabase
     }
 
     /// <summary>
+    /// The asset a reference in <paramref name="requester"/> names. A reference that names no file (or
+    /// no nested asset) is reported as the requester's fault at line 0, for the reader to point at the
+    /// referring node; a fault inside the referenced file is reported at that file's own line.
+    /// </summary>
+    public static object LoadReference(Type type, string path, string requester) => LoadObject(type, path, requester);
+
+    /// <summary>
     /// Every asset of type <typeparamref name="T"/> in a folder (and its subfolders), in ordinal path order.
     /// Broken files are logged and skipped; files holding other types are left out.
     /// </summary>
@@ -176,7 +183,7 @@ public static class AssetDatabase
         }
 
         return FindNested(value, key, fragment)
-               ?? throw new AssetLoadException(key, 0, string.Empty, $"no nested asset named '{fragment}'");
+               ?? throw new AssetLoadException(requester ?? key, 0, string.Empty, $"'{key}' has no nested asset named '{fragment}'");
     }
 
     private static object ReadFile(string key, Type declared, string? requester)
@@ -226,7 +233,8 @@ public static class AssetDatabase
 
     private static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
     {
-        string text = File.ReadAllText(full);
+        // Strict UTF-8: a byte sequence that is not text is reported at its line, never replaced.
+        string text = ContentText.ReadAll(full, key);
         lock (ParsedLock)
         {
             if (Parsed.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
@@ -330,6 +338,9 @@ public static class AssetDatabase
 
         return index;
     }
+
+    /// <summary>Logs a content fault that does not stop its asset from loading (a bad entry that is skipped).</summary>
+    internal static void ReportProblem(AssetLoadException e) => Report(e);
 
     private static void Report(AssetLoadException e)
     {

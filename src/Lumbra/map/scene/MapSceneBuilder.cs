@@ -65,11 +65,8 @@ public static class MapSceneBuilder
                 {
                     char key = line[c];
                     if (key is '.' or ' ') continue;
-                    if (!legend.TryGetValue(key, out var chip))
-                    {
-                        Debug.LogError($"{FileOf(a)}: tile '{key}' at column {c}, row {r} is not in _chips");
-                        continue;
-                    }
+                    // Unknown tiles were reported, with their line, when the map was read.
+                    if (!legend.TryGetValue(key, out var chip)) continue;
                     if (!materials.TryGetValue(chip, out var mat))
                     {
                         // An arch's colour is its roof's; the ground below it is a paler stone.
