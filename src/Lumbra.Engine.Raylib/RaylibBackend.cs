@@ -140,7 +140,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _direct = CanDrawDirect();
         // With post effects the scene still needs a texture, but the effect pass itself can write
         // to the window, so the UI follows it there and no copy back or blit is made.
-        bool postToWindow = _direct && PostProcessVolume.current != null && _postStack.Prepare(view.Texture.Width, view.Texture.Height);
+        bool postToWindow = _direct && PostProcessVolume.current != null && _postStack.Prepare(view);
         bool sceneToWindow = _direct && !postToWindow;
         if (sceneToWindow) RL.BeginDrawing();
         else RL.BeginTextureMode(view);
@@ -153,13 +153,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (postToWindow)
         {
             RL.EndTextureMode();
+            // Again now that the scene is drawn: the focus by distance needs the camera that drew the depth.
+            _postStack.Prepare(view, _scene.DepthOwner);
             RL.BeginDrawing();
             _postStack.DrawThrough(view);
         }
         else if (!_direct && (PostProcessVolume.current != null || sceneTone))
         {
             RL.EndTextureMode();
-            if (PostProcessVolume.current != null) _postStack.Apply(view);
+            if (PostProcessVolume.current != null) _postStack.Apply(view, _scene.DepthOwner);
             if (sceneTone)
             {
                 _tone.Set(_scene.CameraTone, 1f, (float)RL.GetTime());
