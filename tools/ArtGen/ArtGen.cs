@@ -346,9 +346,19 @@ static class Thumbnail
         int rows = map.Tiles.Count, cols = map.Tiles.Max(t => t.Length);
         // Blocks rise towards the top of the picture; leave room for the tallest.
         float maxRise = map.Chips.Values.Select(c => c.Kind is "Block" or "Wall" or "Arch" ? c.Height : 0f).DefaultIfEmpty(0f).Max();
-        float cell = MathF.Min((W - 16f) / cols, (H - 16f) / (rows + maxRise / 1.6f * 0.6f + 0.5f));
+        // The grid nearly covers the picture (a long map is cropped rather than shrunk to a strip),
+        // centred near the grid's middle, drawn a little towards its landmarks (blocks, walls, arches).
+        float contain = MathF.Min((W - 16f) / cols, (H - 16f) / rows);
+        float cell = MathF.Min(MathF.Max(W / (float)cols, H / (float)rows), contain * 1.6f);
         float rise = cell * 0.6f / 1.6f; // pixels per world unit of height
-        float ox = (W - cols * cell) / 2f, oy = (H - rows * cell) / 2f + maxRise * rise / 2f;
+        float lr = 0f, lc = 0f; int landmarks = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < map.Tiles[r].Length; c++)
+                if (map.Chips.TryGetValue(map.Tiles[r][c], out var k) && k.Kind is "Block" or "Wall" or "Arch") { lr += r; lc += c; landmarks++; }
+        float focusR = landmarks > 0 ? (lr / landmarks + 2f * rows / 2f) / 3f : rows / 2f;
+        float focusC = landmarks > 0 ? (lc / landmarks + 2f * cols / 2f) / 3f : cols / 2f;
+        float ox = Clamp(W / 2f - (focusC + 0.5f) * cell, W - cols * cell, 0f);
+        float oy = Clamp(H / 2f - (focusR + 0.5f) * cell, H - rows * cell, 0f) + maxRise * rise / 2f;
         var sb = new StringBuilder();
         sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{W}\" height=\"{H}\" viewBox=\"0 0 {W} {H}\">");
         var (skyTop, skyBottom) = zone switch
@@ -400,6 +410,9 @@ static class Thumbnail
         sb.Append("</svg>");
         return sb.ToString();
     }
+
+    // Keeps an offset between its bounds; a grid smaller than the picture is centred instead.
+    static float Clamp(float v, float min, float max) => min > max ? (min + max) / 2f : Math.Clamp(v, min, max);
 
     static int Level(MapGrid map, int r, int c) =>
         r < map.Heights.Count && c < map.Heights[r].Length && char.IsDigit(map.Heights[r][c]) ? map.Heights[r][c] - '0' : 0;

@@ -69,6 +69,13 @@ public static class AssetDatabase
     }
 
     /// <summary>
+    /// The asset a reference in <paramref name="requester"/> names. A reference that names no file (or
+    /// no nested asset) is reported as the requester's fault at line 0, for the reader to point at the
+    /// referring node; a fault inside the referenced file is reported at that file's own line.
+    /// </summary>
+    public static object LoadReference(Type type, string path, string requester) => LoadObject(type, path, requester);
+
+    /// <summary>
     /// Every asset of type <typeparamref name="T"/> in a folder (and its subfolders), in ordinal path order.
     /// Broken files are logged and skipped; files holding other types are left out.
     /// </summary>
@@ -176,7 +183,7 @@ public static class AssetDatabase
         }
 
         return FindNested(value, key, fragment)
-               ?? throw new AssetLoadException(key, 0, string.Empty, $"no nested asset named '{fragment}'");
+               ?? throw new AssetLoadException(requester ?? key, 0, string.Empty, $"'{key}' has no nested asset named '{fragment}'");
     }
 
     private static object ReadFile(string key, Type declared, string? requester)
@@ -202,12 +209,8 @@ public static class AssetDatabase
         try
         {
             YamlReadContext context = new(key, (type, text) => ResolveReference(type, text, key));
-            object value;
-            using (var reader = new StreamReader(full))
-            {
-                var root = YamlObjectReader.ParseDocument(reader, key);
-                value = YamlObjectReader.ReadRoot(root, declared == typeof(object) ? typeof(ScriptableObject) : declared, context, Path.GetFileNameWithoutExtension(key));
-            }
+            var root = ParsedDocument(full, key);
+            object value = YamlObjectReader.ReadRoot(root, declared == typeof(object) ? typeof(ScriptableObject) : declared, context, Path.GetFileNameWithoutExtension(key));
 
             Loaded[key] = value;
             Nested[value] = context.Assets;
@@ -221,6 +224,24 @@ public static class AssetDatabase
         {
             Loading.Remove(key);
         }
+    }
+
+    // Parsed documents outlive resets: a fresh game or test fixture gets fresh objects, read again from
+    // the same tree, while a file is parsed once per run (again only when its text changed).
+    private static readonly Dictionary<string, (string Text, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
+    private static readonly object ParsedLock = new();
+
+    private static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
+    {
+        // Strict UTF-8: a byte sequence that is not text is reported at its line, never replaced.
+        string text = ContentText.ReadAll(full, key);
+        lock (ParsedLock)
+        {
+            if (Parsed.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
+        }
+        var root = YamlObjectReader.ParseDocument(new StringReader(text), key);
+        lock (ParsedLock) Parsed[full] = (text, root);
+        return root;
     }
 
     private static object? FindNested(object root, string key, string name)
@@ -317,6 +338,9 @@ public static class AssetDatabase
 
         return index;
     }
+
+    /// <summary>Logs a content fault that does not stop its asset from loading (a bad entry that is skipped).</summary>
+    internal static void ReportProblem(AssetLoadException e) => Report(e);
 
     private static void Report(AssetLoadException e)
     {

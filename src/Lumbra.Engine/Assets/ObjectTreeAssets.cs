@@ -68,7 +68,7 @@ public static class ObjectTreeAssets
         if (full is null || !File.Exists(full)) return null;
         try
         {
-            using var reader = new StreamReader(full);
+            using var reader = ContentText.Open(full, path + AssetDatabase.Extension);
             return ReadTemplate(reader, path + AssetDatabase.Extension);
         }
         catch (AssetLoadException e)
@@ -139,7 +139,7 @@ public static class ObjectTreeAssets
     {
         try
         {
-            using var reader = new StreamReader(full);
+            using var reader = ContentText.Open(full, rel);
             BuildScene(scene, reader, rel);
         }
         catch (AssetLoadException e) { Debug.LogError($"Scene \"{scene.name}\": {e.Message}"); }
@@ -289,8 +289,8 @@ public static class ObjectTreeAssets
             if (type == typeof(Template)) return Resources.TryLoad<Template>(text);
             if (typeof(ScriptableObject).IsAssignableFrom(type) || type == typeof(object))
             {
-                try { return AssetDatabase.LoadChecked<ScriptableObject>(text); }
-                catch (AssetLoadException e) { throw new AssetLoadException(_file, 0, "", e.Problem, e); }
+                // A broken referenced file is reported at its own line; only a missing one at the referring node.
+                return AssetDatabase.LoadReference(typeof(ScriptableObject), text, _file);
             }
             if (type == typeof(Sprite)) return Resources.TryLoad<Sprite>(text); // an image file answers as a texture otherwise
             return Resources.TryLoad<object>(text);

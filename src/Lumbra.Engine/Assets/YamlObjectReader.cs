@@ -67,6 +67,11 @@ public static class YamlObjectReader
             asset.name = defaultName;
         }
 
+        if (value is IContentChecked checkedAsset)
+        {
+            checkedAsset.CheckContent(new ContentCheck(context.File, root));
+        }
+
         return value;
     }
 

@@ -172,10 +172,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     // ---- local pose ----------------------------------------------------------------------
 
+    /// <summary>Set whenever the pose is set; whoever watches the transform clears it.</summary>
+    public bool hasChanged { get; set; } = true;
+
     public Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            hasChanged = true;
+        }
     }
 
     public Quaternion localRotation
@@ -185,13 +192,18 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localRotation = Quat.NormalizeSafe(value);
             _eulerValid = false;
+            hasChanged = true;
         }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            hasChanged = true;
+        }
     }
 
     /// <summary>Local Euler angles in degrees, as they were set (computed in [0, 360) after other rotation changes).</summary>
@@ -211,6 +223,7 @@ public class Transform : Component, IEnumerable<Transform>
             _localEuler = value;
             _eulerValid = true;
             _localRotation = Quat.Euler(value);
+            hasChanged = true;
         }
     }
 
@@ -219,7 +232,11 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            hasChanged = true;
+        }
     }
 
     public Quaternion rotation
@@ -283,6 +300,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
         _localPosition = p;
+        hasChanged = true;
         localRotation = r;
     }
 
@@ -299,6 +317,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
         _localPosition = p;
+        hasChanged = true;
         localRotation = r;
         _localScale = s;
     }
@@ -306,6 +325,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Sets the local pose so that, under parent, the world pose is (p, r).</summary>
     internal void SetWorldPoseUnder(Transform? parent, Vector3 p, Quaternion r)
     {
+        hasChanged = true;
         if (parent is null)
         {
             _localPosition = p;

@@ -135,8 +135,17 @@ public sealed class DiContainer
     private object FromTemplate(Binding b)
     {
         var template = b.template ?? Resources.TryLoad<Template>(b.templateName!)
-            ?? (b.templateName!.Contains('/') ? null : Resources.TryLoad<Template>("templates/" + b.templateName))
-            ?? throw new InjectionException($"Template \"{b.templateName}\" for {b.contract.Name} not found");
+            ?? (b.templateName!.Contains('/') ? null : Resources.TryLoad<Template>("templates/" + b.templateName));
+        if (b.standIn is not null && (template is null || (b.contract != typeof(GameObject) && template.root.GetComponentInChildren(b.contract, true) is null)))
+        {
+            // Broken content must not stop the run: the service starts bare (its own defaults) and says so.
+            Debug.LogError($"Template \"{b.templateName}\" for {b.contract.Name} cannot be used; a bare {b.standIn.Name} stands in");
+            var standIn = b.standIn;
+            template = Template.Create(Path.GetFileName(b.templateName!), root => root.AddComponent(standIn));
+            b.template = template;
+        }
+        if (template is null)
+            throw new InjectionException($"Template \"{b.templateName}\" for {b.contract.Name} not found");
         if (!b.single || !_templateInstances.TryGetValue(template.name, out var go) || go == null)
         {
             go = InstantiateDetached(template.root, out _);
@@ -286,6 +295,8 @@ internal sealed class Binding
     public Type? concrete;
     public Func<DiContainer, object>? factory;
     public DiContainer? owner;
+    /// <summary>The component made bare when the template cannot be used.</summary>
+    public Type? standIn;
 }
 
 /// <summary>Fluent binding: <c>Bind&lt;ISoundManager&gt;().FromTemplate("SoundManager").AsSingle()</c>.</summary>
@@ -306,6 +317,17 @@ public sealed class BindingBuilder<T> where T : class
     {
         _b.kind = BindKind.Template;
         _b.templateName = templatePath;
+        return this;
+    }
+
+    /// <summary>
+    /// From the template, or when it is missing or broken (logged), from a bare new component of
+    /// <typeparamref name="TStandIn"/>, so broken content never stops the run.
+    /// </summary>
+    public BindingBuilder<T> FromTemplateOr<TStandIn>(string templatePath) where TStandIn : Component, T
+    {
+        FromTemplate(templatePath);
+        _b.standIn = typeof(TStandIn);
         return this;
     }
 

@@ -221,8 +221,10 @@ internal sealed class NavGrid
 
     public bool CellOf(float x, float z, out int cx, out int cz)
     {
-        cx = (int)MathF.Floor((x - OriginX) / CellSize);
-        cz = (int)MathF.Floor((z - OriginZ) / CellSize);
+        // Far points (or not a number) stay one cell outside the grid rather than overflowing.
+        float fx = MathF.Floor((x - OriginX) / CellSize), fz = MathF.Floor((z - OriginZ) / CellSize);
+        cx = float.IsNaN(fx) ? -1 : (int)Math.Clamp(fx, -1f, Width);
+        cz = float.IsNaN(fz) ? -1 : (int)Math.Clamp(fz, -1f, Depth);
         return cx >= 0 && cz >= 0 && cx < Width && cz < Depth;
     }
 
@@ -354,8 +356,9 @@ internal sealed class NavGrid
     public bool Nearest(float x, float y, float z, float maxDistance, int component, out int cell, out float px, out float pz)
     {
         if (component >= 0) EnsureComponents();
-        CellOf(x, z, out int gx, out int gz);
         cell = -1; px = x; pz = z;
+        if (!float.IsFinite(x) || !float.IsFinite(z)) return false;
+        CellOf(x, z, out int gx, out int gz);
         float best = float.PositiveInfinity;
         int limit = Math.Max(Width, Depth) + Math.Max(Math.Abs(gx), Math.Abs(gz));
         float cells = maxDistance / CellSize + 1f;

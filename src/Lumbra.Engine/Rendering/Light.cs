@@ -16,6 +16,9 @@ public sealed class Light : Behaviour
     public Color color { get; set; } = Color.white;
     public float intensity { get; set; } = 1f;
     public float range { get; set; } = 10f;
+
+    /// <summary>A spot light's cone in degrees (kept for tools; the backend lights spots as points).</summary>
+    public float spotAngle { get; set; } = 30f;
     public int cullingMask { get; set; } = -1;
 
     /// <summary>The lights enabled in live objects, in the order they came on (no copy: do not modify).</summary>

@@ -8,8 +8,12 @@ public abstract class PostProcessEffectSettings
     public string name => GetType().Name;
 }
 
+public enum KernelSize { Small = 0, Medium = 1, Large = 2, VeryLarge = 3 }
+
 public sealed class DepthOfField : PostProcessEffectSettings
 {
+    /// <summary>How wide the blur reaches.</summary>
+    public KernelSize kernelSize { get; set; } = KernelSize.Medium;
     public float focusDistance { get; set; } = 10f;
     public float aperture { get; set; } = 5.6f;
     public float focalLength { get; set; } = 50f;

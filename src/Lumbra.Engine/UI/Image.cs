@@ -63,11 +63,12 @@ namespace Lumbra.Engine
 
         static Settings? ReadSettings(string file, string name)
         {
-            if (!File.Exists(file)) return null;
+            // A pipe or device in place of the settings reports no size and is never opened.
+            if (!File.Exists(file) || new FileInfo(file).Length == 0) return null;
             string shown = name + ".sprite.yaml";
             try
             {
-                using var reader = new StreamReader(file);
+                using var reader = ContentText.Open(file, shown);
                 var root = YamlObjectReader.ParseDocument(reader, shown);
                 return YamlObjectReader.ReadValue(root, typeof(Settings), new YamlReadContext(shown), "") as Settings;
             }

@@ -13,6 +13,8 @@ namespace Lumbra.Engine.UI
         {
             UISystem.Initialize();
             AssetTypes.RegisterBuiltIn(typeof(SpriteAtlas));
+            // Sequences are content too (a pick-up effect's clips).
+            AssetTypes.RegisterBuiltIn(typeof(TimelineAsset));
             AssetDatabase.RegisterBuiltInReferenceResolver(typeof(Sprite), p => Resources.TryLoad<Sprite>(p));
         }
     }

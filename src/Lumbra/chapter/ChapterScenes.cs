@@ -36,6 +36,23 @@ public static class ChapterScenes
         sceneManager.AddComponent<LoadScene>();
         sceneManager.AddComponent<UnloadScene>();
         new GameObject(CHAPTER_NEXT_MANAGER_NAME).AddComponent<ChapterNextViewController>();
+        // Developer builds can move on to the next chapter at once.
+        if (Debug.isDebugBuild)
+        {
+            var root = new GameObject("Canvas_UI");
+            root.AddComponent<RectTransform>();
+            root.AddComponent<Canvas>().sortingOrder = CAPTION_SORTING_ORDER - 1;
+            root.AddComponent<CanvasScaler>();
+            var safe = new GameObject("SafeArea").AddComponent<RectTransform>();
+            safe.SetParent(root.transform, false);
+            safe.anchorMin = System.Numerics.Vector2.Zero;
+            safe.anchorMax = System.Numerics.Vector2.One;
+            safe.sizeDelta = System.Numerics.Vector2.Zero;
+            var next = global::Quorvel.Lumbra.Debugs.DevUi.Button(safe, "DebugNextChapterButton", "DEV_NEXT_CHAPTER",
+                new System.Numerics.Vector2(760, -470), () => { });
+            var tool = next.gameObject.AddComponent<global::Quorvel.Lumbra.Debugs.DebugChapterNextButton>();
+            next.onClick.AddListener(tool.OnClick);
+        }
     }
 
     public static void BuildChapter(Scene scene)

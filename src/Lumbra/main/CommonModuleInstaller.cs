@@ -56,23 +56,24 @@ public class CommonModuleInstaller
         ComponentTypes.RegisterAssembly(typeof(CommonModuleInstaller).Assembly);
         BindTables();
 
+        // A service whose template is missing or broken starts bare (logged) rather than stopping the run.
         var c = _container;
-        c.Bind<ISaveManager>().FromTemplate(SaveManagerTemplate).AsSingle();
-        c.Bind<ISystemManager>().FromTemplate(SystemManagerTemplate).AsSingle();
-        c.Bind<ISoundManager>().FromTemplate(SoundManagerTemplate).AsSingle();
-        c.Bind<LocalizeMessageManager>().FromTemplate(LocalizeMessageManagerTemplate).AsSingle();
-        c.Bind<IEventExecutor>().FromTemplate(EventExecutorTemplate).AsSingle();
-        c.Bind<IEventLayerManager>().FromTemplate(EventLayerManagerTemplate).AsSingle();
-        c.Bind<IEventMapManager>().FromTemplate(EventMapManagerTemplate).AsSingle();
-        c.Bind<IScreenTouch>().FromTemplate(ScreenTouchTemplate).AsSingle();
-        c.Bind<AdMobBanner>().FromTemplate(AdMobBannerTemplate).AsSingle();
-        c.Bind<AdMobMediationController>().FromTemplate(AdMobMediationControllerTemplate).AsSingle();
-        c.Bind<AdRectangle>().FromTemplate(AdRectangleTemplate).AsSingle();
-        c.Bind<AdInterstitialControler>().FromTemplate(AdInterstitialControlerTemplate).AsSingle();
-        c.Bind<LocalNotification>().FromTemplate(LocalNotificationTemplate).AsSingle();
+        c.Bind<ISaveManager>().FromTemplateOr<SaveManager>(SaveManagerTemplate).AsSingle();
+        c.Bind<ISystemManager>().FromTemplateOr<SystemManager>(SystemManagerTemplate).AsSingle();
+        c.Bind<ISoundManager>().FromTemplateOr<SoundManager>(SoundManagerTemplate).AsSingle();
+        c.Bind<LocalizeMessageManager>().FromTemplateOr<LocalizeMessageManager>(LocalizeMessageManagerTemplate).AsSingle();
+        c.Bind<IEventExecutor>().FromTemplateOr<EventExecutor>(EventExecutorTemplate).AsSingle();
+        c.Bind<IEventLayerManager>().FromTemplateOr<EventLayerManager>(EventLayerManagerTemplate).AsSingle();
+        c.Bind<IEventMapManager>().FromTemplateOr<EventMapManager>(EventMapManagerTemplate).AsSingle();
+        c.Bind<IScreenTouch>().FromTemplateOr<ScreenTouch>(ScreenTouchTemplate).AsSingle();
+        c.Bind<AdMobBanner>().FromTemplateOr<AdMobBanner>(AdMobBannerTemplate).AsSingle();
+        c.Bind<AdMobMediationController>().FromTemplateOr<AdMobMediationController>(AdMobMediationControllerTemplate).AsSingle();
+        c.Bind<AdRectangle>().FromTemplateOr<AdRectangle>(AdRectangleTemplate).AsSingle();
+        c.Bind<AdInterstitialControler>().FromTemplateOr<AdInterstitialControler>(AdInterstitialControlerTemplate).AsSingle();
+        c.Bind<LocalNotification>().FromTemplateOr<LocalNotification>(LocalNotificationTemplate).AsSingle();
         c.Bind<IAnalyticsManager>().To<AnalyticsManager>().AsSingle();
         c.Bind<IRemoteConfigManager>().To<RemoteConfigManager>().AsSingle();
-        c.Bind<BackKeyManager>().FromTemplate(BackKeyManagerTemplate).AsSingle();
+        c.Bind<BackKeyManager>().FromTemplateOr<BackKeyManager>(BackKeyManagerTemplate).AsSingle();
 
         // The executor reaches maps through the shell's loading screen.
         c.Bind<IEventSceneFlow>().FromMethod(static x =>

@@ -83,12 +83,13 @@ internal static class UiBuild
     }
 
     /// <summary>Gives an object a back key running the action (sort order from its canvas, or the one given).</summary>
-    public static BackKey BackKeyOn(GameObject go, Action action, int userSortOrder = 0)
+    public static BackKey BackKeyOn(GameObject go, Action action, int userSortOrder = 0, bool isMainScene = false)
     {
         bool was = go.activeSelf;
         go.SetActive(false);
         var key = go.AddComponent<BackKey>();
         key._userSortOrder = userSortOrder;
+        key._isMainScene = isMainScene;
         key._backKeyAction.AddListener(action);
         go.SetActive(was);
         return key;

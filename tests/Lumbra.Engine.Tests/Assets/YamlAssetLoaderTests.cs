@@ -28,6 +28,24 @@ public sealed class YamlAssetLoaderTests : IDisposable
         """;
 
     [Fact]
+    public void After_a_reset_a_file_gives_fresh_objects_and_a_changed_file_its_new_rows()
+    {
+        _content.Write("tables/holder.yaml", HolderYaml);
+        var first = AssetDatabase.LoadChecked<Holder>("tables/holder");
+        first.Rows.Clear();
+
+        // The parsed text is kept for the run, but nothing a game changed in its objects carries over.
+        AssetDatabase.Reset();
+        var again = AssetDatabase.LoadChecked<Holder>("tables/holder");
+        Assert.NotSame(first, again);
+        Assert.Equal(new[] { 2, 1, 3 }, again.Rows.Select(r => r.Id));
+
+        _content.Write("tables/holder.yaml", "!Holder\n_rows:\n  - !TalkRow { _id: 9 }\n");
+        AssetDatabase.Reset();
+        Assert.Equal(new[] { 9 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+    }
+
+    [Fact]
     public void Holder_with_inline_rows_fills_private_base_and_public_fields_in_order()
     {
         _content.Write("tables/holder.yaml", HolderYaml);

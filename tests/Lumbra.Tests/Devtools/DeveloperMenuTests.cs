@@ -236,3 +236,113 @@ public sealed class MessageSkipTests : IDisposable
         Assert.Equal(Color.black, skip._skipText.color);
     }
 }
+
+public sealed class ModelSwitcherTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static GameObject Chip(Transform root, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(root, false);
+        go.AddComponent<Quorvel.Lumbra.Map.Edit.MapChipMeta>();
+        return go;
+    }
+
+    [Fact]
+    public void Same_name_switching_hides_every_chip_whose_name_begins_with_the_base_name()
+    {
+        DebugScenes.Register();
+        GameObject[] chips = Array.Empty<GameObject>();
+        SceneRegistry.Register("ChipTestMap", _ =>
+        {
+            var root = new GameObject("map_999");
+            chips = new[] { "Tree", "Tree (1)", "Tree (2)", "Tree (3)", "TreeLarge", "Rock", "Rocky", "Bush" }
+                .Select(n => Chip(root.transform, n)).ToArray();
+        });
+        SceneManager.LoadScene("ChipTestMap");
+        _w.Host.RunFrames(1);
+        SceneManager.LoadScene(DebugScenes.MODEL_SWITCHER, LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+        var switcher = EngineObject.FindObjectOfType<DebugModelSwitcher>()!;
+        Assert.Equal(8, switcher._itemList.Count);
+        Assert.False(switcher._errorMesObj!.activeSelf);
+
+        DebugModelSwitcherItem Row(string label) => switcher._itemList.Single(i => i._itemText!.text == label);
+        switcher._toggleSwitchSameNameObject!.isOn = true;
+        Row("Tree (3)")._itemToggle!.isOn = false;
+        Assert.Equal(new[] { false, false, false, false, false, true, true, true }, chips.Select(c => c.activeSelf));
+        Assert.All(new[] { "Tree", "Tree (1)", "Tree (2)", "Tree (3)", "TreeLarge" }, l => Assert.False(Row(l)._itemToggle!.isOn));
+
+        Row("Rock")._itemToggle!.isOn = false; // no " (": every name beginning with Rock
+        Assert.False(chips[6].activeSelf);
+        Assert.True(chips[7].activeSelf);
+
+        switcher._toggleSortObject!.isOn = true; // rebuilt, sorted; hidden chips stay hidden and unticked
+        _w.Host.RunFrames(1);
+        Assert.Equal("Bush", switcher._mapChips[0].gameObject.name);
+        Assert.False(switcher._itemList.Single(i => i._itemText!.text == "TreeLarge")._itemToggle!.isOn);
+    }
+}
+
+public sealed class RenderingSwitchTests : IDisposable
+{
+    private readonly Lumbra.Tests.Main.ShellWorld _w = new();
+
+    public RenderingSwitchTests() => DebugScenes.Register();
+
+    public void Dispose() => _w.Dispose();
+
+    private T Open<T>(string scene) where T : class
+    {
+        SceneManager.LoadScene(scene, LoadSceneMode.Additive);
+        _w.Host.RunFrames(2);
+        return EngineObject.FindObjectOfType<T>()!;
+    }
+
+    [Fact]
+    public void Over_a_map_the_light_panel_switches_its_effects_and_steps_the_resolution()
+    {
+        Assert.True(DirectMapLoad.Load("MainMap_101_Night"));
+        _w.Host.RunFrames(3);
+        var light = Open<DebugLightManager>(DebugScenes.LIGHT_MANAGER);
+        Assert.False(light._errorMesObj!.activeSelf);
+        Assert.Equal((5, 55, 100), (light.ScaleOf(3), light.ScaleOf(57), light.ScaleOf(100)));
+
+        bool fog = RenderSettings.fog;
+        light._ppsFogToggle!.isOn = !light._ppsFogToggle.isOn;
+        Assert.Equal(!fog, RenderSettings.fog);
+        if (light._ppsBloomSettings is { } bloom)
+        {
+            bool was = bloom.active;
+            light._ppsBloomToggle!.isOn = !light._ppsBloomToggle.isOn;
+            Assert.Equal(!was, bloom.active);
+        }
+        light.OnScaleChanged(57);
+        Assert.Equal("55", light._dpsScaleText!.text);
+        Assert.Equal(0.55f, _w.Project.Resolve<Quorvel.Lumbra.SaveData.ISystemManager>().SettingData.ResolutionWeight, 3);
+    }
+
+    [Fact]
+    public void Without_a_map_the_light_panel_says_so_and_hides_the_effect_switches()
+    {
+        var light = Open<DebugLightManager>(DebugScenes.LIGHT_MANAGER);
+        Assert.True(light._errorMesObj!.activeSelf);
+        Assert.False(light._ppsBloomToggle!.gameObject.activeSelf);
+        Assert.False(light._ppsDofToggle!.gameObject.activeSelf);
+        Assert.False(light._ppsColorGradingToggle!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Four_samples_switch_anti_aliasing_on_and_closing_stores_them()
+    {
+        var keep = Open<DebugKeepSceneManager>(DebugScenes.KEEP_SCENE_MANAGER);
+        keep._antialiasingRenderTextureDropDown!.value = 2;
+        Assert.True(keep._antialiasingToggle!.isOn);
+        keep.OnClosed();
+        var debug = _w.Project.Resolve<Quorvel.Lumbra.SaveData.ISystemManager>().DebugData;
+        Assert.Equal((4, true), (debug.RenderTextureAntiAliasing, debug.IsAntialiasingDisabled));
+    }
+}

@@ -76,6 +76,23 @@ public sealed class MenuBackKeyTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Theory]
+    [InlineData(Status.Playing, true)]
+    [InlineData(Status.Event, false)]
+    public void Escape_on_the_map_in_play_opens_the_options(Status status, bool opens)
+    {
+        OnMap();
+        SceneManager.LoadScene("Main", LoadSceneMode.Additive);
+        _w.Host.RunFrames(3);
+        _w.Cache.GameStatus = status;
+        Back();
+        _w.Host.RunFrames(3);
+        Assert.Equal(opens, ShellWorld.IsLoaded("Option"));
+        if (!opens) return;
+        Back();
+        _w.RunUntil(() => !SceneManager.GetSceneByName("Option").IsValid(), 2);
+    }
+
     [Fact]
     public void Escape_closes_the_load_menus_quick_load_panel_first_then_the_menu()
     {

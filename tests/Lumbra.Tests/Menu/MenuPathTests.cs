@@ -89,6 +89,27 @@ public sealed class MenuPathTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Theory]
+    [InlineData("Canvas_UI/SafeArea/Footer/btn_main_character", "Characters")]
+    [InlineData("Canvas_UI/SafeArea/Footer/btn_main_mystery", "Nazos")]
+    [InlineData("Canvas_UI/SafeArea/Footer/btn_main_collection", "Collections")]
+    [InlineData("Canvas_UI/SafeArea/Footer/btn_main_save", "Save")]
+    [InlineData("Canvas_UI/SafeArea/Footer/btn_main_option", "Option")]
+    [InlineData("btn_hint_off", "Hint")]
+    public void Every_display_button_opens_its_menu_and_the_back_key_closes_it(string button, string scene)
+    {
+        OpenMap();
+        Press(button);
+        _w.RunUntil(() => ShellWorld.IsLoaded(scene), 3);
+        _w.Host.RunFrames(3);
+        Assert.False(_w.Log.Contains("No menu scene"));
+        InputSim.Back();
+        _w.RunUntil(() => !SceneManager.GetSceneByName(scene).IsValid(), 3);
+        _w.Host.RunFrames(3);
+        Assert.Equal(Status.Playing, _w.Status);
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void The_title_back_button_asks_and_its_Yes_goes_to_the_title()
     {

@@ -39,6 +39,80 @@ public static class DebugScenes
         SceneRegistry.Register(EVENT_TESTER, BuildEventTester);
         SceneRegistry.Register(EVENT_TEXT_TESTER, BuildEventTextTester);
         SceneRegistry.Register(MAP_LOAD_TESTER, BuildMapLoadTester);
+        SceneRegistry.Register(MODEL_SWITCHER, BuildModelSwitcher);
+        SceneRegistry.Register(LIGHT_MANAGER, BuildLightManager);
+        SceneRegistry.Register(KEEP_SCENE_MANAGER, BuildKeepSceneManager);
+    }
+
+    public static void BuildLightManager(Scene scene)
+    {
+        var light = new GameObject("DebugLightManager").AddComponent<DebugLightManager>();
+        var (canvas, panel) = DevUi.Panel("DebugLightCanvas", "DEV_LIGHT", light.Close, DevUi.SortingOrder + 20);
+        light.transform.SetParent(canvas.transform, false);
+        var error = DevUi.Text(panel, "Text_Error", new Vector2(1200, 60), new Vector2(0, -380), 32, TextAlignment.Center);
+        DevUi.Caption(error, "DEV_NO_MAP");
+        error.gameObject.SetActive(false);
+        light._errorMesObj = error.gameObject;
+        light._ppsBloomToggle = DevUi.Toggle(panel, "Toggle_Bloom", "DEV_BLOOM", new Vector2(-500, 320));
+        light._ppsDofToggle = DevUi.Toggle(panel, "Toggle_DoF", "DEV_DOF", new Vector2(-500, 240));
+        light._ppsColorGradingToggle = DevUi.Toggle(panel, "Toggle_ColorGrading", "DEV_COLOR_GRADING", new Vector2(-500, 160));
+        light._ppsFogToggle = DevUi.Toggle(panel, "Toggle_Fog", "DEV_FOG", new Vector2(-500, 80));
+        light._ppsAntiAliasToggle = DevUi.Toggle(panel, "Toggle_AntiAlias", "DEV_ANTIALIAS", new Vector2(-500, 0));
+        light._ppsCameraToggle = DevUi.Toggle(panel, "Toggle_Camera", "DEV_POST_PASS", new Vector2(-500, -80));
+        var kernel = Rect("Dropdown_Kernel", panel, new Vector2(360, 60), new Vector2(40, 240));
+        kernel.gameObject.AddComponent<Image>().color = DevUi.FieldColor;
+        var dropdown = kernel.gameObject.AddComponent<Dropdown>();
+        var caption = DevUi.Text(kernel, "Label", new Vector2(340, 60), Vector2.Zero, 26);
+        caption.color = new Color(0.1f, 0.1f, 0.15f, 1f);
+        dropdown.captionText = caption;
+        dropdown.AddOptions(new List<string> { "Small", "Medium", "Large", "Very large" });
+        light._ppsDofKernelSizeDropdown = dropdown;
+        var slider = SliderRow(panel, "Slider_Resolution", "DEV_RESOLUTION", -180, 0f, 100f, 100f, () => { });
+        light._dpsScaleSlider = slider.GetComponent<Slider>();
+        light._dpsScaleText = slider.transform.Find(DebugMapLoadTesterController.SLIDER_VALUE_TEXT)!.GetComponent<TextElement>();
+    }
+
+    public static void BuildKeepSceneManager(Scene scene)
+    {
+        var keep = new GameObject("DebugKeepSceneManager").AddComponent<DebugKeepSceneManager>();
+        var (canvas, panel) = DevUi.Panel("DebugKeepSceneCanvas", "DEV_KEEP_SWITCHES", keep.OnClosed, DevUi.SortingOrder + 20);
+        keep.transform.SetParent(canvas.transform, false);
+        keep._ppsToggle = DevUi.Toggle(panel, "Toggle_Pps", "DEV_OFF_POST_PASS", new Vector2(-400, 320), 620);
+        keep._antialiasingToggle = DevUi.Toggle(panel, "Toggle_AntiAlias", "DEV_OFF_ANTIALIAS", new Vector2(-400, 240), 620);
+        keep._colorGradingToggle = DevUi.Toggle(panel, "Toggle_ColorGrading", "DEV_OFF_COLOR_GRADING", new Vector2(-400, 160), 620);
+        keep._bloomToggle = DevUi.Toggle(panel, "Toggle_Bloom", "DEV_OFF_BLOOM", new Vector2(-400, 80), 620);
+        keep._dofToggle = DevUi.Toggle(panel, "Toggle_DoF", "DEV_OFF_DOF", new Vector2(-400, 0), 620);
+        keep._fogToggle = DevUi.Toggle(panel, "Toggle_Fog", "DEV_OFF_FOG", new Vector2(-400, -80), 620);
+        var samples = Rect("Dropdown_Samples", panel, new Vector2(360, 60), new Vector2(300, 240));
+        samples.gameObject.AddComponent<Image>().color = DevUi.FieldColor;
+        var dropdown = samples.gameObject.AddComponent<Dropdown>();
+        var caption = DevUi.Text(samples, "Label", new Vector2(340, 60), Vector2.Zero, 26);
+        caption.color = new Color(0.1f, 0.1f, 0.15f, 1f);
+        dropdown.captionText = caption;
+        dropdown.AddOptions(new List<string> { "x1", "x2", "x4", "x8" });
+        dropdown.onValueChanged.AddListener(_ => keep.OnChangeRenderTextureAntiAliasing());
+        keep._antialiasingRenderTextureDropDown = dropdown;
+    }
+
+    public static void BuildModelSwitcher(Scene scene)
+    {
+        var switcher = new GameObject("DebugModelSwitcher").AddComponent<DebugModelSwitcher>();
+        var (canvas, panel) = DevUi.Panel("DebugModelSwitcherCanvas", "DEV_CHIPS", switcher.Close, DevUi.SortingOrder + 20);
+        switcher.transform.SetParent(canvas.transform, false);
+        var error = DevUi.Text(panel, "Text_Error", new Vector2(1200, 60), new Vector2(0, 0), 32, TextAlignment.Center);
+        DevUi.Caption(error, "DEV_NO_MAP");
+        error.gameObject.SetActive(false);
+        switcher._errorMesObj = error.gameObject;
+        var sort = DevUi.Toggle(panel, "Toggle_Sort", "DEV_SORT_BY_NAME", new Vector2(-560, 360));
+        sort.onValueChanged.AddListener(switcher.OnToggleSortObject);
+        switcher._toggleSortObject = sort;
+        switcher._toggleSwitchSameNameObject = DevUi.Toggle(panel, "Toggle_SameName", "DEV_SAME_NAME", new Vector2(-80, 360));
+        var list = DevUi.List(panel, "Chips", new Vector2(1600, 760), new Vector2(0, -70), 4);
+        var row = Rect("ChipRow", list, new Vector2(1560, 56), Vector2.Zero);
+        var item = row.gameObject.AddComponent<DebugModelSwitcherItem>();
+        item._itemToggle = DevUi.Toggle(row, "Toggle", "", new Vector2(-700, 0), 120);
+        item._itemText = DevUi.Text(row, "Text", new Vector2(1300, 56), new Vector2(100, 0), 24);
+        switcher._itemTemplate = row.gameObject;
     }
 
     public static void BuildEventTextTester(Scene scene)

@@ -13,6 +13,9 @@ public class GatewayMapName : MonoBehaviour
 
     [SerializeField] internal Animator? _mapAnimator;
     [SerializeField] internal TextElement? _mapText;
+
+    /// <summary>What the player sees of the label; shown exactly while "IsShow" is set.</summary>
+    [SerializeField] internal GameObject? _panel;
     [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
     internal Animator? _animator;
 
@@ -23,6 +26,7 @@ public class GatewayMapName : MonoBehaviour
     {
         _animator = _mapAnimator != null ? _mapAnimator : GetComponent<Animator>();
         if (_mapText == null) _mapText = GetComponentInChildren<TextElement>(true);
+        if (_panel != null) _panel.SetActive(false);
     }
 
     public void Show(string mapName)
@@ -45,6 +49,7 @@ public class GatewayMapName : MonoBehaviour
     private void SetShow(bool show)
     {
         _isShow = show;
-        _animator?.SetBool(SHOW_PARAMETER, show);
+        if (_animator != null && _animator.runtimeAnimatorController != null) _animator.SetBool(SHOW_PARAMETER, show);
+        if (_panel != null && _panel.activeSelf != show) _panel.SetActive(show);
     }
 }

@@ -7,7 +7,7 @@ namespace Quorvel.Lumbra.Map.Scene;
 /// One map written as one file (content/maps/map_NNN.yaml): its tile grid of chips in blocks of 1.6
 /// units, its points, NPCs and start. It makes the map scene of each zone and the map's geometry template.
 /// </summary>
-public sealed class MapSceneAsset : ScriptableObject
+public sealed partial class MapSceneAsset : ScriptableObject
 {
     public int _id;
     public List<GameCacheEntity.MapZoneType> _zones = new();

@@ -65,11 +65,8 @@ public static class MapSceneBuilder
                 {
                     char key = line[c];
                     if (key is '.' or ' ') continue;
-                    if (!legend.TryGetValue(key, out var chip))
-                    {
-                        Debug.LogError($"{FileOf(a)}: tile '{key}' at column {c}, row {r} is not in _chips");
-                        continue;
-                    }
+                    // Unknown tiles were reported, with their line, when the map was read.
+                    if (!legend.TryGetValue(key, out var chip)) continue;
                     if (!materials.TryGetValue(chip, out var mat))
                     {
                         // An arch's colour is its roof's; the ground below it is a paler stone.
@@ -604,10 +601,17 @@ public static class MapSceneBuilder
         box.size = p._size;
         // The first child is an authoring marker the gateway removes when the map starts.
         new GameObject("Marker").transform.SetParent(go.transform, false);
-        var approach = new GameObject("MapEntranceArrow");
+        var approach = new GameObject("MapEntranceArrow") { layer = MAP_META_LAYER };
         approach.transform.SetParent(go.transform, false);
+        // The approach zone: the arrow fades in from its edge toward the gateway.
+        var zone = approach.AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.center = new Vector3(0f, p._size.Y * 0.5f, 0f);
+        zone.size = new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        approach.AddComponent<GatewayAnimation>();
         var arrowParent = new GameObject("MapArrow");
         arrowParent.transform.SetParent(approach.transform, false);
+        arrowParent.AddComponent<Animator>().runtimeAnimatorController = GatewayArrowController();
         var arrow = new GameObject("img_map_arrow");
         arrow.transform.SetParent(arrowParent.transform, false);
         arrow.transform.localPosition = new Vector3(0f, 0.05f, 0f);
@@ -618,6 +622,20 @@ public static class MapSceneBuilder
         sprite.size = new Vector2(1.4f, 1.4f);
         // Clear until the approach animation fades it in.
         sprite.color = new Color(1f, 1f, 1f, 0f);
+    }
+
+    /// <summary>How much wider than its gateway the approach zone is, in x and z.</summary>
+    public const float APPROACH_MARGIN = 4.8f;
+
+    // The arrow animator's integer "State" (Idle, FadeIn, Main, Exit); the fade itself is the sprite's alpha.
+    private static AnimatorController GatewayArrowController()
+    {
+        var c = new AnimatorController { name = "GatewayArrow" };
+        c.parameters.Add(new AnimatorControllerParameter { name = GatewayAnimation.GATEWAY_STATE_PARAMETER, type = AnimatorControllerParameterType.Int });
+        var layer = new AnimatorControllerLayer();
+        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        c.layers.Add(layer);
+        return c;
     }
 
     private static void LayerPoint(Transform layer, MapPointAsset p, Vector3 pos)

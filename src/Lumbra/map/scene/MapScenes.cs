@@ -139,11 +139,8 @@ public static class MapScenes
             if (lights is not null)
                 foreach (var e in lights._zones)
                     if (e._zone == zone) { entry = e; break; }
-            if (entry is null)
-            {
-                Debug.LogError($"{ZONE_LIGHTS_PATH}{AssetDatabase.Extension}: no lights for the {zone} zone");
-                entry = new ZoneLightAsset { _zone = zone };
-            }
+            // A zone without lights was reported, with its line, when the file was read.
+            entry ??= new ZoneLightAsset { _zone = zone };
             effects._directionalLightKeys.Add(LightTemplate(zone + "KeyLight", entry._key).root);
             effects._directionalLightFills.Add(LightTemplate(zone + "FillLight", entry._fill).root);
             effects._directionalLightBacks.Add(LightTemplate(zone + "BackLight", entry._back).root);

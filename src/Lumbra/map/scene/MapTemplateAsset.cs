@@ -5,9 +5,20 @@ using Quorvel.Lumbra.SaveData.Entity;
 namespace Quorvel.Lumbra.Map.Scene;
 
 /// <summary>The lights of the shared map template scene, per zone (content/maps/zone_lights.yaml).</summary>
-public sealed class MapTemplateAsset : ScriptableObject
+public sealed class MapTemplateAsset : ScriptableObject, IContentChecked
 {
     public List<ZoneLightAsset> _zones = new();
+
+    /// <summary>Each of the three zones needs its lights (a zone without them is lit as if by nothing).</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        for (int z = 0; z < 3; z++)
+        {
+            var zone = (GameCacheEntity.MapZoneType)z;
+            if (!_zones.Exists(e => e is not null && e._zone == zone))
+                check.Report("_zones", $"no lights for the {zone} zone");
+        }
+    }
 }
 
 [Serializable]

@@ -50,6 +50,8 @@ public static class HudScene
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
         var safe = Stretch("SafeArea", canvasGo.transform);
+        // On the map, in play, the back key opens the options (and from there the way to the title).
+        BackKeyOn(canvasGo, canvasGo.AddComponent<SettingOpen>().OnClick, 0, isMainScene: true);
 
         var header = Rect("Header", safe, new Vector2(1920, 140), new Vector2(0, 470));
         var namePlate = Rect("MapNamePlate", header, new Vector2(640, 96), new Vector2(-600, 0));
@@ -68,9 +70,18 @@ public static class HudScene
         coin.gameObject.AddComponent<CurrentCoinText>();
         var hintOn = RoundButton(header, "btn_hint_on", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOn, "Hint", loader);
-        Badge(hintOn.transform, "img_hint_new", new Vector2(46, 46), true);
+        Badge(hintOn.transform, "img_hint_new", new Vector2(50, 36), true);
         var hintOff = RoundButton(header, "btn_hint_off", GameArt.ICON_HINT, new Vector2(480, 0), 120);
         Opener(hintOff, "Hint", loader);
+
+        // The name of the map a gateway leads to, shown while the player approaches it.
+        var next = Rect(Quorvel.Lumbra.Map.GatewayAnimation.MAP_NAME_LABEL, safe, new Vector2(720, 110), new Vector2(0, 300));
+        var nextPanel = Rect("Panel", next, new Vector2(720, 110), Vector2.Zero);
+        Picture(nextPanel, GameArt.PLATE, Image.Type.Sliced);
+        var nextText = Text(nextPanel, "Text_NextMapName", new Vector2(660, 90), Vector2.Zero, 46);
+        var nextLabel = next.gameObject.AddComponent<Quorvel.Lumbra.Map.GatewayMapName>();
+        nextLabel._mapText = nextText;
+        nextLabel._panel = nextPanel.gameObject;
 
         var right = RoundButton(safe, "btn_camera_right", GameArt.ICON_TURN_RIGHT, new Vector2(860, -250), 140);
         right.onClick.AddListener(right.gameObject.AddComponent<HudCameraButton>().RotateRight);
@@ -102,11 +113,11 @@ public static class HudScene
         manager.transform.SetParent(canvasGo.transform, false);
 
         // The capsule machine's invitation, hidden until its timer brings it up.
-        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(420, 120), new Vector2(-720, -270));
+        var popupRect = Rect(GACHA_POPUP_NAME, safe, new Vector2(460, 120), new Vector2(-470, -280));
         var popupButton = PlateButton(popupRect, GameArt.PLATE, GameArt.PLATE_PRESSED, Image.Type.Sliced);
         var popupContent = Stretch("Content", popupRect);
-        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-150, 0)), GameArt.COIN);
-        var popupLabel = Text(popupContent, "Text_label", new Vector2(300, 80), new Vector2(40, 0), 34);
+        Picture(Rect("Icon", popupContent, new Vector2(80, 80), new Vector2(-170, 0)), GameArt.COIN);
+        var popupLabel = Text(popupContent, "Text_label", new Vector2(340, 80), new Vector2(40, 0), 32);
         popupLabel.color = Gold;
         popupLabel.gameObject.AddComponent<LocalizeText>()._localizeSystemKey = "GACHA_POPUP_LABEL";
         Sink(popupRect, popupContent);
