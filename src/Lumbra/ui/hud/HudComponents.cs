@@ -125,7 +125,7 @@ public sealed class LongPressButton : MonoBehaviour
 public sealed class LocalizeText : MonoBehaviour
 {
     [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
-    internal string _localizeSystemKey = string.Empty;
+    [SerializeField] internal string _localizeSystemKey = string.Empty;
 
     public string GetKey() => _localizeSystemKey;
 
