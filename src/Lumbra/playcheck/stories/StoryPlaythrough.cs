@@ -208,6 +208,16 @@ public abstract class StoryRun : SceneBaseTest
         yield return ClickObject(CLICK_DIALOG_BUTTON_PATH[(int)button]);
     }
 
+    /// <summary>The first slot of the save and load menus (slot 1).</summary>
+    protected const string SLOT_SELECT = "Canvas_UI/SafeArea/Scroll View/Viewport/Content/SaveNode(Clone)/Select_Button";
+
+    /// <summary>Presses a button down and up as a finger does, with the real-time guard between presses taken as passed.</summary>
+    protected IEnumerator Finger(string path)
+    {
+        Quorvel.UI.QButton.ResetStatics();
+        yield return ClickObject(path);
+    }
+
     /// <summary>A button of the two-step save question shown after the bad end.</summary>
     protected IEnumerator AnswerSaveTwice(string button)
     {
@@ -304,8 +314,8 @@ public abstract class StoryRun : SceneBaseTest
 }
 
 /// <summary>
-/// The three chapters played from a new game on the title, with a save and a continue from it on the
-/// way: each chapter one test, checked at its end (chapter, map, coins, collection); the fixture's
+/// The three chapters played from a new game on the title, saved from the save menu and loaded from the
+/// title on the way: each chapter one test, checked at its end (chapter, map, coins, collection); the fixture's
 /// last test plays its ending.
 /// </summary>
 public abstract class StoryPlaythrough : StoryRun
@@ -367,13 +377,24 @@ public abstract class StoryPlaythrough : StoryRun
         yield return Layer(0);
         if (Failed) yield break;
 
-        // Saved here, the game goes back to the title and goes on from the save.
+        // Saved here in slot 1 from the save menu, the game goes back to the title and loads that slot.
         var before = GetPlayer().transform.position;
-        if (!Save.AutoSave()) _errorMes = "オートセーブに失敗しました";
+        yield return Finger("btn_main_save");
+        yield return CheckActiveScene("Save");
+        yield return Finger(SLOT_SELECT);
+        yield return Finger("Canvas_UI/SafeArea/Dialog/Window_ok/Btn_ok");
+        yield return Finger("Canvas_UI/SafeArea/BackButton");
+        yield return CheckNotActiveScene("Save");
+        if (!Lumbra.Engine.Storage.PlayerPrefs.HasKey(SaveKey.ForSlot(SaveKey.SAVE_VERSION, 1)))
+            _errorMes = "スロット1に保存されていませんでした";
+        if (Failed) yield break;
         SceneManager.LoadScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
         yield return CheckActiveScene(Quorvel.Lumbra.Main.GameSceneManager.TITLE_SCENE_NAME);
-        Quorvel.UI.QButton.ResetStatics();
-        yield return ClickButton("Canvas/Buttons/ContinueButton");
+        yield return new WaitForSeconds(WAIT_BUTTON_TIME);
+        yield return Finger("Canvas/Buttons/LoadGameButton");
+        yield return CheckActiveScene("Load");
+        yield return Finger(SLOT_SELECT);
+        yield return Answer(CLICK_DIALOG_BUTTON_INDEX.YES);
         yield return OnMap("MainMap_110_Daytime");
         if (Failed) yield break;
         yield return CheckVector3Range(GetPlayer().transform.position, before, new Vector3(0.5f, 1f, 0.5f), "player");
