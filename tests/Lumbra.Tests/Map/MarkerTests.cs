@@ -19,7 +19,7 @@ public class MarkerTests : IDisposable
         _w.Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
         _w.Load("MainMap_130_Evening", 130, GameCacheEntity.MapZoneType.Evening);
         var coin = GameObject.FindIncludingInactive("PointCoin_5001/EventTrigger")!;
-        var marker = coin.transform.Find("New Game Object(Clone)")!.GetComponent<PopupMarker>()!;
+        var marker = coin.transform.Find("New Game Object")!.GetComponent<PopupMarker>()!;
         Assert.False(marker.IsIconShown);
         var icon = marker.transform.Find(PopupMarker.ICON_NAME)!;
         Assert.Equal("DrawFront", Layers.NameOf(icon.gameObject.layer));

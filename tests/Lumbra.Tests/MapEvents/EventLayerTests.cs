@@ -144,6 +144,31 @@ public sealed class EventLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_a_marker_is_a_tap_firing_the_target_the_eye_shows_and_nothing_else()
+    {
+        _w.AddEvent(30, QuorvelFireType.Popup, firePoint: 3001);
+        _w.Load();
+        _w.Save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+        var player = new GameObject("player");
+        new GameObject("Model") { tag = "Player" }.transform.SetParent(player.transform, false);
+        var eye = new GameObject("Eye").AddComponent<PlayerEye>();
+        eye.transform.SetParent(player.transform, false);
+        var trigger = GameObject.Find("Event Layer_000/popups/PointPopup_3001/EventTrigger")!;
+        var marker = trigger.transform.Find("New Game Object")!.gameObject;
+        var click = new global::Lumbra.Engine.UI.PointerEventData(null);
+
+        marker.GetComponent<PopupMarkerTap>()!.OnPointerClick(click);
+        _w.Host.RunFrames(2);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Save.CacheData.GameStatus);
+
+        eye._currentPopupEventObj = trigger;
+        marker.GetComponent<PopupMarkerTap>()!.OnPointerClick(click);
+        _w.Host.RunFrames(2);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Event, _w.Save.CacheData.GameStatus);
+        Assert.Equal(30, _w.Exec.RunningEventID);
+    }
+
+    [Fact]
     public void Of_two_popup_events_on_one_point_placement_links_the_later_and_reevaluation_the_first()
     {
         _w.AddEvent(30, QuorvelFireType.Popup, firePoint: 3001);

@@ -304,9 +304,19 @@ public class EventLayerManager : MonoBehaviour, IEventLayerManager
 
     private GameObject Marker(Template? template, Transform parent)
     {
-        if (template != null) return Container.InstantiateTemplate(template, parent);
-        var marker = new GameObject(MARKER_NAME);
-        marker.transform.SetParent(parent, false);
+        GameObject marker;
+        if (template != null)
+        {
+            // Named like the bare marker, so a tap target's marker is found by one name.
+            marker = Container.InstantiateTemplate(template, parent);
+            marker.name = MARKER_NAME;
+        }
+        else
+        {
+            marker = new GameObject(MARKER_NAME);
+            marker.transform.SetParent(parent, false);
+        }
+        if (marker.GetComponent<PopupMarkerTap>() == null) marker.AddComponent<PopupMarkerTap>();
         return marker;
     }
 
