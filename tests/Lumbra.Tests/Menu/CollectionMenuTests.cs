@@ -223,7 +223,52 @@ public sealed class CollectionMenuTests : IDisposable
         foreach (var row in Constants.CollectionList)
         {
             Assert.True(Resources.Exists(CollectionPreview.ModelPath(row.Id)), "no model for item " + row.Id);
+            // Every model's grid reads without a fault and gives something to see.
+            var model = EngineObject.Instantiate(Resources.Load<GameObject>(CollectionPreview.ModelPath(row.Id))!);
+            Assert.NotEmpty(model.GetComponentsInChildren<MeshRenderer>());
             Assert.NotNull(CollectionScenes.ItemAtlas().GetSprite(CollectionList.PictureName(row.Id)));
         }
+        Assert.Empty(_w.Errors);
+    }
+}
+
+/// <summary>A voxel model read from its authored slices.</summary>
+public sealed class VoxelModelTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static VoxelModel Model(params string[] layers)
+    {
+        var go = new GameObject("model");
+        go.SetActive(false);
+        var m = go.AddComponent<VoxelModel>();
+        m._palette.Add(new VoxelColor { _key = "a", _color = Color.white });
+        m._palette.Add(new VoxelColor { _key = "b", _color = Color.black });
+        m._layers.AddRange(layers);
+        return m;
+    }
+
+    [Fact]
+    public void Slices_go_up_and_their_first_line_is_the_back()
+    {
+        var cells = Model("a.\nb.", "..\n.a").Parse(out int colours);
+        Assert.NotNull(cells);
+        Assert.Equal(2, colours);
+        Assert.Equal((2, 2, 2), (cells!.GetLength(0), cells.GetLength(1), cells.GetLength(2)));
+        Assert.Equal(1, cells[0, 0, 1]); // back row of the bottom slice
+        Assert.Equal(2, cells[0, 0, 0]); // its front row
+        Assert.Equal(1, cells[1, 1, 0]);
+        Assert.Equal(0, cells[0, 1, 1]);
+    }
+
+    [Fact]
+    public void A_character_outside_the_palette_is_reported_with_the_model_and_left_empty()
+    {
+        _w.Log.Expect("'z' in layer 0 is not in the palette");
+        var m = Model("az");
+        m.gameObject.SetActive(true);
+        Assert.Single(m.GetComponentsInChildren<MeshRenderer>());
     }
 }
