@@ -18,7 +18,14 @@ internal static class DesktopGame
         GameScenes.Register();
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
-        sceneName = DirectMapLoad.CanonicalName(sceneName) ?? sceneName;
+        string? mapScene = DirectMapLoad.CanonicalName(sceneName);
+        sceneName = mapScene ?? sceneName;
+        if (mapScene != null && !SceneRegistry.Contains(mapScene))
+        {
+            // A map whose file is missing or broken (the content error is logged above): the game goes on at the title.
+            Console.Error.WriteLine($"Map scene \"{mapScene}\" cannot be opened; the title opens instead.");
+            sceneName = ShellScenes.TITLE_SCENE_NAME;
+        }
         if (!SceneRegistry.Contains(sceneName))
         {
             Console.Error.WriteLine("Unknown scene: " + sceneName);

@@ -28,8 +28,33 @@ public abstract class NamedBaseData : IDBasedData
 /// Base of every table holder. Lookups walk a list in authored order and return the first match, or
 /// null: a miss is ordinary for callers such as the talk window, so it is not reported here.
 /// </summary>
-public abstract class DataManager : ScriptableObject
+public abstract class DataManager : ScriptableObject, IContentChecked
 {
+    /// <summary>
+    /// A repeated id or key in one list is an authoring fault (a lookup would only ever see the first
+    /// row): each repeat is reported at its own line. One row shared through an anchor is not a repeat.
+    /// </summary>
+    public virtual void CheckContent(ContentCheck check)
+    {
+        foreach (var field in SerializedFields.Of(GetType()))
+        {
+            if (field.GetValue(this) is not System.Collections.IList list || list.Count < 2) continue;
+            var ids = new Dictionary<int, int>();
+            var keys = new Dictionary<string, int>(StringComparer.Ordinal);
+            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < list.Count; i++)
+            {
+                object? row = list[i];
+                if (row is null || !seen.Add(row)) continue;
+                int first;
+                if (row is IDBasedData byId && !ids.TryAdd(byId._id, i) && ids.TryGetValue(byId._id, out first))
+                    check.Report($"{field.Name}[{i}]._id", $"id {byId._id} is used twice (first at {field.Name}[{first}])");
+                else if (row is KeyBasedData byKey && !keys.TryAdd(byKey._key, i) && keys.TryGetValue(byKey._key, out first))
+                    check.Report($"{field.Name}[{i}]._key", $"key '{byKey._key}' is used twice (first at {field.Name}[{first}])");
+            }
+        }
+    }
+
     public static T? GetById<T>(IReadOnlyList<T>? list, int id) where T : IDBasedData
     {
         if (list == null)

@@ -73,6 +73,20 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_id_or_key_is_reported_at_the_repeat()
+    {
+        using var log = new LogCapture().Expect("tables/event.yaml");
+        var events = AssetDatabase.LoadFromText<EventManager>(
+            "!EventManager\n_eventList:\n  - { _id: 7, _eventName: \"a\" }\n  - { _id: 8, _eventName: \"b\" }\n  - { _id: 7, _eventName: \"c\" }\n",
+            "tables/event.yaml");
+
+        // The table still loads; a lookup keeps giving the first row.
+        Assert.Equal("a", events.GetEventById(7)!.Name);
+        var error = Assert.Single(log.Entries, e => e.IsError);
+        Assert.Contains("tables/event.yaml:5: field '_eventList[2]._id': id 7 is used twice (first at _eventList[0])", error.message);
+    }
+
+    [Fact]
     public void Invalid_utf8_is_a_content_error_at_its_line()
     {
         ContentPaths.Root = _root;

@@ -28,6 +28,18 @@ public sealed class ScenarioReferenceTests : IDisposable
     }
 
     [Fact]
+    public void Every_event_scenario_has_its_event_row()
+    {
+        // A scenario whose event row was removed would never run, and nothing else would say so.
+        var orphans = _store.ScenarioList
+            .Where(s => s.Id < 100000000 && _pack.Events.GetEventById(s.Id) == null)
+            .Select(s => s.Id)
+            .ToList();
+
+        Assert.True(orphans.Count == 0, "scenarios without an event row: " + string.Join(", ", orphans));
+    }
+
+    [Fact]
     public void Npc_talk_ids_name_a_map_zone_and_npc_point_that_exist()
     {
         var problems = new List<string>();
