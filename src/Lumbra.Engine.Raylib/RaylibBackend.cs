@@ -149,7 +149,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (PostProcessVolume.current != null || sceneTone)
         {
             RL.EndTextureMode();
-            if (PostProcessVolume.current != null) _postStack.Apply(view);
+            if (PostProcessVolume.current != null) _postStack.Apply(view, _scene.DepthOwner);
             if (sceneTone)
             {
                 _tone.Set(_scene.CameraTone, 1f, (float)RL.GetTime());

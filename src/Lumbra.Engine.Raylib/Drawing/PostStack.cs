@@ -11,7 +11,8 @@ using RShader = Raylib_cs.Shader;
 /// <summary>
 /// The volume's effects on the 3D picture, before the UI is drawn, in one pass: colour grading,
 /// vignette, and cheap stand-ins for bloom (a few wide taps over bright parts) and depth of field
-/// (a blur that grows away from the centre of the view, more with a wider aperture).
+/// (a blur that grows with a pixel's distance from the focus distance, read from the view's depth,
+/// more with a wider aperture; where the depth is not the scene's, a blur growing away from the centre).
 /// </summary>
 public sealed class PostStack : IDisposable
 {
@@ -26,7 +27,14 @@ public sealed class PostStack : IDisposable
         uniform vec4 vignette;     // intensity, r, g, b
         uniform vec2 bloom;        // intensity, threshold
         uniform float blur;        // pixels at the edge of the view
+        uniform sampler2D depthTex;
+        uniform vec4 dof;          // focus distance (0: no depth), near, far, unused
         out vec4 finalColor;
+        float linearDepth(vec2 uv)
+        {
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            return 2.0 * dof.y * dof.z / (dof.z + dof.y - z * (dof.z - dof.y));
+        }
         vec3 tap(vec2 uv) { return texture(texture0, uv).rgb; }
         void main()
         {
@@ -34,7 +42,9 @@ public sealed class PostStack : IDisposable
             vec3 c = tap(uv);
             if (blur > 0.0)
             {
-                float r = blur * clamp(length(uv - 0.5) * 2.0, 0.0, 1.0);
+                float r = dof.x > 0.0
+                    ? blur * clamp(abs(linearDepth(uv) - dof.x) / dof.x, 0.0, 1.0)
+                    : blur * clamp(length(uv - 0.5) * 2.0, 0.0, 1.0);
                 vec3 sum = c;
                 for (int i = 0; i < 8; i++)
                 {
@@ -68,8 +78,10 @@ public sealed class PostStack : IDisposable
         """;
 
     private readonly RShader _shader;
-    private readonly int _texel, _grade, _filter, _vignette, _bloom, _blur;
+    private readonly int _texel, _grade, _filter, _vignette, _bloom, _blur, _depthTex, _dof;
     private RenderTexture2D _copy;
+    // Bound with the shader on: starting a target flushes the batch, which forgets earlier bindings.
+    private Raylib_cs.Texture2D _depthTexture;
 
     public PostStack()
     {
@@ -80,10 +92,13 @@ public sealed class PostStack : IDisposable
         _vignette = RL.GetShaderLocation(_shader, "vignette");
         _bloom = RL.GetShaderLocation(_shader, "bloom");
         _blur = RL.GetShaderLocation(_shader, "blur");
+        _depthTex = RL.GetShaderLocation(_shader, "depthTex");
+        _dof = RL.GetShaderLocation(_shader, "dof");
     }
 
     /// <summary>Applies the current volume's active effects to <paramref name="view"/>, which must not be the active target.</summary>
-    public bool Apply(RenderTexture2D view)
+    /// <param name="depthCamera">The camera whose depth the view holds (focus by distance), or null.</param>
+    public bool Apply(RenderTexture2D view, Lumbra.Engine.Camera? depthCamera = null)
     {
         PostProcessVolume? volume = PostProcessVolume.current;
         PostProcessProfile? profile = volume?.profile;
@@ -95,6 +110,7 @@ public sealed class PostStack : IDisposable
         var vignette = Vector4.Zero;
         var bloom = Vector2.Zero;
         float blur = 0;
+        var dofParams = Vector4.Zero;
         bool any = false;
         if (profile.TryGetSettings(out ColorGrading cg) && cg.active)
         {
@@ -115,8 +131,15 @@ public sealed class PostStack : IDisposable
         }
         if (profile.TryGetSettings(out DepthOfField dof) && dof.active)
         {
-            // f/1.4 blurs a lot, f/16 hardly; the focus sits in the middle of the view.
+            // f/1.4 blurs a lot, f/16 hardly. With the scene's depth at hand the focus is the set
+            // distance; without it, the middle of the view.
             blur = Math.Clamp(8f / Math.Max(0.5f, dof.aperture), 0f, 6f) * w;
+            if (depthCamera != null && DepthTarget.HasDepthTexture(view) && dof.focusDistance > 0f)
+            {
+                float near = Math.Max(0.001f, depthCamera.nearClipPlane);
+                dofParams = new Vector4(dof.focusDistance, near, Math.Max(near + 0.01f, depthCamera.farClipPlane), 0f);
+                blur *= 2f;
+            }
             any = blur > 0.05f || any;
         }
         if (!any) return false;
@@ -127,7 +150,10 @@ public sealed class PostStack : IDisposable
         RL.SetShaderValue(_shader, _vignette, vignette, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_shader, _bloom, bloom, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _blur, blur, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _dof, dofParams, ShaderUniformDataType.Vec4);
+        _depthTexture = dofParams.X > 0f ? view.Depth : default;
         ApplyShader(view, _shader);
+        _depthTexture = default;
         return true;
     }
 
@@ -144,6 +170,7 @@ public sealed class PostStack : IDisposable
         var flip = new Rectangle(0, 0, tw, -th);
         RL.BeginTextureMode(_copy);
         RL.BeginShaderMode(shader);
+        if (_depthTexture.Id != 0 && shader.Id == _shader.Id) RL.SetShaderValueTexture(_shader, _depthTex, _depthTexture);
         RL.DrawTextureRec(view.Texture, flip, Vector2.Zero, RColor.White);
         RL.EndShaderMode();
         RL.EndTextureMode();

@@ -83,6 +83,7 @@ public sealed partial class SceneDrawer : IDisposable
     /// </summary>
     public bool Draw(RenderTexture2D gameView, bool direct = false)
     {
+        DepthOwner = null;
         DrawnLastFrame = 0;
         DrawCallsLastFrame = 0;
         int count = SortCameras();
@@ -104,11 +105,15 @@ public sealed partial class SceneDrawer : IDisposable
             else
             {
                 DrawCamera(cam, gameView.Texture.Width, gameView.Texture.Height);
+                if (cam.clearFlags != CameraClearFlags.Nothing) DepthOwner = cam;
                 any = true;
             }
         }
         return any;
     }
+
+    /// <summary>The last camera that cleared the game view's depth this frame: the depth left is its scene's.</summary>
+    public ECamera? DepthOwner { get; private set; }
 
     /// <summary>Whether an enabled camera asks for a colour tone over its picture (which needs the picture as a texture).</summary>
     public bool AnyCameraTone()

@@ -47,8 +47,8 @@ public sealed class GameWindow : IDisposable
         Letterbox = Letterbox.Fit(RL.GetRenderWidth(), RL.GetRenderHeight());
         if (_target.Id != 0 && _target.Texture.Width == Letterbox.Width && _target.Texture.Height == Letterbox.Height)
             return;
-        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
-        _target = RL.LoadRenderTexture(Letterbox.Width, Letterbox.Height);
+        if (_target.Id != 0) Drawing.DepthTarget.Unload(_target);
+        _target = Drawing.DepthTarget.Load(Letterbox.Width, Letterbox.Height);
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
@@ -147,7 +147,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (!_open) return;
-        if (_target.Id != 0) RL.UnloadRenderTexture(_target);
+        if (_target.Id != 0) Drawing.DepthTarget.Unload(_target);
         _target = default;
         RL.CloseWindow();
         _open = false;
