@@ -174,13 +174,13 @@ public static class ShellScenes
         display.transform.SetParent(root.transform, false);
         var safe = Stretch("SafeArea", display.transform);
         var foreground = Stretch("Foreground", safe);
-        var label = Rect("Text_Loading", foreground, new Vector2(600, 80), new Vector2(700, -460)).gameObject.AddComponent<TextElement>();
+        var label = Rect("Text_Loading", foreground, new Vector2(600, 80), new Vector2(600, -460)).gameObject.AddComponent<TextElement>();
         label.fontSize = 44;
         label.alignment = TextAlignment.Right;
         label.color = Color.white;
         label.raycastTarget = false;
         foreground.gameObject.AddComponent<LoadingTexts>()._label = label;
-        var lamp = Rect("Img_Lamp", foreground, new Vector2(96, 96), new Vector2(860, -460));
+        var lamp = Rect("Img_Lamp", foreground, new Vector2(96, 96), new Vector2(560, -460));
         Picture(lamp, GameArt.LOADING_LAMP);
         lamp.gameObject.AddComponent<LoadingLampGlow>();
 
