@@ -52,6 +52,28 @@ public class MapAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_height_base_raises_every_floor_and_the_walking_player_stands_on_it()
+    {
+        var a = Asset("""
+            _tiles: ["gggg"]
+            _heights: ["3456"]
+            _heightBase: 0.125
+            _heightStep: 0.3
+            _chips: [{ _key: "g", _kind: Floor }]
+            _points:
+              - { _kind: Map, _no: 2, _at: [3, 0] }
+            """);
+        Assert.Equal(1.025f, MapSceneBuilder.FloorHeight(a, 0, 0), 4);
+        Assert.Equal(1.925f, MapSceneBuilder.FloorHeight(a, 3, 0), 4);
+        // Outside the levels a block stands on the base alone.
+        Assert.Equal(0.125f, MapSceneBuilder.FloorHeight(a, 9, 0), 4);
+        Build(a);
+        _w.Host.RunFrames(1);
+        Assert.Equal(1.925f, GameObject.FindIncludingInactive("MapPoints/Point_2")!.transform.position.Y, 4);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_keep_out_area_takes_its_block_off_the_walkable_ground()
     {
         var a = Asset("""

@@ -20,6 +20,9 @@ public sealed partial class MapSceneAsset : ScriptableObject
 
     public float _heightStep = 0.4f;
 
+    /// <summary>Floor level of every block of the grid before its digit is added (level 0's height).</summary>
+    public float _heightBase;
+
     /// <summary>World x and z of the centre of block (0, 0); empty: the world origin.</summary>
     public List<float> _origin = new();
 

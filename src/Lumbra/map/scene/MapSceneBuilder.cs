@@ -216,14 +216,14 @@ public static class MapSceneBuilder
         return legend;
     }
 
-    /// <summary>Floor top height of a block; 0 outside the grid or without a level digit.</summary>
+    /// <summary>Floor top height of a block: the base plus its level digit times the step; the base alone outside the levels or without a digit.</summary>
     public static float FloorHeight(MapSceneAsset a, int column, int row)
     {
-        if (row < 0 || row >= a._heights.Count) return 0f;
+        if (row < 0 || row >= a._heights.Count) return a._heightBase;
         var line = a._heights[row];
-        if (column < 0 || column >= line.Length) return 0f;
+        if (column < 0 || column >= line.Length) return a._heightBase;
         char d = line[column];
-        return d is >= '0' and <= '9' ? (d - '0') * a._heightStep : 0f;
+        return d is >= '0' and <= '9' ? a._heightBase + (d - '0') * a._heightStep : a._heightBase;
     }
 
     // ---- map scene -----------------------------------------------------------------------
