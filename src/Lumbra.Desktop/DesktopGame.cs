@@ -38,6 +38,7 @@ internal static class DesktopGame
         if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockDetail) == DataFolderLock.Outcome.HeldByOther)
         {
             Console.Error.WriteLine("Lumbra is already running: " + lockDetail + ". Close the other copy first.");
+            ShowAlreadyRunning(options);
             return AlreadyRunningExitCode;
         }
         using var heldLock = folderLock;
@@ -57,6 +58,31 @@ internal static class DesktopGame
         DirectMapLoad.Prepare(sceneName);
         SceneManager.LoadScene(sceneName);
 
+        RunFrames(host, backend, options, options.Frames);
+        host.Shutdown();
+        // Values set without an explicit save still reach the disk on a normal quit.
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
+        }
+        if (backend.ScreenshotFailed)
+        {
+            Console.Error.WriteLine("Screenshot could not be saved: " + options.ScreenshotPath);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Steps the game until the window closes or <paramref name="maxFrames"/> frames have run (0: no
+    /// limit); the last frame carries the screenshot when one was asked for.
+    /// </summary>
+    private static void RunFrames(EngineHost host, RaylibBackend backend, LaunchOptions options, int maxFrames)
+    {
         // Game time follows the clock in whole steps of the same fixed 1/60 s as the headless host:
         // a slow frame runs more steps (at most four), only the last of which is drawn, so walks,
         // typing and timers keep their real-time speed at any frame rate.
@@ -74,8 +100,8 @@ internal static class DesktopGame
             // Closing the window (or a quit request) ends the run after one more frame, which
             // carries the screenshot.
             bool closing = host.ShouldStop;
-            if (closing && (options.ScreenshotPath == null || options.Frames > 0)) break;
-            bool last = closing || (options.Frames > 0 && frame + 1 >= options.Frames);
+            if (closing && (options.ScreenshotPath == null || maxFrames > 0)) break;
+            bool last = closing || (maxFrames > 0 && frame + 1 >= maxFrames);
             if (last && options.ScreenshotPath != null) backend.RequestWindowScreenshot(options.ScreenshotPath);
             for (int i = 0; i < steps; i++)
             {
@@ -87,21 +113,16 @@ internal static class DesktopGame
                 Debug.Log("[Startup] first frame presented " + (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process started");
             if (last) break;
         }
+    }
+
+    /// <summary>The second copy's window: says that another copy runs on this data folder, then closes.</summary>
+    private static void ShowAlreadyRunning(LaunchOptions options)
+    {
+        using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });
+        var host = new EngineHost(backend);
+        AlreadyRunningScene.Register();
+        SceneManager.LoadScene(AlreadyRunningScene.SCENE_NAME);
+        RunFrames(host, backend, options, options.Frames > 0 ? options.Frames : AlreadyRunningScene.SHOW_FRAMES);
         host.Shutdown();
-        // Values set without an explicit save still reach the disk on a normal quit.
-        try
-        {
-            store.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            Console.Error.WriteLine("Preferences could not be saved: " + e.Message);
-        }
-        if (backend.ScreenshotFailed)
-        {
-            Console.Error.WriteLine("Screenshot could not be saved: " + options.ScreenshotPath);
-            return 1;
-        }
-        return 0;
     }
 }

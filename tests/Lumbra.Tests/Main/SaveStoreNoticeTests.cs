@@ -57,4 +57,16 @@ public sealed class SaveStoreNoticeTests : IDisposable
         Assert.False(DialogManager.IsOpen);
         Assert.Empty(_w.Errors);
     }
+
+    [Fact]
+    public void A_second_copy_shows_in_its_window_that_another_copy_runs()
+    {
+        AlreadyRunningScene.Register();
+        SceneManager.LoadScene(AlreadyRunningScene.SCENE_NAME);
+        _w.Host.RunFrames(2);
+
+        var text = GameObject.Find("Text_Message")!.GetComponent<TextElement>()!.text;
+        Assert.Equal("Lumbra はすでに起動しています。もう一方を閉じてから起動してください。", text);
+        Assert.Empty(_w.Errors);
+    }
 }
