@@ -10,8 +10,19 @@ namespace Lumbra.Engine
     /// _sprites: [textures/ui/frame]  # and/or sprites by path
     /// </code>
     /// </summary>
-    public sealed class SpriteAtlas : ScriptableObject
+    public sealed class SpriteAtlas : ScriptableObject, IContentChecked
     {
+        /// <summary>The folder is a content-relative path: an absolute one or one with ".." is a content error.</summary>
+        public void CheckContent(ContentCheck check)
+        {
+            string f = _folder.Replace('\\', '/');
+            if (f.Length == 0) return;
+            bool outside = Path.IsPathRooted(f) || f.StartsWith('/') || f.Contains(':');
+            foreach (var segment in f.Split('/'))
+                outside |= segment is ".." or ".";
+            if (outside) check.Report("_folder", $"'{_folder}' is not a content-relative folder; no sprite is read from it");
+        }
+
         [SerializeField] string _folder = "";
         [SerializeField] List<Sprite> _sprites = new();
 

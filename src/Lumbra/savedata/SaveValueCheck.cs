@@ -21,9 +21,6 @@ internal static class SaveValueCheck
     private const string SlotTag = "[SaveManager] ";
     private const string SystemTag = "[SystemManager] ";
 
-    // The manager whose values are being checked names the log lines.
-    [ThreadStatic] private static string? s_tag;
-
     /// <summary>Whether the map has a scene in that zone; the shell's scene names decide.</summary>
     internal static Func<int, GameCacheEntity.MapZoneType, bool> HasMapScene { get; set; } = Main.GameSceneManager.HasMapScene;
 
@@ -31,7 +28,6 @@ internal static class SaveValueCheck
     public static int Slot(int slot, GameCacheEntity cache, MainEntity main, ConstantManager? constants,
         ref long gameExitTime, ref long lastShowFreePhotoMode)
     {
-        s_tag = SlotTag;
         int fixes = 0;
         string cacheHead = PrefsUtility.GetKeyHead(slot, SaveKey.PREF_KEY_UNIQUE, nameof(GameCacheEntity));
         string mainHead = PrefsUtility.GetKeyHead(slot, SaveKey.PREF_KEY_UNIQUE, nameof(MainEntity));
@@ -46,12 +42,12 @@ internal static class SaveValueCheck
             var zone = PlayableZoneOf(cache.CurrentMapId, constants!);
             if (zone is { } z)
             {
-                Report(cacheHead + "TIMEZONEID", $"zone {(int)cache.TimezoneId} has no scene on map {cache.CurrentMapId}", $"{z}", ref fixes);
+                Report(SlotTag, cacheHead + "TIMEZONEID", $"zone {(int)cache.TimezoneId} has no scene on map {cache.CurrentMapId}", $"{z}", ref fixes);
                 cache.TimezoneId = z;
             }
             else
             {
-                Report(cacheHead + "CURRENTMAPID", $"map {cache.CurrentMapId} in zone {(int)cache.TimezoneId} has no scene",
+                Report(SlotTag, cacheHead + "CURRENTMAPID", $"map {cache.CurrentMapId} in zone {(int)cache.TimezoneId} has no scene",
                     $"the new game's map {Main.GameContinue.NEW_GAME_MAP_ID}", ref fixes);
                 cache.CurrentMapId = Main.GameContinue.NEW_GAME_MAP_ID;
                 cache.TimezoneId = Main.GameContinue.NEW_GAME_ZONE;
@@ -64,17 +60,17 @@ internal static class SaveValueCheck
         }
         if (!Enum.IsDefined(cache.GameStatus))
         {
-            Report(cacheHead + "GAMESTATUS", $"{(int)cache.GameStatus} is no game status", "Playing", ref fixes);
+            Report(SlotTag, cacheHead + "GAMESTATUS", $"{(int)cache.GameStatus} is no game status", "Playing", ref fixes);
             cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
         }
         if (!Enum.IsDefined(cache.PreviewCollectionType))
         {
-            Report(cacheHead + "PREVIEWCOLLECTIONTYPE", $"{(int)cache.PreviewCollectionType} is no preview type", "Gacha", ref fixes);
+            Report(SlotTag, cacheHead + "PREVIEWCOLLECTIONTYPE", $"{(int)cache.PreviewCollectionType} is no preview type", "Gacha", ref fixes);
             cache.PreviewCollectionType = GameCacheEntity.CollectionPreviewType.Gacha;
         }
         if (checksMaps && chapter.IsChapterNext && !IsPlayable(chapter.NextMapId, chapter.NextZoneType, constants!))
         {
-            Report(chapterHead + "NEXTMAPID", $"map {chapter.NextMapId} in zone {(int)chapter.NextZoneType} has no scene",
+            Report(SlotTag, chapterHead + "NEXTMAPID", $"map {chapter.NextMapId} in zone {(int)chapter.NextZoneType} has no scene",
                 $"the new game's map {Main.GameContinue.NEW_GAME_MAP_ID}", ref fixes);
             chapter.NextMapId = Main.GameContinue.NEW_GAME_MAP_ID;
             chapter.NextZoneType = Main.GameContinue.NEW_GAME_ZONE;
@@ -84,7 +80,7 @@ internal static class SaveValueCheck
         if (main._hasPlayerTransform && !(IsPlace(main._playerPosX) && IsPlace(main._playerPosY) && IsPlace(main._playerPosZ)
             && IsPlace(main._playerRotX) && IsPlace(main._playerRotY) && IsPlace(main._playerRotZ)))
         {
-            Report(mainHead + "_PLAYERPOSX", $"the player's place ({F(main._playerPosX)}, {F(main._playerPosY)}, {F(main._playerPosZ)}) is no place on a map",
+            Report(SlotTag, mainHead + "_PLAYERPOSX", $"the player's place ({F(main._playerPosX)}, {F(main._playerPosY)}, {F(main._playerPosZ)}) is no place on a map",
                 "the map's start point", ref fixes);
             main._hasPlayerTransform = false;
             main._playerPosX = main._playerPosY = main._playerPosZ = 0f;
@@ -92,7 +88,7 @@ internal static class SaveValueCheck
         }
         if (!IsPlace(main._cameraFixedTargetPosX) || !IsPlace(main._cameraFixedTargetPosZ))
         {
-            Report(mainHead + "_CAMERAFIXEDTARGETPOSX", "the camera lock's target is not a finite place", "no camera lock", ref fixes);
+            Report(SlotTag, mainHead + "_CAMERAFIXEDTARGETPOSX", "the camera lock's target is not a finite place", "no camera lock", ref fixes);
             main._cameraFixedX = main._cameraFixedZ = false;
             main._cameraFixedTargetPosX = main._cameraFixedTargetPosZ = 0f;
         }
@@ -101,24 +97,24 @@ internal static class SaveValueCheck
         if (main._coinSum is < 0 or > MAX_COIN_SUM)
         {
             int safe = Math.Clamp(main._coinSum, 0, MAX_COIN_SUM);
-            Report(mainHead + "_COINSUM", $"{main._coinSum} coins lies outside 0 to {MAX_COIN_SUM}", safe.ToString(CultureInfo.InvariantCulture), ref fixes);
+            Report(SlotTag, mainHead + "_COINSUM", $"{main._coinSum} coins lies outside 0 to {MAX_COIN_SUM}", safe.ToString(CultureInfo.InvariantCulture), ref fixes);
             main._coinSum = safe;
         }
         if (main._todo != -1 && constants != null && constants.GetTodoByID(main._todo) == null)
         {
-            Report(mainHead + "_TODO", $"to-do {main._todo} is not in the table", "no to-do", ref fixes);
+            Report(SlotTag, mainHead + "_TODO", $"to-do {main._todo} is not in the table", "no to-do", ref fixes);
             main._todo = -1;
         }
 
         // Dates and tick counts.
         if (!IsTicks(gameExitTime))
         {
-            Report(SaveKey.ForSlot(SaveKey.GAME_EXIT_TIME, slot), $"{gameExitTime} is no date", "0", ref fixes);
+            Report(SlotTag, SaveKey.ForSlot(SaveKey.GAME_EXIT_TIME, slot), $"{gameExitTime} is no date", "0", ref fixes);
             gameExitTime = 0;
         }
         if (!IsTicks(lastShowFreePhotoMode))
         {
-            Report(SaveKey.ForSlot(SaveKey.LAST_SHOW_FREE_PHOTO_MODE, slot), $"{lastShowFreePhotoMode} is no date", "0", ref fixes);
+            Report(SlotTag, SaveKey.ForSlot(SaveKey.LAST_SHOW_FREE_PHOTO_MODE, slot), $"{lastShowFreePhotoMode} is no date", "0", ref fixes);
             lastShowFreePhotoMode = 0;
         }
         return fixes;
@@ -127,7 +123,6 @@ internal static class SaveValueCheck
     /// <summary>Fixes the system records in place; returns how many values were replaced.</summary>
     public static int System(SettingEntity setting, PerformanceEntity performance)
     {
-        s_tag = SystemTag;
         int fixes = 0;
         string settingHead = PrefsUtility.GetKeyHead(0, SystemKey.PREF_KEY_UNIQUE, nameof(SettingEntity));
         string performanceHead = PrefsUtility.GetKeyHead(0, SystemKey.PREF_KEY_UNIQUE, nameof(PerformanceEntity));
@@ -135,32 +130,32 @@ internal static class SaveValueCheck
         Fraction(ref setting.SEVolume, settingHead + "SEVOLUME", SettingEntity.SE_MAX_VOLUME, ref fixes);
         if (!(setting.ResolutionWeight > 0f && setting.ResolutionWeight <= 1f))
         {
-            Report(settingHead + "RESOLUTIONWEIGHT", $"{F(setting.ResolutionWeight)} lies outside (0, 1]", "0.5", ref fixes);
+            Report(SystemTag, settingHead + "RESOLUTIONWEIGHT", $"{F(setting.ResolutionWeight)} lies outside (0, 1]", "0.5", ref fixes);
             setting.ResolutionWeight = 0.5f;
         }
         if (!(performance.CameraFoV >= 1f && performance.CameraFoV <= 179f))
         {
-            Report(performanceHead + "CAMERAFOV", $"{F(performance.CameraFoV)} lies outside 1 to 179 degrees", "61", ref fixes);
+            Report(SystemTag, performanceHead + "CAMERAFOV", $"{F(performance.CameraFoV)} lies outside 1 to 179 degrees", "61", ref fixes);
             performance.CameraFoV = 61f;
         }
         if (!(performance.DefaultResolutionWeight > 0f && performance.DefaultResolutionWeight <= 1f))
         {
-            Report(performanceHead + "DEFAULTRESOLUTIONWEIGHT", $"{F(performance.DefaultResolutionWeight)} lies outside (0, 1]", "1", ref fixes);
+            Report(SystemTag, performanceHead + "DEFAULTRESOLUTIONWEIGHT", $"{F(performance.DefaultResolutionWeight)} lies outside (0, 1]", "1", ref fixes);
             performance.DefaultResolutionWeight = 1f;
         }
         if (!Enum.IsDefined(performance.GraphicOption))
         {
-            Report(performanceHead + "GRAPHICOPTION", $"{(int)performance.GraphicOption} is no graphics level", "Normal", ref fixes);
+            Report(SystemTag, performanceHead + "GRAPHICOPTION", $"{(int)performance.GraphicOption} is no graphics level", "Normal", ref fixes);
             performance.GraphicOption = PerformanceEntity.GraphicOptionType.Normal;
         }
         if (performance.FPSCount < 0)
         {
-            Report(performanceHead + "FPSCOUNT", $"{performance.FPSCount} is below 0", "0", ref fixes);
+            Report(SystemTag, performanceHead + "FPSCOUNT", $"{performance.FPSCount} is below 0", "0", ref fixes);
             performance.FPSCount = 0;
         }
         if (!(performance.FramePerSecAverage >= 0f && float.IsFinite(performance.FramePerSecAverage)))
         {
-            Report(performanceHead + "FRAMEPERSECAVERAGE", $"{F(performance.FramePerSecAverage)} is no frame rate", "0", ref fixes);
+            Report(SystemTag, performanceHead + "FRAMEPERSECAVERAGE", $"{F(performance.FramePerSecAverage)} is no frame rate", "0", ref fixes);
             performance.FramePerSecAverage = 0f;
         }
         return fixes;
@@ -193,7 +188,7 @@ internal static class SaveValueCheck
     {
         if (value is >= 0f and <= 1f)
             return;
-        Report(key, $"{F(value)} lies outside 0 to 1", F(safe), ref fixes);
+        Report(SystemTag, key, $"{F(value)} lies outside 0 to 1", F(safe), ref fixes);
         value = safe;
     }
 
@@ -203,9 +198,9 @@ internal static class SaveValueCheck
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
-    private static void Report(string key, string problem, string safe, ref int fixes)
+    private static void Report(string tag, string key, string problem, string safe, ref int fixes)
     {
         fixes++;
-        SaveLog.Error((s_tag ?? SlotTag) + key + ": " + problem + "; " + safe + " is used instead");
+        SaveLog.Error(tag + key + ": " + problem + "; " + safe + " is used instead");
     }
 }

@@ -61,4 +61,16 @@ public sealed class ContentPathTests : IDisposable
         Assert.Null(Resources.TryLoad<Sprite>(folder + "/" + name));
         Assert.NotNull(new SpriteAtlas { folder = "textures/atlas" }.GetSprite("inside"));
     }
+
+    [Theory]
+    [InlineData("../textures")]
+    [InlineData("/etc")]
+    [InlineData("textures/../../x")]
+    public void An_atlas_folder_outside_content_is_a_content_error(string folder)
+    {
+        using var log = new LogCapture().Expect("textures/atlas.yaml");
+        var atlas = AssetDatabase.LoadFromText<SpriteAtlas>($"!SpriteAtlas\n_folder: \"{folder}\"\n", "textures/atlas.yaml");
+        Assert.NotNull(atlas);
+        Assert.Contains(log.Entries, e => e.IsError && e.message.Contains("textures/atlas.yaml:2: field '_folder'", StringComparison.Ordinal));
+    }
 }
