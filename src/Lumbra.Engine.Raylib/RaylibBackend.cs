@@ -130,7 +130,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         Window.Letterbox box = _window.Letterbox;
         return box.Width == box.WindowWidth && box.Height == box.WindowHeight
-            && PostProcessVolume.current == null && PostProcessSettings.tone == ColorTone.Normal
+            && PostProcessSettings.tone == ColorTone.Normal
             && !ScreenCapture.hasPending && _screenshotPath == null && !_scene.AnyCameraTone();
     }
 
@@ -138,15 +138,27 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         RenderTexture2D view = _window.Target;
         _direct = CanDrawDirect();
-        if (_direct) RL.BeginDrawing();
+        // With post effects the scene still needs a texture, but the effect pass itself can write
+        // to the window, so the UI follows it there and no copy back or blit is made.
+        bool postToWindow = _direct && PostProcessVolume.current != null && _postStack.Prepare(view);
+        bool sceneToWindow = _direct && !postToWindow;
+        if (sceneToWindow) RL.BeginDrawing();
         else RL.BeginTextureMode(view);
         // A camera that clears the whole view makes a clear here a wasted full-screen pass.
         if (!_scene.FirstCameraClearsView()) RL.ClearBackground(RColor.Black);
         _scene.CameraTone = ColorTone.Normal;
         _scene.CameraToneCoversUI = false;
-        _scene.Draw(view, _direct);
+        _scene.Draw(view, sceneToWindow);
         bool sceneTone = _scene.CameraTone != ColorTone.Normal && !_scene.CameraToneCoversUI;
-        if (PostProcessVolume.current != null || sceneTone)
+        if (postToWindow)
+        {
+            RL.EndTextureMode();
+            // Again now that the scene is drawn: the focus by distance needs the camera that drew the depth.
+            _postStack.Prepare(view, _scene.DepthOwner);
+            RL.BeginDrawing();
+            _postStack.DrawThrough(view);
+        }
+        else if (!_direct && (PostProcessVolume.current != null || sceneTone))
         {
             RL.EndTextureMode();
             if (PostProcessVolume.current != null) _postStack.Apply(view, _scene.DepthOwner);

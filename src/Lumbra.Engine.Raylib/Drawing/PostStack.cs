@@ -100,6 +100,32 @@ public sealed class PostStack : IDisposable
     /// <param name="depthCamera">The camera whose depth the view holds (focus by distance), or null.</param>
     public bool Apply(RenderTexture2D view, Lumbra.Engine.Camera? depthCamera = null)
     {
+        if (!Prepare(view, depthCamera)) return false;
+        ApplyShader(view, _shader);
+        _depthTexture = default;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="view"/> through the effects set by <see cref="Prepare"/> into the active
+    /// target (the window): the effect pass and the copy to the screen in one.
+    /// </summary>
+    public void DrawThrough(RenderTexture2D view)
+    {
+        int tw = view.Texture.Width, th = view.Texture.Height;
+        RL.BeginShaderMode(_shader);
+        if (_depthTexture.Id != 0) RL.SetShaderValueTexture(_shader, _depthTex, _depthTexture);
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(view.Texture, new Rectangle(0, 0, tw, -th), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.EndShaderMode();
+        _depthTexture = default;
+    }
+
+    /// <summary>Sets the shader up for the current volume's active effects; false when none is active.</summary>
+    public bool Prepare(RenderTexture2D view, Lumbra.Engine.Camera? depthCamera = null)
+    {
         PostProcessVolume? volume = PostProcessVolume.current;
         PostProcessProfile? profile = volume?.profile;
         if (profile == null) return false;
@@ -152,8 +178,6 @@ public sealed class PostStack : IDisposable
         RL.SetShaderValue(_shader, _blur, blur, ShaderUniformDataType.Float);
         RL.SetShaderValue(_shader, _dof, dofParams, ShaderUniformDataType.Vec4);
         _depthTexture = dofParams.X > 0f ? view.Depth : default;
-        ApplyShader(view, _shader);
-        _depthTexture = default;
         return true;
     }
 
