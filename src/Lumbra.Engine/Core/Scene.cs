@@ -109,6 +109,12 @@ public static class SceneRegistry
         s_builders[name] = builder;
     }
 
+    /// <summary>Takes a code-built scene out again (a build without it).</summary>
+    public static void Unregister(string name)
+    {
+        if (s_builders.Remove(name)) s_order.Remove(name);
+    }
+
     /// <summary>Adds a lookup consulted for names no builder has (scene assets). Kept across resets.</summary>
     public static void AddSource(Func<string, Action<Scene>?> source)
     {

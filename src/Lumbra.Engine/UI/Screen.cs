@@ -5,6 +5,8 @@ namespace Lumbra.Engine
     /// left. The backend sets them each frame from its window; headless runs keep the 1920x1080
     /// default, so canvases there are at reference scale.
     /// </summary>
+    public enum ScreenOrientation { Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, AutoRotation = 5 }
+
     public static class Screen
     {
         public const int DefaultWidth = 1920;
@@ -26,6 +28,9 @@ namespace Lumbra.Engine
         /// <summary>Refresh rate of the display in hertz (the backend reads it from the monitor).</summary>
         public static int refreshRate { get; set; } = 60;
 
+        /// <summary>The orientation asked for. A desktop window keeps its shape; a phone would turn.</summary>
+        public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+
         /// <summary>Whether the window fills the display (borderless); the backend follows it.</summary>
         public static bool fullScreen { get; set; }
 
@@ -43,6 +48,7 @@ namespace Lumbra.Engine
             height = DefaultHeight;
             s_safeArea = null;
             fullScreen = false;
+            orientation = ScreenOrientation.Portrait;
             refreshRate = 60;
         }
     }

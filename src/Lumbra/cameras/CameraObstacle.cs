@@ -14,8 +14,8 @@ public class CameraObstacle : MonoBehaviour
     public const float RAY_RADIUS = 0.5f;
     public const float PLAYR_COLLIDER_SIZE = 3.0f;
     public const string PLAYER_NAME = "player";
-    // The cast runs on under the floor across the whole map; a buffer too small would drop the wall.
-    private const int MAX_HITS = 512;
+    // Floors the cast passes over count too; a buffer too small would drop the wall.
+    private const int MAX_HITS = 256;
 
     internal Transform? _cameraTransform;
     internal Transform? _playerTransform;
@@ -37,9 +37,11 @@ public class CameraObstacle : MonoBehaviour
         var p = _playerTransform.position;
         var aim = new Vector3(p.X + (cam.X > p.X ? _playerSize : -_playerSize), p.Y, p.Z + (cam.Z > p.Z ? _playerSize : -_playerSize));
         var dir = aim - cam;
-        if (dir.LengthSquared() < 1e-8f) return;
-        dir = Vector3.Normalize(dir);
-        int n = Physics.SphereCastNonAlloc(cam, RAY_RADIUS, dir, _hits, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        float length = dir.Length();
+        if (length < 1e-4f) return;
+        dir /= length;
+        // Past the aim point the cast runs under the floor, where no wall stands: it stops there.
+        int n = Physics.SphereCastNonAlloc(cam, RAY_RADIUS, dir, _hits, length + RAY_RADIUS * 2f, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
         {
             var c = _hits[i].collider;
@@ -47,6 +49,9 @@ public class CameraObstacle : MonoBehaviour
             var obstacle = c.GetComponent<ITileObstacle>();
             if (obstacle == null) continue;
             obstacle.Enter();
+            // Most walls stand alone: only a grouped chip asks for its group (which makes a list).
+            var chip = c.transform.parent;
+            if (chip == null || chip.GetComponent<MapChipGroup>() == null) continue;
             var group = obstacle.GetGroupMapChip();
             for (int g = 0; g < group.Count; g++)
             {

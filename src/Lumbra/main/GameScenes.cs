@@ -12,6 +12,7 @@ public static class GameScenes
         global::Quorvel.Lumbra.Ending.EndingScenes.Register();
         global::Quorvel.Lumbra.Eyecatch.EyecatchScenes.Register();
         global::Quorvel.Lumbra.Guide.GuideScenes.Register();
+        global::Quorvel.Lumbra.Menu.Photo.PhotoScene.Register();
         global::Quorvel.HouseAdScene.Register();
         global::Quorvel.Lumbra.Debugs.ServiceTestScenes.Register();
         global::Quorvel.Lumbra.Debugs.DebugScenes.Register();

@@ -24,6 +24,9 @@ public class ScreenShot : MonoBehaviour
 {
     public ScreenShotEvent takenScreenShotEvent = new();
 
+    /// <summary>Raised with the reason when a capture could not be written (the taken event is not raised).</summary>
+    public ScreenShotEvent captureFailedEvent = new();
+
     /// <summary>The picture whose surroundings <see cref="StartRawImageCapture"/> takes.</summary>
     public RawImage? _rawImage;
 
@@ -109,7 +112,8 @@ public class ScreenShot : MonoBehaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("[ScreenShot] the capture could not be written to " + path + ": " + e.Message);
+            Debug.LogWarning("[ScreenShot] the capture could not be written to " + path + ": " + e.Message);
+            captureFailedEvent.Invoke(e.Message);
             return;
         }
         takenScreenShotEvent.Invoke(path);

@@ -33,6 +33,8 @@ public static class GameArt
     public const string ICON_AUTOSAVE = "textures/ui/menu/icon_autosave";
     public const string ICON_CLEAR = "textures/ui/menu/icon_clear";
     public const string ICON_TITLE = "textures/ui/menu/icon_title";
+    public const string STAMP_SOLVED = "textures/ui/menu/stamp_solved";
+    public const string LAMP_ON = "textures/ui/menu/lamp_on";
 
     public const string DIALOG_FRAME = "textures/ui/window/dialog_frame";
     public const string MESSAGE_FRAME = "textures/ui/window/message_frame";

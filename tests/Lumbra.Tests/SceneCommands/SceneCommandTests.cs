@@ -241,6 +241,7 @@ public sealed class EyecatchAndOverlayCommandTests : IDisposable
     [Fact]
     public void Free_photo_mode_without_its_scene_tells_the_player_and_waits_for_the_answer()
     {
+        SceneRegistry.Unregister(ScenarioShowFreePhotoModeData.PHOTO_SCENE_NAME); // a build without photo mode
         _s.Run(new ScenarioShowFreePhotoModeData(), new ScenarioFlagData { _flagUpdateId = 902, _flagUpdateIsTrue = true });
         _s.D.WaitOpen();
         _s.W.Host.RunFrames(5);

@@ -58,8 +58,12 @@ public static class NazoScenes
             Label("Text_new", mark, new Vector2(110, 44), Vector2.Zero, 28).gameObject.AddComponent<MenuLocalizedText>()._key = "HUD_NEW";
             var stamp = Rect("Stamp", rt, new Vector2(150, 110), new Vector2(560, 0));
             stamp.localEulerAngles = new Vector3(0, 0, -12);
-            stamp.gameObject.AddComponent<Image>().color = new Color(0.78f, 0.16f, 0.14f, 0.85f);
-            Label("Text_stamp", stamp, new Vector2(150, 100), Vector2.Zero, 44).gameObject.AddComponent<MenuLocalizedText>()._key = "NAZO_SOLVED";
+            var seal = stamp.gameObject.AddComponent<Image>();
+            seal.sprite = GameArt.Sprite(GameArt.STAMP_SOLVED);
+            seal.raycastTarget = false;
+            var word = Label("Text_stamp", stamp, new Vector2(150, 100), Vector2.Zero, 44);
+            word.color = new Color(0.78f, 0.2f, 0.17f, 1f);
+            word.gameObject.AddComponent<MenuLocalizedText>()._key = "NAZO_SOLVED";
             var button = Stretch("DetailButton", rt).gameObject;
             button.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
             button.AddComponent<QButton>();

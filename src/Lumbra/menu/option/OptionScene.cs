@@ -92,7 +92,7 @@ public static class OptionScene
         RowLabel(row, key);
         var lamp = Rect("Img_Lamp", row, new Vector2(56, 56), new Vector2(-230, 0)).gameObject;
         var lampImage = lamp.AddComponent<Image>();
-        lampImage.color = On;
+        lampImage.sprite = GameArt.Sprite(GameArt.LAMP_ON);
         lampImage.raycastTarget = false;
         var on = TextButton(row, name + "OnButton", new Vector2(220, 90), new Vector2(-40, 0), "");
         on.gameObject.AddComponent<MenuLocalizedText>()._key = "OPTION_ON";
