@@ -261,15 +261,18 @@ public sealed class CameraCommandTests : IDisposable
         Assert.Equal(0.5f, other._scrollSpeedX);
     }
 
-    [Fact]
-    public void Scroll_without_planes_changes_nothing_and_says_so_when_the_scene_has_a_shake_object()
+    [Theory]
+    [InlineData(ScenarioScrollWindowData.ScrollWindowType.Stop, false)]
+    [InlineData(ScenarioScrollWindowData.ScrollWindowType.Fast, true)]
+    [InlineData((ScenarioScrollWindowData.ScrollWindowType)7, false)] // a type outside the four changes nothing
+    public void Scroll_switches_the_carriage_shake_with_the_scrolling(ScenarioScrollWindowData.ScrollWindowType type, bool on)
     {
-        new ScenarioScrollWindowData { name = "scroll", ScrollType = ScenarioScrollWindowData.ScrollWindowType.Fast }.Execute(_w.Exec);
-        Assert.False(_w.Log.Contains("not available yet"));
-
-        new GameObject("TrainCameraShake_01").SetActive(false);
-        new ScenarioScrollWindowData { name = "scroll", ScrollType = ScenarioScrollWindowData.ScrollWindowType.Fast }.Execute(_w.Exec);
-        Assert.True(_w.Log.Contains("not available yet"));
+        var go = new GameObject("TrainCameraShake_01");
+        var shake = go.AddComponent<Quorvel.Lumbra.Cameras.TrainShake>();
+        shake._shakeSwitch = false;
+        go.SetActive(false);
+        new ScenarioScrollWindowData { name = "scroll", ScrollType = type }.Execute(_w.Exec);
+        Assert.Equal(on, shake._shakeSwitch);
     }
 
     [Fact]

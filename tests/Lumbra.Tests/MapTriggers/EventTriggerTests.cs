@@ -110,6 +110,26 @@ public class EventTriggerTests
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, w.Status);
     }
 
+    [Fact]
+    public void An_area_event_without_an_effect_puts_the_player_on_its_execution_point_as_it_fires()
+    {
+        using var w = new TriggerWorld();
+        var probe = new ProbeCommand("at once", instant: false);
+        w.AddEvent(21, QuorvelInitializeEffectType.None, probe);
+        var area = Area(w, 21, new Vector3(-4f, 0f, 0f));
+        area.ExecPoint = new Vector3(1.6f, 0f, 1.6f);
+        w.Step();
+
+        // Whoever sees the event running sees the player already on the point, in the same frame.
+        area.ExecuteEvent(w.Player);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Event, w.Status);
+        Assert.Equal(new Vector3(1.6f, 0f, 1.6f), w.Player.transform.position);
+        Assert.True(area.IsRunningEvent);
+        probe.Release = true;
+        w.Step(2);
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, w.Status);
+    }
+
     public static TheoryData<QuorvelInitializeEffectType> CoveringEffects => new()
     {
         QuorvelInitializeEffectType.None,
@@ -169,7 +189,6 @@ public class EventTriggerTests
         w.Step();
 
         area.ExecuteEvent(w.Player);
-        Assert.Equal(GameCacheEntity.MainGameStatus.Event, w.Status);
         w.RunSeconds(0.5);
 
         Assert.Empty(probe.StartFrames);

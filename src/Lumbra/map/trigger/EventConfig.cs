@@ -148,6 +148,13 @@ public abstract class EventConfig : MonoBehaviour, IEventTrigger
         }
         exec.FireEvent(_eventID);
         float delay = ExecuteBeforeProcessing();
+        // Without a delay the player is on the execution point in the frame the event fires, so
+        // nothing sees the event running with the player still where the area was entered.
+        if (delay <= 0f)
+        {
+            OnExecuteTimer(player);
+            return;
+        }
         Observable.Timer(TimeSpan.FromSeconds(delay), EngineProviders.GameTime)
             .Subscribe((self: this, player), static (_, s) => s.self.OnExecuteTimer(s.player))
             .AddTo(this);

@@ -260,12 +260,13 @@ public class ScenarioScrollWindowData : ScenarioBaseData
         {
             if (scroll.gameObject.name.Contains("Plane", StringComparison.Ordinal)) scroll._scrollSpeedX = speed;
         }
-        // The carriage's camera shake switch is not built yet: say so when the scene carries the shake object.
+        // The carriage shakes while the view scrolls.
         GameObject? shake = null;
         foreach (var t in EngineObject.FindObjectsOfType<Transform>(includeInactive: true))
         {
             if (t.gameObject.name.Contains("TrainCameraShake", StringComparison.Ordinal)) shake = t.gameObject;
         }
-        if (shake != null) LogPending();
+        var train = shake != null ? shake.GetComponent<global::Quorvel.Lumbra.Cameras.TrainShake>() : null;
+        if (train != null) train._shakeSwitch = ScrollType != ScrollWindowType.Stop;
     }
 }

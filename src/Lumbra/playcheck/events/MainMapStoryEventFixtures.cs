@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Lumbra.Engine;
+using Lumbra.Engine.Testing;
+using Quorvel.Lumbra.Tests;
+
+namespace PlayMode.Events;
+
+/// <summary>The story maps' events played one by one in story order; set aside while the events are reworked.</summary>
+public abstract class MainMapStoryEvents : SceneBaseTest
+{
+    public override void OneTimeTearDownData() { }
+
+    protected IEnumerator PlayLayer(int id) =>
+        SkipEventMessage(string.Format(CultureInfo.InvariantCulture, "Event Layer_{0:000}", id));
+
+    protected IEnumerator StepOnto(float x, float y, float z) => MoveEventPoint(GetPlayer(), new Vector3(x, y, z));
+}
+
+[Ignore("イベント修正中")]
+public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
+{
+    public override void OneTimeSetupTestData() => SaveAllDelete();
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_101イベントのテスト()
+    {
+        yield return PlayLayer(0);
+    }
+
+    [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_102イベントのテスト()
+    {
+        yield return PlayLayer(1);
+    }
+
+    [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_103イベントのテスト()
+    {
+        yield return StepOnto(3f, 0f, 1f);
+        yield return PlayLayer(2);
+    }
+
+    [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_104イベントのテスト()
+    {
+        yield return StepOnto(2.5f, 0f, 17.5f);
+        yield return PlayLayer(3);
+    }
+
+    [PlayTest, Order(5), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_105イベントのテスト()
+    {
+        yield return new WaitForSeconds(3f);
+        yield return Tap(BALLOON_NAME);
+        yield return PlayLayer(4);
+    }
+
+    [PlayTest, Order(6), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_107_Nightシーンのシナリオ_106イベントのテスト()
+    {
+        yield return StepOnto(10f, 0f, -6f);
+        yield return PlayLayer(5);
+        yield return CheckActiveScene("MainMap_113_Night");
+    }
+}
+
+[Ignore("イベント修正中")]
+public class MainMap_110_Daytimeシーンのテスト : MainMapStoryEvents
+{
+    public override void OneTimeSetupTestData() { }
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_110_Daytimeシーンのシナリオ_111イベントのテスト()
+    {
+        yield return PlayLayer(0);
+    }
+
+    [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_110_Daytimeシーンのマップ移動のテスト()
+    {
+        yield return StepOnto(3.5f, 0f, -37.5f);
+        yield return PlayLayer(1);
+    }
+}
+
+[Ignore("イベント修正中")]
+public class MainMap_110_Nightシーンのテスト : MainMapStoryEvents
+{
+    public override void OneTimeSetupTestData() { }
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_110_Nightシーンのシナリオ_109イベントのテスト()
+    {
+        yield return PlayLayer(0);
+    }
+}
+
+[Ignore("イベント修正中")]
+public class MainMap_111_Nightシーンのテスト : MainMapStoryEvents
+{
+    public override void OneTimeSetupTestData() { }
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_111_Nightシーンのシナリオ_110イベントのテスト()
+    {
+        yield return PlayLayer(0);
+        yield return CheckActiveScene("MainMap_110_Daytime");
+    }
+}
+
+[Ignore("イベント修正中")]
+public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
+{
+    public override void OneTimeSetupTestData() { }
+
+    [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_113_Nightシーンのシナリオ_107イベントのテスト()
+    {
+        yield return PlayLayer(0);
+    }
+
+    [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_113_Nightシーンのシナリオ_108イベントのテスト()
+    {
+        yield return StepOnto(62.5f, 0f, -14.5f);
+        yield return PlayLayer(1);
+    }
+
+    [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
+    public IEnumerator MainMap_113_Nightシーンのマップ移動のテスト()
+    {
+        yield return StepOnto(62.5f, 0f, -24.5f);
+        yield return CheckActiveScene("MainMap_109_Night");
+    }
+}
