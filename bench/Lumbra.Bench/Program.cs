@@ -47,8 +47,8 @@ if (allMaps)
             string name = DirectMapLoad.CanonicalName((id < 100 ? "Map_" : "MainMap_") + id.ToString("000") + "_" + zone) ?? "";
             if (!SceneRegistry.Contains(name)) continue;
             DirectMapLoad.Load(name);
-            // Ten seconds first: a map's opening event and first fades are not its steady state.
-            for (int i = 0; i < Math.Max(warmup, 600); i++) host.RunFrame(HeadlessHost.DefaultStep);
+            // Twenty seconds first: a map's opening event, typing and first fades are not its steady state.
+            for (int i = 0; i < Math.Max(warmup, 1200); i++) host.RunFrame(HeadlessHost.DefaultStep);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) host.RunFrame(HeadlessHost.DefaultStep);
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - a0) / frames;
