@@ -3,7 +3,9 @@
 #   bench/run.sh [frames=1200] [rounds=3]             demo scene: engine vs the bare raylib demo
 #   bench/run.sh map [NAME=MainMap_101_Daytime] [frames=1200] [rounds=6]
 #                                                     a map frame: engine vs bare raylib replaying the
-#                                                     frame the engine recorded (one draw call per mesh)
+#                                                     frame the engine recorded (one draw call per mesh);
+#                                                     NOPOST=1 switches the map's post effects off (the
+#                                                     replay has none)
 #   bench/run.sh maps [frames=600]                    bytes per steady frame on every authored map zone
 #   bench/run.sh startup [rounds=6]                   process start to first presented frame
 set -euo pipefail
@@ -44,7 +46,7 @@ case $mode in
     rec=$(mktemp --suffix=.frame)
     xvfb-run -a -s "-screen 0 1280x720x24" bash -c "
       for r in \$(seq $rounds); do
-        dotnet $engine $frames 240 --map $name --record $rec
+        dotnet $engine $frames 240 --map $name --record $rec ${NOPOST:+--no-post}
         dotnet $bare replay $rec $frames 240 $font
       done" 2>&1 | grep -E '^(bare|engine| )' | tee /dev/stderr | ratios
     rm -f "$rec" ;;

@@ -7,6 +7,7 @@ using Lumbra.Engine.Raylib.Window;
 using Lumbra.Engine.Storage;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.Map.Scene;
+using UnityObject = Lumbra.Engine.EngineObject;
 
 // Frame time through the whole engine, unpaced, at 960x540.
 // Usage: Lumbra.Bench [frames] [warmup]                       the demo scene
@@ -19,6 +20,8 @@ int warmup = args.Length > 1 && int.TryParse(args[1], out int w) ? w : 240;
 string? map = Option("--map");
 string? record = Option("--record");
 bool allMaps = Array.IndexOf(args, "--all-maps") >= 0;
+// The replay draws no post effects: --no-post switches the map's volume off for a like-for-like frame.
+bool noPost = Array.IndexOf(args, "--no-post") >= 0;
 if (!DisplayCheck.HasDisplay()) { Console.Error.WriteLine(DisplayCheck.Message); return 2; }
 Lumbra.Engine.Debug.echoToConsole = true;
 
@@ -66,6 +69,8 @@ for (int i = 0; i < warmup + frames; i++)
 {
     if (i == warmup)
     {
+        if (noPost)
+            foreach (var v in UnityObject.FindObjectsOfType<PostProcessVolume>()) v.enabled = false;
         if (record != null)
         {
             // The recorded frame is the first timed one's predecessor: what the replay draws is what was just timed against.
@@ -89,6 +94,7 @@ Array.Sort(times);
 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
 Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  alloc {alloc / (double)frames:F1} B/frame  ({frames} frames, {backend.Window.Letterbox.Width}x{backend.Window.Letterbox.Height}, {scene})");
 Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing, {backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls");
+Console.WriteLine($"        allocated in the backend per frame: {timed.Bytes(frames)}");
 return 0;
 
 string? Option(string name)
@@ -102,12 +108,14 @@ sealed class TimedBackend : IBackend
 {
     private readonly IBackend _inner;
     private readonly long[] _ticks = new long[4];
+    private readonly long[] _bytes = new long[4];
     public TimedBackend(IBackend inner) { _inner = inner; }
     public bool ShouldClose => _inner.ShouldClose;
-    public void Clear() => Array.Clear(_ticks);
+    public void Clear() { Array.Clear(_ticks); Array.Clear(_bytes); }
+    public string Bytes(int frames) => $"input {_bytes[0] / frames} B, audio {_bytes[1] / frames} B, draw {_bytes[2] / frames} B, present {_bytes[3] / frames} B";
     public double Ms(int i, int frames) => _ticks[i] * 1000.0 / Stopwatch.Frequency / frames;
-    public void BeginFrame() { long t = Stopwatch.GetTimestamp(); _inner.BeginFrame(); _ticks[0] += Stopwatch.GetTimestamp() - t; }
-    public void UpdateAudio() { long t = Stopwatch.GetTimestamp(); _inner.UpdateAudio(); _ticks[1] += Stopwatch.GetTimestamp() - t; }
-    public void Draw() { long t = Stopwatch.GetTimestamp(); _inner.Draw(); _ticks[2] += Stopwatch.GetTimestamp() - t; }
-    public void EndFrame() { long t = Stopwatch.GetTimestamp(); _inner.EndFrame(); _ticks[3] += Stopwatch.GetTimestamp() - t; }
+    public void BeginFrame() { long b = GC.GetAllocatedBytesForCurrentThread(); long t = Stopwatch.GetTimestamp(); _inner.BeginFrame(); _ticks[0] += Stopwatch.GetTimestamp() - t; _bytes[0] += GC.GetAllocatedBytesForCurrentThread() - b; }
+    public void UpdateAudio() { long b = GC.GetAllocatedBytesForCurrentThread(); long t = Stopwatch.GetTimestamp(); _inner.UpdateAudio(); _ticks[1] += Stopwatch.GetTimestamp() - t; _bytes[1] += GC.GetAllocatedBytesForCurrentThread() - b; }
+    public void Draw() { long b = GC.GetAllocatedBytesForCurrentThread(); long t = Stopwatch.GetTimestamp(); _inner.Draw(); _ticks[2] += Stopwatch.GetTimestamp() - t; _bytes[2] += GC.GetAllocatedBytesForCurrentThread() - b; }
+    public void EndFrame() { long b = GC.GetAllocatedBytesForCurrentThread(); long t = Stopwatch.GetTimestamp(); _inner.EndFrame(); _ticks[3] += Stopwatch.GetTimestamp() - t; _bytes[3] += GC.GetAllocatedBytesForCurrentThread() - b; }
 }

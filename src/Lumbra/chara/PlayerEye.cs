@@ -164,10 +164,23 @@ public class PlayerEye : MonoBehaviour
         return parent != null ? parent.position : obj.transform.position;
     }
 
+    // Stable insertion sort: List.Sort with a comparer allocates a delegate each call, and this runs
+    // ten times a second over a handful of candidates.
+    private static void SortByScore(List<SearchPopupObject> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && s_order.Compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
     private bool SearchList(List<SearchPopupObject> list, Vector3 eye)
     {
         if (list.Count == 0) return false;
-        list.Sort(s_order);
+        SortByScore(list);
         for (int i = 0; i < list.Count; i++)
         {
             var candidate = list[i];

@@ -1,0 +1,61 @@
+// Play-test speed: game time the headless fixtures simulate per wall-clock second, each fixture alone
+// (a fresh process, cold as a single test run is) and the whole suite in one process.
+// Run: dotnet run -c Release --project bench/Lumbra.Bench.PlaySuite [-- FIXTURE]
+using System.Diagnostics;
+using Lumbra.Engine;
+using Lumbra.Engine.Testing;
+
+const double Goal = 100;
+Lumbra.Engine.Debug.echoToConsole = false;
+var fixtures = PlayTestDiscovery.FindFixtures(typeof(Quorvel.Lumbra.Main.CommonModuleInstaller).Assembly, "PlayMode");
+
+if (args.Length == 1)
+{
+    // A child run: one fixture, one line "game wall".
+    var (game, wall, failed) = RunFixture(fixtures.First(f => f.FullName == args[0]));
+    Console.WriteLine($"{game:R} {wall:R} {failed}");
+    return 0;
+}
+
+Console.WriteLine($"{"fixture",-58} {"game s",8} {"wall s",8} {"ratio",8}");
+foreach (var f in fixtures)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+    psi.ArgumentList.Add(f.FullName);
+    using var p = Process.Start(psi)!;
+    string[] parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
+    p.WaitForExit();
+    if (parts.Length < 3) { Console.WriteLine($"{f.FullName,-58} (did not report)"); continue; }
+    double game = double.Parse(parts[0]), wall = double.Parse(parts[1]);
+    Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F2} {game / wall,7:F0}x  alone{(parts[2] != "0" ? $", {parts[2]} failed" : "")}");
+}
+
+double totalGame = 0, totalWall = 0, worst = double.MaxValue;
+foreach (var f in fixtures)
+{
+    var (game, wall, _) = RunFixture(f);
+    totalGame += game;
+    totalWall += wall;
+    if (game > 0) worst = Math.Min(worst, game / wall);
+    Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F2} {game / wall,7:F0}x  in the suite");
+}
+Console.WriteLine($"whole suite: {totalGame:F1} s of game time in {totalWall:F2} s = {totalGame / totalWall:F0}x (goal {Goal:F0}x per fixture; slowest in the suite {worst:F0}x)");
+return 0;
+
+static (double Game, double Wall, int Failed) RunFixture(PlayFixtureInfo fixture)
+{
+    var sw = Stopwatch.StartNew();
+    var results = PlayFixtureRun.RunAll(fixture);
+    sw.Stop();
+    double game = 0;
+    int failed = 0;
+    foreach (var r in results)
+    {
+        game += r.GameSeconds;
+        if (r.Outcome == PlayTestOutcome.Failed) failed++;
+    }
+    return (game, sw.Elapsed.TotalSeconds, failed);
+}
+
+partial class Program { }
