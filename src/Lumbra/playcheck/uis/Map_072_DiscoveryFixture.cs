@@ -4,6 +4,7 @@ using Lumbra.Engine;
 using Lumbra.Engine.Testing;
 using Quorvel.Lumbra.Chara;
 using Quorvel.Lumbra.Map;
+using Quorvel.Lumbra.Map.Event;
 using Quorvel.Lumbra.Tests;
 using Quorvel.Lumbra.UI.Window;
 
@@ -38,12 +39,19 @@ public class Map_072_Daytimeシーンでのアイテムコイン発見のテス�
         yield return new WaitForSeconds(1f);
     }
 
-    private IEnumerator TurnAwayAndBack(float backSeconds)
+    /// <summary>Whether the point's search icon is up, read for the log ("IsPopup" of its marker's animator).</summary>
+    private static bool? IconShown(GameObject point) =>
+        point.GetComponentInChildren<Animator>(true)?.GetBool(EventPopupTrigger.POPUP_PARAMETER);
+
+    private IEnumerator TurnAwayAndBack(GameObject point, float backSeconds)
     {
         var input = GetPlayer().GetComponent<ICharaInput>();
         Debug.Log("一度後ろを向き、調べるアイコンが非表示になるのを確認");
+        var facing = IconShown(point);
         input?.FoceRotate(_from, 1f);
         yield return new WaitForSeconds(2f);
+        var away = IconShown(point);
+        Debug.Log($"調べるアイコン: 向き合って{facing}、背を向けて{away}");
         input?.FoceRotate(_target, backSeconds);
     }
 
@@ -59,8 +67,10 @@ public class Map_072_Daytimeシーンでのアイテムコイン発見のテス�
         int itemId = item.GetComponent<ItemPoint>()!.ItemId;
         yield return Approach(item);
         yield return new WaitForSeconds(1f);
-        yield return TurnAwayAndBack(1f);
+        yield return TurnAwayAndBack(item, 1f);
+        if (Stopped) yield break;
         yield return new WaitForSeconds(1.5f);
+        Debug.Log($"調べるアイコン: 向き直って{IconShown(item)}");
         Eye()?.OnFire();
         yield return new WaitForSeconds(1f);
         yield return CheckActiveScene("CollectionPreview");
@@ -82,7 +92,8 @@ public class Map_072_Daytimeシーンでのアイテムコイン発見のテス�
         var point = coin.GetComponent<CoinPoint>()!;
         yield return Approach(coin);
         yield return new WaitForSeconds(1f);
-        yield return TurnAwayAndBack(1.5f);
+        yield return TurnAwayAndBack(coin, 1.5f);
+        if (Stopped) yield break;
         yield return new WaitForSeconds(1f);
         var save = GetSaveManager();
         if (save?.MainData == null) { _errorMes = "セーブデータがありません"; yield break; }
@@ -113,5 +124,7 @@ public class Map_072_Daytimeシーンでのアイテムコイン発見のテス�
         yield return new WaitForSeconds(1f);
         Debug.Log("再度調べるアイコンが表示されないのを確認");
         yield return new WaitForSeconds(1f);
+        // The eye offers the nearest point whatever the facing, the owned item too: read, not judged.
+        Debug.Log($"調べるアイコン: 拾ったあと{IconShown(item)}");
     }
 }
