@@ -13,8 +13,6 @@ namespace PlayMode.UIs;
 /// The collection list opened from the map's footer: every row shown with its number on a fresh
 /// game, three items granted in the save data, and the third cell's detail opened and closed.
 /// </summary>
-// Set aside until the gateway test floor (map 92) is built; it passes on any map with the footer.
-[Ignore("マップ092がまだありません")]
 public class Map_092_Nightシーンでの図鑑メニューのテスト : SceneBaseTest
 {
     private const string GRID = "Scroll View Grid";
