@@ -161,6 +161,15 @@ public static class DebugScenes
         var track = Rect("Track", row, new Vector2(500, 24), new Vector2(100, 0));
         track.gameObject.AddComponent<Image>().color = DevUi.FieldColor;
         var slider = row.gameObject.AddComponent<Slider>();
+        // The filled part and the handle show where the value stands.
+        var fill = Stretch("Fill", Stretch("Fill Area", track));
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.color = DevUi.ButtonColor;
+        fillImage.raycastTarget = false;
+        var handle = Rect("Handle", Stretch("Handle Slide Area", track), new Vector2(30, 50), Vector2.Zero);
+        handle.gameObject.AddComponent<Image>().color = Color.white;
+        slider.fillRect = fill;
+        slider.handleRect = handle;
         slider.minValue = min;
         slider.maxValue = max;
         slider.SetValueWithoutNotify(value);

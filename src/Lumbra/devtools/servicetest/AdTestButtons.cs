@@ -97,7 +97,7 @@ public class AdMobTestButton : MonoBehaviour
     public string admobVideoIos = "lumbra-test-video-ios";
     public string admobVideoAndroid = "lumbra-test-video-android";
 
-    protected override void Start() => Debug.Log("[AdMob] LoadAd id = " + AdIdsForTests.Masked(admobVideoIos));
+    protected override void Start() => Debug.Log("[AdMob] LoadAd id = " + AdIds.Masked(admobVideoIos));
     public void OnClick() { }
 }
 
@@ -121,21 +121,9 @@ public class AppLovinTestButton : MonoBehaviour
 
     public void onAppLovinEventReceived(string ev)
     {
-        foreach (var word in new[] { "REWARDAPPROVEDINFO", "LOADEDREWARDED", "LOADREWARDEDFAILED" })
-        {
-            if (ev.Contains(word, StringComparison.Ordinal))
-            {
-                Debug.Log("[AppLovin] onAppLovinEventReceived " + word);
-                return;
-            }
-        }
-        if (ev.Contains("HIDDENREWARDED", StringComparison.Ordinal))
-        {
-            Debug.Log("[AppLovin] onAppLovinEventReceived HIDDENREWARDED");
-            Debug.Log("[AppLovin] LoadRewardedInterstitial");
-            return;
-        }
-        Debug.Log("[AppLovin] onAppLovinEventReceived " + ev);
+        string word = AppLovinEvents.Match(ev);
+        Debug.Log("[AppLovin] onAppLovinEventReceived " + word);
+        if (word == AppLovinEvents.HiddenRewarded) Debug.Log("[AppLovin] LoadRewardedInterstitial");
     }
 }
 
@@ -177,9 +165,3 @@ public class AdNetworkTestButton : MonoBehaviour
 }
 
 public class testAnalytics : MonoBehaviour { }
-
-internal static class AdIdsForTests
-{
-    public static string Masked(string id) =>
-        string.IsNullOrEmpty(id) ? "(none)" : id.Length <= 4 ? "****" : "****" + id[^4..];
-}

@@ -166,13 +166,8 @@ public static class ServiceTestScenes
     private static void Button(Transform parent, string name, string caption, int row, Action onClick) =>
         Button(parent, name, caption, Row(row), onClick);
 
-    private static void Button(Transform parent, string name, string caption, Vector2 position, Action onClick)
-    {
-        var rt = Rect(name, parent, new Vector2(380, 90), position);
-        rt.gameObject.AddComponent<Image>().color = ButtonColor;
-        rt.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
-        Label("Text", rt, new Vector2(370, 90), Vector2.Zero, 30).text = caption;
-    }
+    private static void Button(Transform parent, string name, string caption, Vector2 position, Action onClick) =>
+        DevUi.Button(parent, name, caption, position, onClick, ButtonColor, 380, 90);
 
     private static InputField Field(Transform parent, string name, string caption, int row, InputField.ContentType type)
     {

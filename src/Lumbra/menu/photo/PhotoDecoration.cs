@@ -9,6 +9,15 @@ using Quorvel.Lumbra.Sound;
 
 namespace Quorvel.Lumbra.Menu.Photo;
 
+/// <summary>A decoration button's caption: the localised text of its key (the key without a table).</summary>
+internal static class PhotoText
+{
+    public static void Set(TextElement? caption, LocalizeMessageManager? texts, string key)
+    {
+        if (caption != null) caption.text = texts?.GetSystem(key) ?? key;
+    }
+}
+
 /// <summary>Steps through the picture's colour effects: none, sepia, greyscale, film.</summary>
 public class PhotoEffect : MonoBehaviour
 {
@@ -74,7 +83,7 @@ public class PhotoEffect : MonoBehaviour
                 _effect?.Normal();
                 break;
         }
-        if (_effectTitleText != null) _effectTitleText.text = _localizeManager?.GetSystem(key) ?? key;
+        PhotoText.Set(_effectTitleText, _localizeManager, key);
     }
 
     protected override void OnDestroy() => _effect?.Normal();
@@ -121,7 +130,7 @@ public class PhotoFrame : MonoBehaviour
         string key = _type switch { PhotoFrameType.LinePhoto => "PHOTO_FRAME_PHOTO", PhotoFrameType.LineCinema => "PHOTO_FRAME_MOVIE", _ => "PHOTO_FRAME_NONE" };
         _linePhoto?.SetActive(_type == PhotoFrameType.LinePhoto);
         _lineCinema?.SetActive(_type == PhotoFrameType.LineCinema);
-        if (_frameTitleText != null) _frameTitleText.text = _localizeManager?.GetSystem(key) ?? key;
+        PhotoText.Set(_frameTitleText, _localizeManager, key);
         if (_type != PhotoFrameType.Non) _photoLogo?.ResetLogo();
     }
 }
@@ -191,7 +200,7 @@ public class PhotoLogo : MonoBehaviour
 
     private void Caption(string key)
     {
-        if (_logoTitleText != null) _logoTitleText.text = _localizeManager?.GetSystem(key) ?? key;
+        PhotoText.Set(_logoTitleText, _localizeManager, key);
     }
 }
 

@@ -210,22 +210,11 @@ public class AdRewardAdaptorAppLovin : AdRewardAdaptor
     /// <summary>Called by the network's plug-in by object and method name.</summary>
     public void onAppLovinEventReceived(string ev)
     {
-        foreach (var word in new[] { "REWARDAPPROVEDINFO", "LOADEDREWARDED", "LOADREWARDEDFAILED" })
-        {
-            if (ev.Contains(word, StringComparison.Ordinal))
-            {
-                Debug.Log("[AppLovin] onAppLovinEventReceived " + word);
-                return;
-            }
-        }
-        if (ev.Contains("HIDDENREWARDED", StringComparison.Ordinal))
-        {
-            Debug.Log("[AppLovin] onAppLovinEventReceived HIDDENREWARDED");
-            completeDelegate?.Invoke(Result.REWARDED);
-            Prepare();
-            return;
-        }
-        Debug.Log("[AppLovin] onAppLovinEventReceived " + ev);
+        string word = AppLovinEvents.Match(ev);
+        Debug.Log("[AppLovin] onAppLovinEventReceived " + word);
+        if (word != AppLovinEvents.HiddenRewarded) return;
+        completeDelegate?.Invoke(Result.REWARDED);
+        Prepare();
     }
 }
 
@@ -248,4 +237,19 @@ public class AdRewardAdaptorVendorAds : AdRewardAdaptor
     public override string GetRemoteConfigKey() => "AD_REWARD_WEIGHT_" + networkName.ToUpperInvariant();
     public override bool IsReady() => false;
     public override void Initalize() => Debug.Log("[" + networkName + "] initalize ids = " + AdIds.Masked(appId));
+}
+
+/// <summary>The network's event texts, tested in a fixed order: the first word found wins.</summary>
+internal static class AppLovinEvents
+{
+    public const string HiddenRewarded = "HIDDENREWARDED";
+    private static readonly string[] Words = { "REWARDAPPROVEDINFO", "LOADEDREWARDED", "LOADREWARDEDFAILED", HiddenRewarded };
+
+    /// <summary>The first known word the text contains, else the whole text.</summary>
+    public static string Match(string ev)
+    {
+        foreach (var word in Words)
+            if (ev.Contains(word, StringComparison.Ordinal)) return word;
+        return ev;
+    }
 }
