@@ -3,11 +3,14 @@ using System.Globalization;
 using System.Numerics;
 using Lumbra.Engine;
 using Lumbra.Engine.Testing;
+using Quorvel.Lumbra.Datas.Scenario;
+using Quorvel.Lumbra.Main;
+using Quorvel.Lumbra.SaveData;
 using Quorvel.Lumbra.Tests;
 
 namespace PlayMode.Events;
 
-/// <summary>The story maps' events played one by one in story order; set aside while the events are reworked.</summary>
+/// <summary>The story maps' events played one by one in story order.</summary>
 public abstract class MainMapStoryEvents : SceneBaseTest
 {
     public override void OneTimeTearDownData() { }
@@ -16,6 +19,22 @@ public abstract class MainMapStoryEvents : SceneBaseTest
         SkipEventMessage(string.Format(CultureInfo.InvariantCulture, "Event Layer_{0:000}", id));
 
     protected IEnumerator StepOnto(float x, float y, float z) => MoveEventPoint(GetPlayer(), new Vector3(x, y, z));
+
+    /// <summary>
+    /// The running slot as the story reaches this map: the chapter, and the earlier main-road
+    /// events played (each seen, its own flag raised). For the data set-up, so the map wakes into
+    /// it as it does when the player arrives.
+    /// </summary>
+    protected void StoryReached(int chapter, params int[] playedEvents)
+    {
+        var main = CommonModuleInstaller.Install().Resolve<ISaveManager>().MainData;
+        foreach (int id in playedEvents)
+        {
+            main.SetEventFlag(id);
+            main.SetFlagByID(id, true);
+        }
+        main.SetIntegerByID(Progress.ChapterVariableId, chapter);
+    }
 }
 
 [Ignore("イベント修正中")]
@@ -97,10 +116,10 @@ public class MainMap_110_Nightシーンのテスト : MainMapStoryEvents
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_111_Nightシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // The night of the midnight bell: chapter 1 done, Mina's bakery visited.
+    public override void OneTimeSetupTestData() => StoryReached(2, 100, 101, 102, 103, 104, 105, 106, 107, 108, 117, 109);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_111_Nightシーンのシナリオ_110イベントのテスト()
@@ -110,10 +129,10 @@ public class MainMap_111_Nightシーンのテスト : MainMapStoryEvents
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // Down from the lighthouse hill on the first night.
+    public override void OneTimeSetupTestData() => StoryReached(1, 100, 101, 102, 103, 104, 105, 106);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのシナリオ_107イベントのテスト()
@@ -124,6 +143,8 @@ public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのシナリオ_108イベントのテスト()
     {
+        // Run alone, the arrival plays first: the fork opens only after it.
+        if (!_isAllRun) yield return MainMap_113_Nightシーンのシナリオ_107イベントのテスト();
         yield return StepOnto(62.5f, 0f, -14.5f);
         yield return PlayLayer(1);
     }
@@ -131,6 +152,8 @@ public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのマップ移動のテスト()
     {
+        // Run alone, the two events on the way down play first.
+        if (!_isAllRun) yield return MainMap_113_Nightシーンのシナリオ_108イベントのテスト();
         yield return StepOnto(62.5f, 0f, -24.5f);
         yield return CheckActiveScene("MainMap_109_Night");
     }
