@@ -10,7 +10,7 @@ using Quorvel.Lumbra.Tests;
 
 namespace PlayMode.Events;
 
-/// <summary>The story maps' events played one by one in story order; set aside while the events are reworked.</summary>
+/// <summary>The story maps' events played one by one in story order.</summary>
 public abstract class MainMapStoryEvents : SceneBaseTest
 {
     public override void OneTimeTearDownData() { }
@@ -127,10 +127,10 @@ public class MainMap_110_Nightシーンのテスト : MainMapStoryEvents
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_111_Nightシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // The night of the midnight bell: chapter 1 done, Mina's bakery visited.
+    public override void OneTimeSetupTestData() => StoryReached(2, 100, 101, 102, 103, 104, 105, 106, 107, 108, 117, 109);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_111_Nightシーンのシナリオ_110イベントのテスト()
@@ -140,10 +140,10 @@ public class MainMap_111_Nightシーンのテスト : MainMapStoryEvents
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // Down from the lighthouse hill on the first night.
+    public override void OneTimeSetupTestData() => StoryReached(1, 100, 101, 102, 103, 104, 105, 106);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのシナリオ_107イベントのテスト()
@@ -154,6 +154,8 @@ public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのシナリオ_108イベントのテスト()
     {
+        // Run alone, the arrival plays first: the fork opens only after it.
+        if (!_isAllRun) yield return MainMap_113_Nightシーンのシナリオ_107イベントのテスト();
         yield return StepOnto(62.5f, 0f, -14.5f);
         yield return PlayLayer(1);
     }
@@ -161,6 +163,8 @@ public class MainMap_113_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_113_Nightシーンのマップ移動のテスト()
     {
+        // Run alone, the two events on the way down play first.
+        if (!_isAllRun) yield return MainMap_113_Nightシーンのシナリオ_108イベントのテスト();
         yield return StepOnto(62.5f, 0f, -24.5f);
         yield return CheckActiveScene("MainMap_109_Night");
     }
