@@ -37,7 +37,6 @@ public abstract class MainMapStoryEvents : SceneBaseTest
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
 {
     public override void OneTimeSetupTestData() => SaveAllDelete();
@@ -51,12 +50,16 @@ public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_107_Nightシーンのシナリオ_102イベントのテスト()
     {
+        // Run alone, the arrival plays first: Toma appears only after it.
+        if (!_isAllRun) yield return MainMap_107_Nightシーンのシナリオ_101イベントのテスト();
         yield return PlayLayer(1);
     }
 
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_107_Nightシーンのシナリオ_103イベントのテスト()
     {
+        // Run alone, the hill's earlier events play first: the bench waits for them.
+        if (!_isAllRun) yield return MainMap_107_Nightシーンのシナリオ_102イベントのテスト();
         yield return StepOnto(3f, 0f, 1f);
         yield return PlayLayer(2);
     }
@@ -64,6 +67,8 @@ public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_107_Nightシーンのシナリオ_104イベントのテスト()
     {
+        // Run alone, the hill's earlier events play first: the door waits for the bench.
+        if (!_isAllRun) yield return MainMap_107_Nightシーンのシナリオ_103イベントのテスト();
         yield return StepOnto(2.5f, 0f, 17.5f);
         yield return PlayLayer(3);
     }
@@ -71,6 +76,8 @@ public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(5), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_107_Nightシーンのシナリオ_105イベントのテスト()
     {
+        // Run alone, the hill's earlier events play first: Kuro comes to the door in the last of them.
+        if (!_isAllRun) yield return MainMap_107_Nightシーンのシナリオ_104イベントのテスト();
         yield return new WaitForSeconds(3f);
         yield return Tap(BALLOON_NAME);
         yield return PlayLayer(4);
@@ -79,16 +86,18 @@ public class MainMap_107_Nightシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(6), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_107_Nightシーンのシナリオ_106イベントのテスト()
     {
+        // Run alone, the hill's earlier events play first: the way down opens after Kuro.
+        if (!_isAllRun) yield return MainMap_107_Nightシーンのシナリオ_105イベントのテスト();
         yield return StepOnto(10f, 0f, -6f);
         yield return PlayLayer(5);
         yield return CheckActiveScene("MainMap_113_Night");
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_110_Daytimeシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // The morning after the midnight bell.
+    public override void OneTimeSetupTestData() => StoryReached(2, 100, 101, 102, 103, 104, 105, 106, 107, 108, 117, 109, 110);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_110_Daytimeシーンのシナリオ_111イベントのテスト()
@@ -99,15 +108,17 @@ public class MainMap_110_Daytimeシーンのテスト : MainMapStoryEvents
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_110_Daytimeシーンのマップ移動のテスト()
     {
+        // Run alone, Mina's morning talk plays first: the street south opens after it.
+        if (!_isAllRun) yield return MainMap_110_Daytimeシーンのシナリオ_111イベントのテスト();
         yield return StepOnto(3.5f, 0f, -37.5f);
         yield return PlayLayer(1);
     }
 }
 
-[Ignore("イベント修正中")]
 public class MainMap_110_Nightシーンのテスト : MainMapStoryEvents
 {
-    public override void OneTimeSetupTestData() { }
+    // The second night begins: chapter 1 done, Garo met at the old landing.
+    public override void OneTimeSetupTestData() => StoryReached(2, 100, 101, 102, 103, 104, 105, 106, 107, 108, 117);
 
     [PlayTest, Order(1), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator MainMap_110_Nightシーンのシナリオ_109イベントのテスト()
