@@ -243,10 +243,19 @@ public static class MapSceneBuilder
         new GameObject("AutoAddMainScene").AddComponent<Quorvel.Lumbra.Main.AutoAddMainScene>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
-        var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
-        placeholder.transform.localPosition = BlockToWorld(a, start[0], start[1],
-            start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
-        placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
+        var zoneStart = ZoneStart(a, zone);
+        if (zoneStart is { } own)
+        {
+            placeholder.transform.localPosition = own.Position;
+            placeholder.transform.localEulerAngles = new Vector3(0f, own.Angle, 0f);
+        }
+        else
+        {
+            var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
+            placeholder.transform.localPosition = BlockToWorld(a, start[0], start[1],
+                start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
+            placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
+        }
 
         PostProcessing();
         KeepOuts(a, zone);
@@ -346,6 +355,17 @@ public static class MapSceneBuilder
         profile.AddSettings<DepthOfField>().aperture = 8f;
         profile.AddSettings<ColorGrading>();
         go.AddComponent<PostProcessVolume>().profile = profile;
+    }
+
+    /// <summary>The first start written for the zone; null: the map's own start.</summary>
+    private static (Vector3 Position, float Angle)? ZoneStart(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        foreach (var s in a._starts)
+        {
+            if (s is null || !s.InZone(zone)) continue;
+            if (Place(a, s, "start") is { } pos) return (pos, s._angle);
+        }
+        return null;
     }
 
     /// <summary>Where a placed entry stands: its block on the floor (or at its given height), or its world point.</summary>
