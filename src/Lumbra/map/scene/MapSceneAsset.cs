@@ -275,4 +275,7 @@ public sealed class MapPointAsset : MapEntryAsset
 
     /// <summary>A gateway's box as authored (it shrinks by one unit in x and z when the map starts).</summary>
     public System.Numerics.Vector3 _size = new(2.6f, 2f, 2.6f);
+
+    /// <summary>A gateway's approach zone, where its arrow fades in, centred on the gateway; zero: the box widened by 4.8 in x and z.</summary>
+    public System.Numerics.Vector3 _approachSize;
 }

@@ -626,8 +626,10 @@ public static class MapSceneBuilder
         // The approach zone: the arrow fades in from its edge toward the gateway.
         var zone = approach.AddComponent<BoxCollider>();
         zone.isTrigger = true;
-        zone.center = new Vector3(0f, p._size.Y * 0.5f, 0f);
-        zone.size = new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        zone.size = p._approachSize.X > 0f && p._approachSize.Z > 0f
+            ? new Vector3(p._approachSize.X, p._approachSize.Y > 0f ? p._approachSize.Y : p._size.Y, p._approachSize.Z)
+            : new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        zone.center = new Vector3(0f, zone.size.Y * 0.5f, 0f);
         approach.AddComponent<GatewayAnimation>();
         var arrowParent = new GameObject("MapArrow");
         arrowParent.transform.SetParent(approach.transform, false);
@@ -647,13 +649,29 @@ public static class MapSceneBuilder
     /// <summary>How much wider than its gateway the approach zone is, in x and z.</summary>
     public const float APPROACH_MARGIN = 4.8f;
 
-    // The arrow animator's integer "State" (Idle, FadeIn, Main, Exit); the fade itself is the sprite's alpha.
+    // The arrow animator follows its integer "State" (Idle, FadeIn, Main, Exit): the arrow is there while
+    // the approach fades it in or holds it, and gone while idle; the fade itself is the sprite's alpha.
     private static AnimatorController GatewayArrowController()
     {
         var c = new AnimatorController { name = "GatewayArrow" };
         c.parameters.Add(new AnimatorControllerParameter { name = GatewayAnimation.GATEWAY_STATE_PARAMETER, type = AnimatorControllerParameterType.Int });
         var layer = new AnimatorControllerLayer();
-        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        foreach (var (state, shown) in new[]
+                 {
+                     (GatewayAnimation.GatewayState.Idle, false), (GatewayAnimation.GatewayState.FadeIn, true),
+                     (GatewayAnimation.GatewayState.Main, true), (GatewayAnimation.GatewayState.Exit, false),
+                 })
+        {
+            var s = new AnimatorState { name = state.ToString(), loop = true };
+            s.behaviours.Add(new GatewayArrowState { _shown = shown });
+            layer.states.Add(s);
+            layer.anyStateTransitions.Add(new AnimatorStateTransition
+            {
+                destination = s.name,
+                canTransitionToSelf = false,
+                conditions = { new AnimatorCondition { parameter = GatewayAnimation.GATEWAY_STATE_PARAMETER, mode = AnimatorConditionMode.Equals, threshold = (int)state } },
+            });
+        }
         c.layers.Add(layer);
         return c;
     }
