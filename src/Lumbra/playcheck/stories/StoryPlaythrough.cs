@@ -22,7 +22,8 @@ public abstract class StoryRun : SceneBaseTest
     // Where the player stands or steps, in world units (y is not compared).
     protected static readonly Vector3 HillBench = new(3f, 0f, 1f);
     protected static readonly Vector3 HillDoor = new(2.5f, 0f, 17.5f);
-    protected static readonly Vector3 BesideKuro = new(6.4f, 0f, 14.4f);
+    // Kuro comes to Yu at the lighthouse door.
+    protected static readonly Vector3 BesideKuro = new(2.5f, 0f, 17.5f);
     protected static readonly Vector3 HillToCape = new(10f, 0f, -6f);
     protected static readonly Vector3 CapeFork = new(62.5f, 0f, -14.5f);
     protected static readonly Vector3 CapePier = new(62.5f, 0f, -24.5f);
