@@ -25,6 +25,7 @@ public sealed class EngineContext
     internal readonly EngineProviders.State providers = new();
     internal readonly Layers.State layers = new();
     internal readonly Resources.State resources = new();
+    internal readonly AssetDatabase.State assets = new();
     internal Injection.DiContainer? project;
     internal readonly Injection.SceneContainers.State sceneContainers = new();
     internal readonly RenderingState rendering = new();
@@ -32,14 +33,29 @@ public sealed class EngineContext
     internal readonly PostProcessSettings.State postProcess = new();
     internal readonly ScreenCapture.State capture = new();
     internal readonly Screen.State screen = new();
+    internal readonly List<NavGrid> navGrids = new();
+    internal readonly List<NavMeshAgent> navAgents = new();
+    internal readonly List<NavMeshObstacle> navObstacles = new();
+    internal readonly List<Collider> navScratch = new();
+    internal readonly List<Animator> animators = new();
+    internal Animator[] animatorsStepping = new Animator[16];
+    internal readonly List<AudioSource> audioSources = new();
+    internal readonly Dictionary<string, AudioClip> audioClips = new(StringComparer.Ordinal);
+    internal AudioMixer? mixer;
+    internal IAudioOutput audioOutput = SilentAudioOutput.Instance;
+    internal readonly Physics.State physicsQueries = new();
+    internal readonly PhysicsWorld.State physics = new();
+    internal readonly UI.UISystem.State ui = new();
+    internal Func<string, Color?>? colorResolver;
     internal readonly Debug.State log;
     internal readonly Storage.PlayerPrefs.State prefs;
 
-    /// <param name="previous">the context being replaced: where log lines go and the preference store carry over</param>
+    /// <param name="previous">the context being replaced: where log lines and sound go and the preference store carry over</param>
     private EngineContext(EngineContext? previous)
     {
         log = new Debug.State(previous?.log);
         prefs = new Storage.PlayerPrefs.State(previous?.prefs);
+        if (previous is not null) audioOutput = previous.audioOutput;
     }
 
     /// <summary>Replaces the current context by a fresh one (the old one's objects are already silenced).</summary>
