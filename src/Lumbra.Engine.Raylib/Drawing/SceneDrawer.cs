@@ -327,22 +327,26 @@ public sealed partial class SceneDrawer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    // Every enabled light shines on every layer: the one lit shader has no per-layer light lists.
+    // Lights are chosen per camera: the one lit shader has no per-layer light lists, so a light shines
+    // for a camera only when its mask covers every layer the camera draws. A directional light set for
+    // chosen layers (a preview stage's) wins over a scene-wide one.
     private void SetLights(Vector3 camPos, int mask)
     {
         Vector3 dirDirection = new(0.3f, -1f, 0.4f);
         Vector3 dirColor = Vector3.Zero;
-        bool haveDirectional = false;
+        bool haveDirectional = false, dedicatedDirectional = false;
         int found = 0;
         IReadOnlyList<Light> lights = Light.enabledLights;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (!l.isActiveAndEnabled) continue;
+            if (!l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0) continue;
             if (l.type == LightType.Directional)
             {
-                if (haveDirectional) continue;
+                bool dedicated = l.cullingMask != -1;
+                if (dedicatedDirectional || (haveDirectional && !dedicated)) continue;
                 haveDirectional = true;
+                dedicatedDirectional = dedicated;
                 dirDirection = l.transform.forward;
                 dirColor = RGB(l.color) * l.intensity;
                 continue;

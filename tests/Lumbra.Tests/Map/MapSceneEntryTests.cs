@@ -94,6 +94,25 @@ public class MapSceneEntryTests : IDisposable
     }
 
     [Fact]
+    public void A_zone_with_a_start_of_its_own_places_the_player_there_and_the_others_at_the_map_start()
+    {
+        var a = Asset("""
+            _start: [1, 1]
+            _startAngle: 90
+            _starts:
+              - { _zones: [Night], _position: [0.5, 0, -0.8], _angle: 0 }
+            """);
+        Build(a, GameCacheEntity.MapZoneType.Night);
+        var night = GameObject.Find(PlayerReplacer.PLACEHOLDER_NAME)!.transform;
+        Assert.Equal((new Vector3(0.5f, 0f, -0.8f), 0f), (night.position, night.eulerAngles.Y));
+
+        Build(a);
+        var day = GameObject.Find(PlayerReplacer.PLACEHOLDER_NAME)!.transform;
+        Assert.Equal((MapSceneBuilder.BlockToWorld(1, 1, 0f), 90f), (day.position, day.eulerAngles.Y));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void Bad_entries_are_reported_as_file_line_and_field_and_skipped()
     {
         _w.Log.Expect("maps/map_042.yaml");

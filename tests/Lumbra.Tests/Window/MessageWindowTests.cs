@@ -27,6 +27,19 @@ public sealed class MessageWindowTests : IDisposable
         Assert.IsType<OverlayTextPro>(overlay.transform.GetChild(0).GetComponent<TextCommon>());
     }
 
+    [Fact]
+    public void Lines_stay_readable_over_the_event_fade_and_the_full_fade_covers_them()
+    {
+        _r.Run(WindowRig.Say("テスト"));
+        _r.Step();
+        _r.W.Exec.Fade(0, 0, 0, 0, 1, 0.1f, null);
+        _r.W.Exec.FullFade(0, 0, 0, 0, 1, 0.1f, null);
+        int Order(GameObject? go) => go!.GetComponent<Canvas>()!.sortingOrder;
+        int messages = Order(_r.Canvas.gameObject);
+        Assert.True(Order(_r.W.Exec.FadeInstance) < messages);
+        Assert.True(Order(_r.W.Exec.FullFadeInstance) > messages);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(10f)]

@@ -32,6 +32,10 @@ public sealed partial class MapSceneAsset : ScriptableObject
     public List<float> _start = new();
 
     public float _startAngle;
+
+    /// <summary>Starts of single zones (each zone is a scene of its own); a zone without one uses <see cref="_start"/>.</summary>
+    public List<StartAsset> _starts = new();
+
     public List<MapPointAsset> _points = new();
 
     /// <summary>Areas the walking player may not enter (scenario moves pass while an event hides them).</summary>
@@ -116,6 +120,12 @@ public sealed class CameraAreaAsset : PlacedAsset
 
     /// <summary>Paths of scene objects hidden while the camera uses this area ("map_101(Clone)/House_3_2").</summary>
     public List<string> _dismiss = new();
+}
+
+/// <summary>Where the player stands in the zones it names when the transition names no point.</summary>
+[Serializable]
+public sealed class StartAsset : PlacedAsset
+{
 }
 
 /// <summary>An axis-lock box ("FixCameraPoint"): its floor centre is the placed position.</summary>
@@ -265,4 +275,7 @@ public sealed class MapPointAsset : MapEntryAsset
 
     /// <summary>A gateway's box as authored (it shrinks by one unit in x and z when the map starts).</summary>
     public System.Numerics.Vector3 _size = new(2.6f, 2f, 2.6f);
+
+    /// <summary>A gateway's approach zone, where its arrow fades in, centred on the gateway; zero: the box widened by 4.8 in x and z.</summary>
+    public System.Numerics.Vector3 _approachSize;
 }

@@ -76,6 +76,7 @@ public sealed partial class MapSceneAsset : IContentChecked
             if (k._position.Count > 0) CheckPosition(check, $"_keepOuts[{i}]._position", k._position, rows, width);
             else CheckBlock(check, $"_keepOuts[{i}]._at", k._at, rows, width);
         }
+        CheckPlaced(check, "_starts", _starts, rows, width);
         CheckPlaced(check, "_cameraAreas", _cameraAreas, rows, width);
         CheckPlaced(check, "_lockBoxes", _lockBoxes, rows, width);
         CheckPlaced(check, "_gachaBoxes", _gachaBoxes, rows, width);

@@ -243,10 +243,19 @@ public static class MapSceneBuilder
         new GameObject("AutoAddMainScene").AddComponent<Quorvel.Lumbra.Main.AutoAddMainScene>();
 
         var placeholder = new GameObject(PlayerReplacer.PLACEHOLDER_NAME);
-        var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
-        placeholder.transform.localPosition = BlockToWorld(a, start[0], start[1],
-            start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
-        placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
+        var zoneStart = ZoneStart(a, zone);
+        if (zoneStart is { } own)
+        {
+            placeholder.transform.localPosition = own.Position;
+            placeholder.transform.localEulerAngles = new Vector3(0f, own.Angle, 0f);
+        }
+        else
+        {
+            var start = a._start.Count >= 2 ? a._start : new List<float> { 0f, 0f };
+            placeholder.transform.localPosition = BlockToWorld(a, start[0], start[1],
+                start.Count >= 3 ? start[2] : FloorHeight(a, (int)MathF.Round(start[0]), (int)MathF.Round(start[1])));
+            placeholder.transform.localEulerAngles = new Vector3(0f, a._startAngle, 0f);
+        }
 
         PostProcessing();
         KeepOuts(a, zone);
@@ -346,6 +355,17 @@ public static class MapSceneBuilder
         profile.AddSettings<DepthOfField>().aperture = 8f;
         profile.AddSettings<ColorGrading>();
         go.AddComponent<PostProcessVolume>().profile = profile;
+    }
+
+    /// <summary>The first start written for the zone; null: the map's own start.</summary>
+    private static (Vector3 Position, float Angle)? ZoneStart(MapSceneAsset a, GameCacheEntity.MapZoneType zone)
+    {
+        foreach (var s in a._starts)
+        {
+            if (s is null || !s.InZone(zone)) continue;
+            if (Place(a, s, "start") is { } pos) return (pos, s._angle);
+        }
+        return null;
     }
 
     /// <summary>Where a placed entry stands: its block on the floor (or at its given height), or its world point.</summary>
@@ -606,8 +626,10 @@ public static class MapSceneBuilder
         // The approach zone: the arrow fades in from its edge toward the gateway.
         var zone = approach.AddComponent<BoxCollider>();
         zone.isTrigger = true;
-        zone.center = new Vector3(0f, p._size.Y * 0.5f, 0f);
-        zone.size = new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        zone.size = p._approachSize.X > 0f && p._approachSize.Z > 0f
+            ? new Vector3(p._approachSize.X, p._approachSize.Y > 0f ? p._approachSize.Y : p._size.Y, p._approachSize.Z)
+            : new Vector3(p._size.X + APPROACH_MARGIN, p._size.Y, p._size.Z + APPROACH_MARGIN);
+        zone.center = new Vector3(0f, zone.size.Y * 0.5f, 0f);
         approach.AddComponent<GatewayAnimation>();
         var arrowParent = new GameObject("MapArrow");
         arrowParent.transform.SetParent(approach.transform, false);
@@ -627,13 +649,29 @@ public static class MapSceneBuilder
     /// <summary>How much wider than its gateway the approach zone is, in x and z.</summary>
     public const float APPROACH_MARGIN = 4.8f;
 
-    // The arrow animator's integer "State" (Idle, FadeIn, Main, Exit); the fade itself is the sprite's alpha.
+    // The arrow animator follows its integer "State" (Idle, FadeIn, Main, Exit): the arrow is there while
+    // the approach fades it in or holds it, and gone while idle; the fade itself is the sprite's alpha.
     private static AnimatorController GatewayArrowController()
     {
         var c = new AnimatorController { name = "GatewayArrow" };
         c.parameters.Add(new AnimatorControllerParameter { name = GatewayAnimation.GATEWAY_STATE_PARAMETER, type = AnimatorControllerParameterType.Int });
         var layer = new AnimatorControllerLayer();
-        layer.states.Add(new AnimatorState { name = "Idle", loop = true });
+        foreach (var (state, shown) in new[]
+                 {
+                     (GatewayAnimation.GatewayState.Idle, false), (GatewayAnimation.GatewayState.FadeIn, true),
+                     (GatewayAnimation.GatewayState.Main, true), (GatewayAnimation.GatewayState.Exit, false),
+                 })
+        {
+            var s = new AnimatorState { name = state.ToString(), loop = true };
+            s.behaviours.Add(new GatewayArrowState { _shown = shown });
+            layer.states.Add(s);
+            layer.anyStateTransitions.Add(new AnimatorStateTransition
+            {
+                destination = s.name,
+                canTransitionToSelf = false,
+                conditions = { new AnimatorCondition { parameter = GatewayAnimation.GATEWAY_STATE_PARAMETER, mode = AnimatorConditionMode.Equals, threshold = (int)state } },
+            });
+        }
         c.layers.Add(layer);
         return c;
     }

@@ -218,13 +218,14 @@ public static class CollectionScenes
         camGo.transform.SetParent(stage.transform, false);
         camGo.transform.localPosition = new Vector3(0f, 1.1f, -2.5f);
         camGo.transform.localEulerAngles = new Vector3(24f, 0f, 0f);
-        // Lights the model when no map lies under the card (a map's own light comes first).
+        // The stage's own light, so a model looks the same over a night map as over a sunny one.
         var lightGo = new GameObject("PreviewLight");
         lightGo.transform.SetParent(stage.transform, false);
         lightGo.transform.localEulerAngles = new Vector3(45f, -30f, 0f);
         var light = lightGo.AddComponent<Light>();
         light.type = LightType.Directional;
         light.intensity = 1.1f;
+        light.cullingMask = 1 << GameLayers.Collection;
         var cam = camGo.AddComponent<Camera>();
         cam.cullingMask = 1 << GameLayers.Collection;
         cam.clearFlags = CameraClearFlags.SolidColor;

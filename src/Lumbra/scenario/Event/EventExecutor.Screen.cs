@@ -14,8 +14,13 @@ public partial class EventExecutor
     public const string FullFadeObjectName = "FullFadeCanvas";
     private const float MaxFadeSpeed = 1000f;
 
-    private readonly FadeChannel _fade = new(FadeObjectName);
-    private readonly FadeChannel _fullFade = new(FullFadeObjectName);
+    // The event fade darkens the map under the message windows (their canvas sorts at 50), so lines
+    // played on a black screen stay readable; the full-screen fade covers everything.
+    internal const int FadeSortingOrder = 45;
+    internal const int FullFadeSortingOrder = 900;
+
+    private readonly FadeChannel _fade = new(FadeObjectName, FadeSortingOrder);
+    private readonly FadeChannel _fullFade = new(FullFadeObjectName, FullFadeSortingOrder);
 
     private readonly List<GameObject> _unloadCharas = new();
     private readonly List<GameObject> _hideCharas = new();
@@ -144,6 +149,8 @@ public partial class EventExecutor
         HideNPC();
         HideGachaBox();
         HideKeepOut();
+        // The message layer went with the map it was made on; the event's next page needs it on this one.
+        EnsureCanvas();
     }
 
     public void AddUnloadChara(ref GameObject chara)
@@ -315,12 +322,15 @@ public partial class EventExecutor
     /// <summary>The overlay of one fade kind and its running fade.</summary>
     private sealed class FadeChannel
     {
-        private const int OverlaySortingOrder = 900;
-
         private readonly string _objectName;
+        private readonly int _sortingOrder;
         private Image? _image;
 
-        public FadeChannel(string objectName) => _objectName = objectName;
+        public FadeChannel(string objectName, int sortingOrder)
+        {
+            _objectName = objectName;
+            _sortingOrder = sortingOrder;
+        }
 
         public GameObject? Instance { get; private set; }
         public float Alpha { get; private set; }
@@ -345,7 +355,7 @@ public partial class EventExecutor
                 // Without an authored overlay: a root canvas above the map whose own image covers the
                 // screen, so the picture element sits on the object named after the overlay.
                 instance = new GameObject(_objectName);
-                instance.AddComponent<Canvas>().sortingOrder = OverlaySortingOrder;
+                instance.AddComponent<Canvas>().sortingOrder = _sortingOrder;
                 instance.AddComponent<Image>();
             }
             instance.name = _objectName;
