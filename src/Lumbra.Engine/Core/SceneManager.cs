@@ -109,7 +109,7 @@ public static class SceneManager
     /// <summary>Whether an unload of the scene has been asked and not yet carried out (it is still loaded until the frame ends).</summary>
     public static bool IsUnloadPending(Scene scene)
     {
-        foreach (var o in s_ops)
+        foreach (var o in S.ops)
             if (o.unload && !o.finished && o.scene == scene) return true;
         return false;
     }
