@@ -106,6 +106,14 @@ public static class SceneManager
         return op.async;
     }
 
+    /// <summary>Whether an unload of the scene has been asked and not yet carried out (it is still loaded until the frame ends).</summary>
+    public static bool IsUnloadPending(Scene scene)
+    {
+        foreach (var o in S.ops)
+            if (o.unload && !o.finished && o.scene == scene) return true;
+        return false;
+    }
+
     public static AsyncOperation UnloadSceneAsync(string name) => UnloadSceneAsync(GetSceneByName(name));
 
     public static AsyncOperation UnloadSceneAsync(int buildIndex) => UnloadSceneAsync(GetSceneByBuildIndex(buildIndex));
