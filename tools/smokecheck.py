@@ -5,6 +5,8 @@ player must see.
   --screen smoke (default): the demo; text in the message window.
   --screen title: the title; the logo and each of the three buttons is a drawn picture, not a flat box.
   --screen hud: a map with the heads-up display; each of its nine buttons shows an icon, not one flat colour.
+  --screen devmenu: the developer menu; the scene list's names ("MainMap_101_Daytime") are drawn whole,
+    underscores included, with no blank gap between their parts.
 
 Usage: python3 tools/smokecheck.py artifacts/smoke.png [--screen smoke|title|hud] [--width 960] [--height 540]
 Exit code 0 when every check passes, 1 otherwise (each failed check is printed).
@@ -39,6 +41,12 @@ TITLE_PARTS = [
     ("continue button", 960, 760, 560, 104),
     ("load button", 960, 890, 560, 104),
 ]
+# The first two rows of the developer menu's scene list (left, top, right, bottom), y down.
+DEV_SCENE_ROWS = [(1184, 286, 1776, 342), (1184, 358, 1776, 414)]
+# Inside one name the widest ink-free gap, in 1920-wide pixels: a gap between letters is a few
+# pixels, a missing underscore leaves one the width of a whole character.
+MAX_NAME_GAP = 10
+
 # A region is a drawn picture when no single colour covers most of it and it spans light and dark.
 MAX_FLAT_SHARE = 0.7
 MIN_REGION_COLOURS = 24
@@ -123,12 +131,37 @@ def flat_region(rows, channels, width, height, region, inner=0.7):
     return None
 
 
+def widest_gap(rows, channels, width, height, region):
+    """The widest run of columns without ink inside the text of the region, in screen pixels; None without text."""
+    sx, sy = width / 1920.0, height / 1080.0
+    x0, y0, x1, y1 = int(region[0] * sx), int(region[1] * sy), int(region[2] * sx), int(region[3] * sy)
+
+    def luma(x, y):
+        r, g, b = rgb(rows, channels, x, y)
+        return (299 * r + 587 * g + 114 * b) // 1000
+
+    lumas = sorted(luma(x, y) for y in range(y0, y1) for x in range(x0, x1))
+    if not lumas:
+        return None
+    # Light text on the row's button: a faint, thin stroke still counts as ink.
+    threshold = lumas[len(lumas) // 2] + 30
+    ink = [any(luma(x, y) >= threshold for y in range(y0, y1)) for x in range(x0, x1)]
+    columns = [i for i, v in enumerate(ink) if v]
+    if not columns:
+        return None
+    widest = run = 0
+    for v in ink[columns[0]:columns[-1] + 1]:
+        run = 0 if v else run + 1
+        widest = max(widest, run)
+    return widest
+
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("png")
     parser.add_argument("--width", type=int, default=960)
     parser.add_argument("--height", type=int, default=540)
-    parser.add_argument("--screen", choices=["smoke", "title", "hud"], default="smoke")
+    parser.add_argument("--screen", choices=["smoke", "title", "hud", "devmenu"], default="smoke")
     args = parser.parse_args()
     try:
         width, height, channels, rows = read_png(args.png)
@@ -146,6 +179,21 @@ def main():
             colours.add(rgb(rows, channels, x, y))
     if len(colours) < MIN_COLOURS:
         failures.append("only %d distinct colours (need %d): no real picture" % (len(colours), MIN_COLOURS))
+
+    if args.screen == "devmenu":
+        limit = MAX_NAME_GAP * width / 1920.0
+        for i, region in enumerate(DEV_SCENE_ROWS):
+            gap = widest_gap(rows, channels, width, height, region)
+            if gap is None:
+                failures.append("scene list row %d: no name drawn" % (i + 1))
+            elif gap > limit:
+                failures.append("scene list row %d: a %d px blank gap inside the name (a character not drawn)" % (i + 1, gap))
+        for f in failures:
+            print("smokecheck: " + f)
+        if failures:
+            return 1
+        print("smokecheck: %s ok (devmenu: scene names drawn whole)" % args.png)
+        return 0
 
     if args.screen != "smoke":
         parts = HUD_BUTTONS if args.screen == "hud" else TITLE_PARTS

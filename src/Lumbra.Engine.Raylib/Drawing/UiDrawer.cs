@@ -232,6 +232,12 @@ public sealed class UiDrawer : IDisposable
             Rectangle rec;
             unsafe { rec = font.Recs[gi]; }
             if (rec.Width <= 0 || rec.Height <= 0) continue;
+            // The quad takes in the atlas padding around the ink, mapped as the ink is: a thin glyph
+            // ("_", "-" at small sizes) is less than a pixel tall and would cover no pixel centre.
+            float pad = font.GlyphPadding;
+            float kx = box.width / rec.Width, ky = box.height / rec.Height;
+            rec = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            box = Rect.MinMaxRect(box.xMin - pad * kx, box.yMin - pad * ky, box.xMax + pad * kx, box.yMax + pad * ky);
             RColor c = SceneDrawer.ToRaylib(g.color, g.color.a);
             float shear = g.italic ? 0.2f : 0f;
             Quad(atlas, rec, aw, ah, box, g.origin.Y, shear, 0, c);

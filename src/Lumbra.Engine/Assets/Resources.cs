@@ -6,7 +6,14 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> s_assets = new(StringComparer.Ordinal);
+    /// <summary>One engine's registered and loaded resources (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+    }
+
+    internal static State S => EngineContext.Current.resources;
+
     private static readonly List<Func<string, Type, object?>> s_loaders = new();
     static Resources() => ObjectTreeAssets.EnsureRegistered();
 
@@ -16,7 +23,7 @@ public static class Resources
     public static void Register(string path, object asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        s_assets[Normalize(path)] = asset;
+        S.assets[Normalize(path)] = asset;
     }
 
     /// <summary>Adds a loader consulted for paths not registered (kept across resets; results are cached until reset).</summary>
@@ -47,18 +54,18 @@ public static class Resources
         var prefix = Normalize(folder);
         if (prefix.Length > 0) prefix += "/";
         var keys = new List<string>();
-        foreach (var k in s_assets.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
+        foreach (var k in S.assets.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(k);
         keys.Sort(StringComparer.Ordinal);
         var list = new List<T>();
         foreach (var k in keys)
-            if (Convert<T>(s_assets[k]) is { } t) list.Add(t);
+            if (Convert<T>(S.assets[k]) is { } t) list.Add(t);
         return list.ToArray();
     }
 
     private static object? Find(string path, Type type)
     {
         var key = Normalize(path);
-        if (s_assets.TryGetValue(key, out var a)) return a;
+        if (S.assets.TryGetValue(key, out var a)) return a;
         foreach (var loader in s_loaders)
         {
             object? loaded;
@@ -70,7 +77,7 @@ public static class Resources
             }
             if (loaded is not null)
             {
-                s_assets[key] = loaded;
+                S.assets[key] = loaded;
                 return loaded;
             }
         }
@@ -96,6 +103,4 @@ public static class Resources
             if (p.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) return p[..^ext.Length];
         return p;
     }
-
-    internal static void ResetState() => s_assets.Clear();
 }

@@ -91,15 +91,21 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>Schedules routines: after Update each frame, after fixed steps and at end of frame.</summary>
 internal static class Coroutines
 {
-    private static readonly List<Coroutine?> s_running = new();
-    private static bool s_dirty;
+    /// <summary>One engine's running routines (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Coroutine?> running = new();
+        internal bool dirty;
+    }
 
-    internal static int Count => s_running.Count;
+    internal static State S => EngineContext.Current.coroutines;
+
+    internal static int Count => S.running.Count;
 
     internal static Coroutine Start(MonoBehaviour? owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
-        s_running.Add(co);
+        S.running.Add(co);
         Step(co);
         return co;
     }
@@ -108,18 +114,18 @@ internal static class Coroutines
     {
         if (co.done) return;
         co.done = true;
-        s_dirty = true;
+        S.dirty = true;
     }
 
     internal static void Stop(MonoBehaviour owner, IEnumerator routine)
     {
-        foreach (var co in s_running)
+        foreach (var co in S.running)
             if (co is not null && !co.done && co.owner == (object)owner && co.root == routine) Stop(co);
     }
 
     internal static void StopAll(MonoBehaviour owner)
     {
-        var list = s_running;
+        var list = S.running;
         for (int i = 0; i < list.Count; i++)
         {
             var co = list[i];
@@ -134,7 +140,7 @@ internal static class Coroutines
 
     private static void Run(bool endOfFrame, bool fixedStep)
     {
-        var list = s_running;
+        var list = S.running;
         int n = list.Count;
         int frame = Time.frameCount;
         for (int i = 0; i < n; i++)
@@ -158,7 +164,7 @@ internal static class Coroutines
             }
             if (ready) Step(co);
         }
-        if (s_dirty && !endOfFrame && !fixedStep) Compact();
+        if (S.dirty && !endOfFrame && !fixedStep) Compact();
     }
 
     private static bool IsReady(Coroutine co)
@@ -243,14 +249,15 @@ internal static class Coroutines
 
     private static void Compact()
     {
-        s_dirty = false;
-        s_running.RemoveAll(static c => c is null || c.done);
+        S.dirty = false;
+        S.running.RemoveAll(static c => c is null || c.done);
     }
 
-    internal static void ResetState()
+    /// <summary>Ends the current context's routines (their handles report done).</summary>
+    internal static void Retire()
     {
-        foreach (var c in s_running) if (c is not null) c.done = true;
-        s_running.Clear();
-        s_dirty = false;
+        foreach (var c in S.running) if (c is not null) c.done = true;
+        S.running.Clear();
+        S.dirty = false;
     }
 }

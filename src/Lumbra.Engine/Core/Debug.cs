@@ -15,32 +15,51 @@ public readonly record struct LogEntry(LogType type, string message, int frame)
 /// </summary>
 public static class Debug
 {
-    private static readonly List<LogEntry> _errors = new();
+    /// <summary>One engine's log switches, sinks and errors (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<LogEntry> errors = new();
+        internal Action<LogEntry>? logSink;
+        internal bool echoToConsole = true;
+        internal bool verbose = DefaultVerbose();
+        internal bool isDebugBuild = DefaultDebugBuild;
+
+        /// <summary>What outlives a reset: where lines go (console, sinks); the switches and errors start afresh.</summary>
+        internal State(State? previous)
+        {
+            if (previous is null) return;
+            logSink = previous.logSink;
+            echoToConsole = previous.echoToConsole;
+        }
+    }
+
+    internal static State S => EngineContext.Current.log;
+
     private static readonly object _lock = new();
 
     /// <summary>Receives every line. Tests subscribe through <see cref="LogCapture"/>.</summary>
-    public static event Action<LogEntry>? LogSink;
+    public static event Action<LogEntry>? LogSink { add => S.logSink += value; remove => S.logSink -= value; }
 
     /// <summary>Write lines to the console (stdout for routine lines, stderr for warnings and errors).</summary>
-    public static bool echoToConsole = true;
+    public static bool echoToConsole { get => S.echoToConsole; set => S.echoToConsole = value; }
 
     /// <summary>
     /// Routine lines (<see cref="Log"/>) are debug level: they reach the console only when this is on
     /// (the program's <c>--verbose</c> switch or <c>LUMBRA_VERBOSE=1</c>). Warnings and errors always do.
     /// Sinks (tests) receive every line either way.
     /// </summary>
-    public static bool verbose = DefaultVerbose();
+    public static bool verbose { get => S.verbose; set => S.verbose = value; }
 
     /// <summary>
     /// Whether a routine line would go anywhere. A line built every frame (string concatenation) checks
     /// this first so a quiet run allocates nothing for it.
     /// </summary>
-    public static bool isDebugLogEnabled => (verbose && echoToConsole) || LogSink != null;
+    public static bool isDebugLogEnabled => (S.verbose && S.echoToConsole) || S.logSink != null;
 
     private static bool DefaultVerbose() => Environment.GetEnvironmentVariable("LUMBRA_VERBOSE") is "1" or "true";
 
     /// <summary>Whether this is a development build (developer tools show); tests may switch it.</summary>
-    public static bool isDebugBuild { get; set; } = DefaultDebugBuild;
+    public static bool isDebugBuild { get => S.isDebugBuild; set => S.isDebugBuild = value; }
 
 #if DEBUG
     private const bool DefaultDebugBuild = true;
@@ -49,7 +68,7 @@ public static class Debug
 #endif
 
     /// <summary>Errors logged since the last reset.</summary>
-    public static IReadOnlyList<LogEntry> Errors => _errors;
+    public static IReadOnlyList<LogEntry> Errors => S.errors;
 
     /// <summary>A routine line, debug level (see <see cref="verbose"/>).</summary>
     public static void Log(object? message)
@@ -78,23 +97,17 @@ public static class Debug
     {
         string text = message?.ToString() ?? "Null";
         var entry = new LogEntry(type, text, Time.frameCount);
+        var state = S;
         lock (_lock)
         {
-            if (entry.IsError) _errors.Add(entry);
+            if (entry.IsError) state.errors.Add(entry);
         }
-        if (echoToConsole)
+        if (state.echoToConsole)
         {
-            if (type == LogType.Log) { if (verbose) Console.Out.WriteLine(text); }
+            if (type == LogType.Log) { if (state.verbose) Console.Out.WriteLine(text); }
             else Console.Error.WriteLine(type == LogType.Warning ? "warning: " + text : "error: " + text);
         }
-        LogSink?.Invoke(entry);
-    }
-
-    internal static void ResetState()
-    {
-        lock (_lock) _errors.Clear();
-        isDebugBuild = DefaultDebugBuild;
-        verbose = DefaultVerbose();
+        state.logSink?.Invoke(entry);
     }
 }
 

@@ -5,7 +5,7 @@ namespace Lumbra.Engine;
 /// <summary>Delayed calls by method name (MonoBehaviour.Invoke), counted in scaled game time, run after Update.</summary>
 internal static class Invokes
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public MonoBehaviour target = null!;
         public string name = "";
@@ -15,7 +15,13 @@ internal static class Invokes
         public bool cancelled;
     }
 
-    private static readonly List<Entry> s_entries = new();
+    /// <summary>One engine's delayed calls (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Entry> entries = new();
+    }
+
+    internal static State S => EngineContext.Current.invokes;
 
     internal static void Schedule(MonoBehaviour target, string methodName, float delay, float rate)
     {
@@ -26,7 +32,7 @@ internal static class Invokes
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-        s_entries.Add(new Entry { target = target, name = methodName, call = call, due = Time.timeAsDouble + Time.Seconds(Math.Max(0f, delay)), rate = Time.Seconds(rate) });
+        S.entries.Add(new Entry { target = target, name = methodName, call = call, due = Time.timeAsDouble + Time.Seconds(Math.Max(0f, delay)), rate = Time.Seconds(rate) });
     }
 
     private static MethodInfo? Find(Type type, string name)
@@ -42,20 +48,20 @@ internal static class Invokes
 
     internal static void Cancel(MonoBehaviour target, string? name)
     {
-        foreach (var e in s_entries)
+        foreach (var e in S.entries)
             if (ReferenceEquals(e.target, target) && (name is null || e.name == name)) e.cancelled = true;
     }
 
     internal static bool IsInvoking(MonoBehaviour target, string? name)
     {
-        foreach (var e in s_entries)
+        foreach (var e in S.entries)
             if (!e.cancelled && ReferenceEquals(e.target, target) && (name is null || e.name == name)) return true;
         return false;
     }
 
     internal static void Run()
     {
-        var list = s_entries;
+        var list = S.entries;
         if (list.Count == 0) return;
         double now = Time.timeAsDouble;
         int n = list.Count;
@@ -75,6 +81,4 @@ internal static class Invokes
             if (!list[i].cancelled) list[w++] = list[i];
         list.RemoveRange(w, list.Count - w);
     }
-
-    internal static void ResetState() => s_entries.Clear();
 }

@@ -44,33 +44,40 @@ public static class Layers
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycast);
     public const int AllLayers = ~0;
 
-    private static readonly string[] s_names = new string[32];
+    /// <summary>One engine's layer names (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly string[] names = DefaultNames();
+    }
 
-    static Layers() => ResetState();
+    internal static State S => EngineContext.Current.layers;
+
 
     public static void SetName(int layer, string name)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "A layer is 0-31");
-        s_names[layer] = name ?? "";
+        S.names[layer] = name ?? "";
     }
 
     public static int IndexOf(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < 32; i++)
-            if (string.Equals(s_names[i], name, StringComparison.Ordinal)) return i;
+            if (string.Equals(S.names[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
 
-    public static string NameOf(int layer) => layer >= 0 && layer < 32 ? s_names[layer] : "";
+    public static string NameOf(int layer) => layer >= 0 && layer < 32 ? S.names[layer] : "";
 
-    internal static void ResetState()
+    private static string[] DefaultNames()
     {
-        Array.Fill(s_names, "");
-        s_names[Default] = "Default";
-        s_names[TransparentFX] = "TransparentFX";
-        s_names[IgnoreRaycast] = "Ignore Raycast";
-        s_names[Water] = "Water";
-        s_names[UI] = "UI";
+        var names = new string[32];
+        Array.Fill(names, "");
+        names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[Water] = "Water";
+        names[UI] = "UI";
+        return names;
     }
 }

@@ -8,10 +8,21 @@ namespace Lumbra.Engine;
 /// </summary>
 internal static class Lifecycle
 {
-    internal static readonly UpdateList Fixed = new(0), Updates = new(1), Late = new(2);
-    private static readonly List<Component> s_pendingStart = new();
-    private static readonly List<EngineObject> s_teardown = new();
-    private static readonly List<(EngineObject obj, double time)> s_delayed = new();
+    /// <summary>One engine's per-frame call lists, pending Start calls and destruction (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Component> pendingStart = new();
+        internal readonly List<EngineObject> teardown = new();
+        internal readonly List<(EngineObject obj, double time)> delayed = new();
+        internal readonly UpdateList Fixed = new(0), Updates = new(1), Late = new(2);
+    }
+
+    internal static UpdateList Fixed => S.Fixed;
+    internal static UpdateList Updates => S.Updates;
+    internal static UpdateList Late => S.Late;
+
+    internal static State S => EngineContext.Current.lifecycle;
+
     private static readonly Dictionary<Type, int> s_overrides = new();
 
     // ---- activation ----------------------------------------------------------------------
@@ -36,7 +47,7 @@ internal static class Lifecycle
             if (!c._started && !c._startQueued && c._enabledCalled)
             {
                 c._startQueued = true;
-                s_pendingStart.Add(c);
+                S.pendingStart.Add(c);
             }
         }
     }
@@ -55,7 +66,7 @@ internal static class Lifecycle
 
     internal static void RunStarts()
     {
-        var list = s_pendingStart;
+        var list = S.pendingStart;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -136,13 +147,13 @@ internal static class Lifecycle
         foreach (var ch in go._transform._children) MarkTree(ch._gameObject!);
     }
 
-    internal static void QueueTeardown(EngineObject obj) => s_teardown.Add(obj);
+    internal static void QueueTeardown(EngineObject obj) => S.teardown.Add(obj);
 
-    internal static void DestroyLater(EngineObject obj, double time) => s_delayed.Add((obj, time));
+    internal static void DestroyLater(EngineObject obj, double time) => S.delayed.Add((obj, time));
 
     internal static void RunDelayedDestroys()
     {
-        var list = s_delayed;
+        var list = S.delayed;
         if (list.Count == 0) return;
         double now = Time.timeAsDouble;
         int w = 0;
@@ -157,7 +168,7 @@ internal static class Lifecycle
 
     internal static void FlushTeardown()
     {
-        var list = s_teardown;
+        var list = S.teardown;
         for (int i = 0; i < list.Count; i++) Teardown(list[i]);
         list.Clear();
     }
@@ -228,17 +239,17 @@ internal static class Lifecycle
 
     // ---- reset ---------------------------------------------------------------------------
 
-    /// <summary>Drops every object without callbacks (subscriptions tied to components are disposed).</summary>
-    internal static void ResetState()
+    /// <summary>Drops every object of the current context without callbacks (subscriptions tied to components are disposed).</summary>
+    internal static void Retire()
     {
         foreach (var scene in SceneManager.AllScenesForReset())
             foreach (var r in scene._roots) Silence(r);
         Fixed.Clear();
         Updates.Clear();
         Late.Clear();
-        s_pendingStart.Clear();
-        s_teardown.Clear();
-        s_delayed.Clear();
+        S.pendingStart.Clear();
+        S.teardown.Clear();
+        S.delayed.Clear();
     }
 
     private static void Silence(GameObject go)

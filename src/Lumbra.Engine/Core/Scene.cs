@@ -95,8 +95,15 @@ public sealed class AsyncOperation : YieldInstruction
 /// <summary>The scenes the game can load, by name: built in code or from scene assets.</summary>
 public static class SceneRegistry
 {
-    private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
-    private static readonly List<string> s_order = new();
+    /// <summary>One engine's code-built scenes (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+        internal readonly List<string> order = new();
+    }
+
+    internal static State S => EngineContext.Current.sceneRegistry;
+
     private static readonly List<Func<string, Action<Scene>?>> s_sources = new();
 
     static SceneRegistry() => ObjectTreeAssets.EnsureRegistered();
@@ -105,14 +112,14 @@ public static class SceneRegistry
     public static void Register(string name, Action<Scene> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!s_builders.ContainsKey(name)) s_order.Add(name);
-        s_builders[name] = builder;
+        if (!S.builders.ContainsKey(name)) S.order.Add(name);
+        S.builders[name] = builder;
     }
 
     /// <summary>Takes a code-built scene out again (a build without it).</summary>
     public static void Unregister(string name)
     {
-        if (s_builders.Remove(name)) s_order.Remove(name);
+        if (S.builders.Remove(name)) S.order.Remove(name);
     }
 
     /// <summary>Adds a lookup consulted for names no builder has (scene assets). Kept across resets.</summary>
@@ -124,35 +131,29 @@ public static class SceneRegistry
     public static bool Contains(string name) => TryGet(name, out _);
 
     /// <summary>Scenes registered in code, in registration (build index) order.</summary>
-    public static IReadOnlyList<string> Names => s_order;
+    public static IReadOnlyList<string> Names => S.order;
 
     /// <summary>Every loadable name: code-built scenes, then scene files not shadowed by one.</summary>
     public static IReadOnlyList<string> AllNames()
     {
-        var list = new List<string>(s_order);
+        var list = new List<string>(S.order);
         foreach (var n in ObjectTreeAssets.SceneFileNames())
-            if (!s_builders.ContainsKey(n)) list.Add(n);
+            if (!S.builders.ContainsKey(n)) list.Add(n);
         return list;
     }
 
-    public static int BuildIndexOf(string name) => s_order.IndexOf(name);
+    public static int BuildIndexOf(string name) => S.order.IndexOf(name);
 
-    public static string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < s_order.Count ? s_order[buildIndex] : null;
+    public static string? NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < S.order.Count ? S.order[buildIndex] : null;
 
     internal static bool TryGet(string name, out Action<Scene>? builder)
     {
-        if (s_builders.TryGetValue(name, out builder)) return true;
+        if (S.builders.TryGetValue(name, out builder)) return true;
         foreach (var s in s_sources)
         {
             builder = s(name);
             if (builder is not null) return true;
         }
         return false;
-    }
-
-    internal static void ResetState()
-    {
-        s_builders.Clear();
-        s_order.Clear();
     }
 }

@@ -7,7 +7,7 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class SceneManager
 {
-    private sealed class Op
+    internal sealed class Op
     {
         public Scene scene = null!;
         public AsyncOperation async = null!;
@@ -16,56 +16,65 @@ public static class SceneManager
         public bool unload, sync, built, finished;
     }
 
-    private static readonly List<Scene> s_scenes = new();
-    private static readonly List<Op> s_ops = new();
-    private static Scene? s_active;
-    private static Scene s_ddol = NewDontDestroyScene();
-    private static Scene? s_building;
-    private static int s_limboDepth;
+    /// <summary>One engine's scenes and pending loads (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Scene> scenes = new();
+        internal readonly List<Op> ops = new();
+        internal Scene? active;
+        internal Scene ddol = NewDontDestroyScene();
+        internal Scene? building;
+        internal int limboDepth;
+        internal Action<Scene, LoadSceneMode>? sceneLoaded;
+        internal Action<Scene>? sceneUnloaded;
+        internal Action<Scene, Scene>? activeSceneChanged;
+    }
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    internal static State S => EngineContext.Current.scenes;
+
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => S.sceneUnloaded += value; remove => S.sceneUnloaded -= value; }
+    public static event Action<Scene, Scene>? activeSceneChanged { add => S.activeSceneChanged += value; remove => S.activeSceneChanged -= value; }
 
     /// <summary>Scenes loaded or still loading.</summary>
-    public static int sceneCount => s_scenes.Count;
+    public static int sceneCount => S.scenes.Count;
 
     public static int loadedSceneCount
     {
         get
         {
             int n = 0;
-            foreach (var s in s_scenes) if (s.isLoaded) n++;
+            foreach (var s in S.scenes) if (s.isLoaded) n++;
             return n;
         }
     }
 
-    public static Scene GetSceneAt(int index) => s_scenes[index];
+    public static Scene GetSceneAt(int index) => S.scenes[index];
 
     public static Scene GetSceneByName(string name)
     {
-        foreach (var s in s_scenes)
+        foreach (var s in S.scenes)
             if (s.name == name) return s;
         return Scene.Invalid;
     }
 
     public static Scene GetSceneByBuildIndex(int buildIndex)
     {
-        foreach (var s in s_scenes)
+        foreach (var s in S.scenes)
             if (s.buildIndex == buildIndex) return s;
         return Scene.Invalid;
     }
 
-    public static Scene GetActiveScene() => s_active ?? Scene.Invalid;
+    public static Scene GetActiveScene() => S.active ?? Scene.Invalid;
 
     public static bool SetActiveScene(Scene scene)
     {
-        if (!scene.IsValid() || !scene.isLoaded || !s_scenes.Contains(scene)) return false;
+        if (!scene.IsValid() || !scene.isLoaded || !S.scenes.Contains(scene)) return false;
         SetActive(scene);
         return true;
     }
 
-    internal static Scene DontDestroyScene => s_ddol;
+    internal static Scene DontDestroyScene => S.ddol;
 
     // ---- loading -------------------------------------------------------------------------
 
@@ -91,10 +100,18 @@ public static class SceneManager
             return AsyncOperation.Done();
         }
         scene = new Scene(name, SceneRegistry.BuildIndexOf(name));
-        s_scenes.Add(scene);
+        S.scenes.Add(scene);
         var op = new Op { scene = scene, async = new AsyncOperation(), mode = mode, builder = builder, sync = sync };
-        s_ops.Add(op);
+        S.ops.Add(op);
         return op.async;
+    }
+
+    /// <summary>Whether an unload of the scene has been asked and not yet carried out (it is still loaded until the frame ends).</summary>
+    public static bool IsUnloadPending(Scene scene)
+    {
+        foreach (var o in S.ops)
+            if (o.unload && !o.finished && o.scene == scene) return true;
+        return false;
     }
 
     public static AsyncOperation UnloadSceneAsync(string name) => UnloadSceneAsync(GetSceneByName(name));
@@ -103,25 +120,25 @@ public static class SceneManager
 
     public static AsyncOperation UnloadSceneAsync(Scene scene)
     {
-        if (scene is null || !scene.IsValid() || !s_scenes.Contains(scene))
+        if (scene is null || !scene.IsValid() || !S.scenes.Contains(scene))
         {
             Debug.LogWarning($"Cannot unload {(scene is null ? "a missing scene" : scene.ToString())}: it is not loaded");
             return AsyncOperation.Done();
         }
-        foreach (var o in s_ops)
+        foreach (var o in S.ops)
             if (o.unload && o.scene == scene && !o.finished) return o.async;
         var op = new Op { scene = scene, async = new AsyncOperation(), unload = true };
-        s_ops.Add(op);
+        S.ops.Add(op);
         return op.async;
     }
 
     /// <summary>Runs pending loads and unloads; called by the host at the end of each frame.</summary>
     internal static void ProcessOperations()
     {
-        int n = s_ops.Count;
-        for (int i = 0; i < n && i < s_ops.Count; i++)
+        int n = S.ops.Count;
+        for (int i = 0; i < n && i < S.ops.Count; i++)
         {
-            var op = s_ops[i];
+            var op = S.ops[i];
             if (op.finished) continue;
             if (op.unload)
             {
@@ -142,14 +159,14 @@ public static class SceneManager
                 Activate(op);
             }
         }
-        s_ops.RemoveAll(static o => o.finished);
+        S.ops.RemoveAll(static o => o.finished);
     }
 
-    internal static bool HasPendingOperations => s_ops.Count > 0;
+    internal static bool HasPendingOperations => S.ops.Count > 0;
 
     private static void CancelLoadOf(Scene scene)
     {
-        foreach (var o in s_ops)
+        foreach (var o in S.ops)
         {
             if (o.unload || o.finished || o.scene != scene) continue;
             o.finished = true;
@@ -160,11 +177,11 @@ public static class SceneManager
     private static void Build(Op op)
     {
         op.built = true;
-        var prev = s_building;
-        s_building = op.scene;
+        var prev = S.building;
+        S.building = op.scene;
         try { op.builder!(op.scene); }
         catch (Exception e) { Debug.LogError($"Scene \"{op.scene.name}\" failed to build: {e}"); }
-        finally { s_building = prev; }
+        finally { S.building = prev; }
         op.async.progress = 0.9f;
     }
 
@@ -173,10 +190,10 @@ public static class SceneManager
         var scene = op.scene;
         if (op.mode == LoadSceneMode.Single)
         {
-            for (int i = s_scenes.Count - 1; i >= 0; i--)
+            for (int i = S.scenes.Count - 1; i >= 0; i--)
             {
-                if (i >= s_scenes.Count) continue;
-                var other = s_scenes[i];
+                if (i >= S.scenes.Count) continue;
+                var other = S.scenes[i];
                 if (other != scene && other.isLoaded) Unload(other, scene);
             }
         }
@@ -186,12 +203,12 @@ public static class SceneManager
         var roots = scene._roots.ToArray();
         foreach (var r in roots)
             if (!r._destroyed && r._scene == scene) r.RefreshLive();
-        if (op.mode == LoadSceneMode.Single || s_active is null || !s_active.isLoaded)
+        if (op.mode == LoadSceneMode.Single || S.active is null || !S.active.isLoaded)
         {
             SetActive(scene);
             Time.MarkLevelLoad();
         }
-        Raise(sceneLoaded, scene, op.mode);
+        Raise(S.sceneLoaded, scene, op.mode);
         op.async.Complete();
     }
 
@@ -201,11 +218,11 @@ public static class SceneManager
         scene.isLoaded = false;
         scene._live = false;
         // Switch the active scene first so objects made by OnDestroy handlers land in a scene that stays.
-        if (s_active == scene)
+        if (S.active == scene)
         {
             Scene? next = replacement;
             if (next is null)
-                foreach (var s in s_scenes)
+                foreach (var s in S.scenes)
                     if (s.isLoaded) { next = s; break; }
             SetActive(next);
         }
@@ -220,9 +237,9 @@ public static class SceneManager
                 Lifecycle.Teardown(r);
             }
         }
-        s_scenes.Remove(scene);
+        S.scenes.Remove(scene);
         Injection.SceneContainers.OnUnloaded(scene);
-        var handler = sceneUnloaded;
+        var handler = S.sceneUnloaded;
         if (handler is not null)
         {
             foreach (var d in handler.GetInvocationList())
@@ -245,10 +262,10 @@ public static class SceneManager
 
     private static void SetActive(Scene? scene)
     {
-        if (s_active == scene) return;
-        var old = s_active ?? Scene.Invalid;
-        s_active = scene;
-        var handler = activeSceneChanged;
+        if (S.active == scene) return;
+        var old = S.active ?? Scene.Invalid;
+        S.active = scene;
+        var handler = S.activeSceneChanged;
         if (handler is null) return;
         foreach (var d in handler.GetInvocationList())
         {
@@ -262,16 +279,16 @@ public static class SceneManager
     /// <summary>The scene a new game object joins: the one being built, else the active one (made on demand); null while a template is built.</summary>
     internal static Scene? ConstructionTarget()
     {
-        if (s_limboDepth > 0) return null;
-        if (s_building is not null) return s_building;
+        if (S.limboDepth > 0) return null;
+        if (S.building is not null) return S.building;
         return EnsureActiveScene();
     }
 
     internal static Scene EnsureActiveScene()
     {
-        if (s_active is not null) return s_active;
+        if (S.active is not null) return S.active;
         var s = new Scene("Untitled", -1) { isLoaded = true, _live = true };
-        s_scenes.Add(s);
+        S.scenes.Add(s);
         SetActive(s);
         return s;
     }
@@ -279,13 +296,13 @@ public static class SceneManager
     /// <summary>While the scope is open, new game objects belong to no scene (templates).</summary>
     internal static LimboScope BeginLimbo()
     {
-        s_limboDepth++;
+        S.limboDepth++;
         return new LimboScope();
     }
 
     internal readonly struct LimboScope : IDisposable
     {
-        public void Dispose() => s_limboDepth--;
+        public void Dispose() => S.limboDepth--;
     }
 
     /// <summary>Scenes whose objects queries see, in order: loaded scenes, then the keep-across-loads scene.</summary>
@@ -304,12 +321,12 @@ public static class SceneManager
         public readonly Scene Current => _current!;
         public bool MoveNext()
         {
-            while (++_i < s_scenes.Count)
+            while (++_i < S.scenes.Count)
             {
-                var s = s_scenes[_i];
+                var s = S.scenes[_i];
                 if (s.isLoaded && s._live) { _current = s; return true; }
             }
-            if (_i == s_scenes.Count) { _current = s_ddol; return true; }
+            if (_i == S.scenes.Count) { _current = S.ddol; return true; }
             return false;
         }
     }
@@ -320,20 +337,7 @@ public static class SceneManager
 
     internal static IEnumerable<Scene> AllScenesForReset()
     {
-        foreach (var s in s_scenes) yield return s;
-        yield return s_ddol;
-    }
-
-    internal static void ResetState()
-    {
-        s_scenes.Clear();
-        s_ops.Clear();
-        s_active = null;
-        s_building = null;
-        s_limboDepth = 0;
-        s_ddol = NewDontDestroyScene();
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        activeSceneChanged = null;
+        foreach (var s in S.scenes) yield return s;
+        yield return S.ddol;
     }
 }

@@ -6,34 +6,43 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class Time
 {
-    internal static long s_unscaledTicks, s_scaledTicks;
-    internal static double s_time, s_fixedTime, s_levelLoadTime;
-    internal static float s_deltaTime, s_unscaledDeltaTime;
-    internal static bool s_inFixed;
-    private static float s_timeScale = 1f;
-    private static float s_fixedDeltaTime = 0.02f;
+    /// <summary>One engine's clock (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal long unscaledTicks, scaledTicks;
+        internal double time, fixedTime, levelLoadTime;
+        internal float deltaTime, unscaledDeltaTime;
+        internal bool inFixed;
+        internal float timeScale = 1f;
+        internal float fixedDeltaTime = 0.02f;
+        internal int frameCount;
+        internal float maximumDeltaTime = 1f / 3f;
+        internal bool fixedStepEnabled = true;
+    }
 
-    public static float deltaTime => s_inFixed ? s_fixedDeltaTime : s_deltaTime;
-    public static float unscaledDeltaTime => s_inFixed ? s_fixedDeltaTime : s_unscaledDeltaTime;
+    internal static State S => EngineContext.Current.time;
+
+    public static float deltaTime => S.inFixed ? S.fixedDeltaTime : S.deltaTime;
+    public static float unscaledDeltaTime => S.inFixed ? S.fixedDeltaTime : S.unscaledDeltaTime;
     public static float smoothDeltaTime => deltaTime;
     public static float time => (float)timeAsDouble;
-    public static double timeAsDouble => s_inFixed ? s_fixedTime : s_time;
+    public static double timeAsDouble => S.inFixed ? S.fixedTime : S.time;
     public static float unscaledTime => (float)unscaledTimeAsDouble;
-    public static double unscaledTimeAsDouble => s_unscaledTicks / (double)TimeSpan.TicksPerSecond;
+    public static double unscaledTimeAsDouble => S.unscaledTicks / (double)TimeSpan.TicksPerSecond;
     /// <summary>Seconds since start on the host's clock (simulated in headless runs).</summary>
     public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     public static double realtimeSinceStartupAsDouble => unscaledTimeAsDouble;
-    public static float fixedTime => (float)s_fixedTime;
-    public static float timeSinceLevelLoad => (float)(s_time - s_levelLoadTime);
-    public static int frameCount { get; internal set; }
-    public static bool inFixedTimeStep => s_inFixed;
+    public static float fixedTime => (float)S.fixedTime;
+    public static float timeSinceLevelLoad => (float)(S.time - S.levelLoadTime);
+    public static int frameCount { get => S.frameCount; internal set => S.frameCount = value; }
+    public static bool inFixedTimeStep => S.inFixed;
 
     /// <summary>Frames longer than this are clamped before scaling so a stall does not jump the game.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
 
     public static float timeScale
     {
-        get => s_timeScale;
+        get => S.timeScale;
         set
         {
             if (value < 0f || float.IsNaN(value))
@@ -41,47 +50,34 @@ public static class Time
                 Debug.LogError($"Time.timeScale must be 0 or more (got {value})");
                 return;
             }
-            s_timeScale = value;
+            S.timeScale = value;
         }
     }
 
     public static float fixedDeltaTime
     {
-        get => s_fixedDeltaTime;
-        set => s_fixedDeltaTime = value > 0.0001f ? value : 0.0001f;
+        get => S.fixedDeltaTime;
+        set => S.fixedDeltaTime = value > 0.0001f ? value : 0.0001f;
     }
 
     /// <summary>Switch for the fixed step (physics, triggers, FixedUpdate). Off skips it without catching up later.</summary>
-    public static bool fixedStepEnabled { get; set; } = true;
+    public static bool fixedStepEnabled { get => S.fixedStepEnabled; set => S.fixedStepEnabled = value; }
 
     internal static void BeginFrame(TimeSpan unscaled)
     {
         frameCount++;
-        s_unscaledTicks += unscaled.Ticks;
-        s_unscaledDeltaTime = (float)(unscaled.Ticks / (double)TimeSpan.TicksPerSecond);
+        S.unscaledTicks += unscaled.Ticks;
+        S.unscaledDeltaTime = (float)(unscaled.Ticks / (double)TimeSpan.TicksPerSecond);
         // Scaled time is kept in whole ticks so waits and timers land on the same frame every run.
         long clamped = Math.Min(unscaled.Ticks, (long)(maximumDeltaTime * (double)TimeSpan.TicksPerSecond));
-        long scaled = (long)Math.Round(clamped * (double)s_timeScale);
-        s_scaledTicks += scaled;
-        s_deltaTime = (float)(scaled / (double)TimeSpan.TicksPerSecond);
-        s_time = s_scaledTicks / (double)TimeSpan.TicksPerSecond;
+        long scaled = (long)Math.Round(clamped * (double)S.timeScale);
+        S.scaledTicks += scaled;
+        S.deltaTime = (float)(scaled / (double)TimeSpan.TicksPerSecond);
+        S.time = S.scaledTicks / (double)TimeSpan.TicksPerSecond;
     }
 
     /// <summary>A float duration as seconds rounded to whole ticks, so 0.3f means 0.3 s on the tick clock.</summary>
     internal static double Seconds(float s) => Math.Round(s * (double)TimeSpan.TicksPerSecond) / TimeSpan.TicksPerSecond;
 
-    internal static void MarkLevelLoad() => s_levelLoadTime = s_time;
-
-    internal static void ResetState()
-    {
-        s_unscaledTicks = s_scaledTicks = 0;
-        s_time = s_fixedTime = s_levelLoadTime = 0;
-        s_deltaTime = s_unscaledDeltaTime = 0;
-        s_inFixed = false;
-        s_timeScale = 1f;
-        s_fixedDeltaTime = 0.02f;
-        maximumDeltaTime = 1f / 3f;
-        fixedStepEnabled = true;
-        frameCount = 0;
-    }
+    internal static void MarkLevelLoad() => S.levelLoadTime = S.time;
 }

@@ -9,25 +9,38 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class Application
 {
+    /// <summary>One engine's frame-rate settings, focus and quit request (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal int targetFrameRate = -1;
+        internal int vSyncCount = 1;
+        internal bool isFocused = true;
+        internal bool isPaused;
+        internal bool quitRequested;
+        internal Action? quitting;
+    }
+
+    internal static State S => EngineContext.Current.application;
+
     public static bool isPlaying => true;
 
     /// <summary>Frames per second the backend aims for; -1 leaves it to the platform (vertical sync).</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
     /// <summary>Vertical-sync interval the backend applies (0 off, 1 every refresh, 2 every other).</summary>
-    public static int vSyncCount { get; set; } = 1;
+    public static int vSyncCount { get => S.vSyncCount; set => S.vSyncCount = value; }
 
     public static string version { get; set; } = "1.0.0";
 
-    public static bool isFocused { get; private set; } = true;
+    public static bool isFocused { get => S.isFocused; private set => S.isFocused = value; }
 
-    public static bool isPaused { get; private set; }
+    public static bool isPaused { get => S.isPaused; private set => S.isPaused = value; }
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends the run after the frame.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested { get => S.quitRequested; private set => S.quitRequested = value; }
 
     /// <summary>Raised when the program is about to end (after every OnApplicationQuit).</summary>
-    public static event Action? quitting;
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     public static void Quit() => quitRequested = true;
 
@@ -58,7 +71,7 @@ public static class Application
             catch (TargetInvocationException e) when (e.InnerException is not null) { Debug.LogException(e.InnerException); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        try { quitting?.Invoke(); }
+        try { S.quitting?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -81,15 +94,5 @@ public static class Application
             foreach (var root in scene._roots)
                 root.CollectInChildren(list, false);
         return list;
-    }
-
-    internal static void ResetState()
-    {
-        targetFrameRate = -1;
-        vSyncCount = 1;
-        isFocused = true;
-        isPaused = false;
-        quitRequested = false;
-        quitting = null;
     }
 }

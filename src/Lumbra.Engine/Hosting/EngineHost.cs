@@ -65,7 +65,7 @@ public class EngineHost
         }
         finally
         {
-            Time.s_inFixed = false;
+            Time.S.inFixed = false;
             InFrame = false;
         }
     }
@@ -74,14 +74,14 @@ public class EngineHost
     {
         if (!Time.fixedStepEnabled)
         {
-            Time.s_fixedTime = Time.s_time;
+            Time.S.fixedTime = Time.S.time;
             return;
         }
         double step = Time.fixedDeltaTime;
-        while (Time.s_fixedTime + step <= Time.s_time + 1e-9)
+        while (Time.S.fixedTime + step <= Time.S.time + 1e-9)
         {
-            Time.s_fixedTime += step;
-            Time.s_inFixed = true;
+            Time.S.fixedTime += step;
+            Time.S.inFixed = true;
             try
             {
                 Lifecycle.RunStarts();
@@ -89,31 +89,22 @@ public class EngineHost
                 EngineLoop.Run(LoopPhase.FixedStep);
                 Coroutines.RunFixed();
             }
-            finally { Time.s_inFixed = false; }
+            finally { Time.S.inFixed = false; }
         }
     }
 
     /// <summary>
-    /// Clears all engine state for a fresh game or test fixture: objects (without callbacks), scenes and
-    /// their events, scene registrations, time, layers, input, reactive providers, log errors, and every
-    /// reset registered through <see cref="EngineLoop.OnReset"/>.
+    /// A fresh engine for a new game or test fixture: the objects of the current context are dropped
+    /// without callbacks and its routines end, then a fresh <see cref="EngineContext"/> takes its place
+    /// (log sinks and the preference store carry over), and every reset registered through
+    /// <see cref="EngineLoop.OnReset"/> runs against it.
     /// </summary>
     public static void Reset()
     {
-        Lifecycle.ResetState();
-        Coroutines.ResetState();
-        Invokes.ResetState();
-        Application.ResetState();
-        SceneManager.ResetState();
-        SceneRegistry.ResetState();
-        Time.ResetState();
-        Layers.ResetState();
-        Input.ResetState();
-        EngineProviders.ResetState();
-        Resources.ResetState();
-        Injection.DiContainer.ResetState();
-        Injection.SceneContainers.ResetState();
+        Lifecycle.Retire();
+        Coroutines.Retire();
+        EngineContext.Renew();
         EngineLoop.RunResets();
-        Debug.ResetState();
+        Debug.S.errors.Clear();
     }
 }

@@ -263,13 +263,11 @@ public sealed class DiContainer
 
     // ---- project container ---------------------------------------------------------------
 
-    private static DiContainer? s_project;
-
     /// <summary>
     /// The container of the whole run; scene containers are its children. It supplies the engine's R3
     /// providers: <see cref="R3.FrameProvider"/> (once per frame) and <see cref="TimeProvider"/> (scaled game time).
     /// </summary>
-    public static DiContainer Project => s_project ??= CreateProject();
+    public static DiContainer Project => EngineContext.Current.project ??= CreateProject();
 
     private static DiContainer CreateProject()
     {
@@ -279,7 +277,6 @@ public sealed class DiContainer
         return c;
     }
 
-    internal static void ResetState() => s_project = null;
 }
 
 internal enum BindKind { None, Instance, Template, Type, Method }

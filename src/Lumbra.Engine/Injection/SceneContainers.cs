@@ -7,33 +7,39 @@ namespace Lumbra.Engine.Injection;
 /// </summary>
 public static class SceneContainers
 {
-    private static readonly Dictionary<Scene, DiContainer> s_containers = new();
-    private static readonly Dictionary<Scene, Action<DiContainer>> s_pendingBinds = new();
+    /// <summary>One engine's scene containers (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<Scene, DiContainer> containers = new();
+        internal readonly Dictionary<Scene, Action<DiContainer>> pendingBinds = new();
+    }
+
+    internal static State S => EngineContext.Current.sceneContainers;
 
     /// <summary>Loads a scene whose container receives the values bind adds.</summary>
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single, Action<DiContainer>? bind = null)
     {
         var op = SceneManager.Request(name, mode, sync: false, out var scene);
-        if (bind is not null && scene.IsValid()) s_pendingBinds[scene] = bind;
+        if (bind is not null && scene.IsValid()) S.pendingBinds[scene] = bind;
         return op;
     }
 
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single, Action<DiContainer>? bind = null)
     {
         SceneManager.Request(name, mode, sync: true, out var scene);
-        if (bind is not null && scene.IsValid()) s_pendingBinds[scene] = bind;
+        if (bind is not null && scene.IsValid()) S.pendingBinds[scene] = bind;
     }
 
     /// <summary>The container of a scene, or the project container when the scene has none.</summary>
-    public static DiContainer For(Scene scene) => s_containers.TryGetValue(scene, out var c) ? c : DiContainer.Project;
+    public static DiContainer For(Scene scene) => S.containers.TryGetValue(scene, out var c) ? c : DiContainer.Project;
 
     public static DiContainer For(GameObject go) => For(go.scene);
 
     internal static void OnActivating(Scene scene)
     {
         var c = new DiContainer(DiContainer.Project) { OwnerScene = scene };
-        s_containers[scene] = c;
-        if (s_pendingBinds.Remove(scene, out var bind))
+        S.containers[scene] = c;
+        if (S.pendingBinds.Remove(scene, out var bind))
         {
             try { bind(c); }
             catch (Exception e) { Debug.LogError($"Scene \"{scene.name}\": binding its arguments failed: {e}"); }
@@ -60,13 +66,7 @@ public static class SceneContainers
 
     internal static void OnUnloaded(Scene scene)
     {
-        s_containers.Remove(scene);
-        s_pendingBinds.Remove(scene);
-    }
-
-    internal static void ResetState()
-    {
-        s_containers.Clear();
-        s_pendingBinds.Clear();
+        S.containers.Remove(scene);
+        S.pendingBinds.Remove(scene);
     }
 }

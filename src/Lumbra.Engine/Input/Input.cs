@@ -36,56 +36,65 @@ public enum KeyCode
 public static class Input
 {
     private const int KeySlots = 512;
-    private static readonly bool[] s_keys = new bool[KeySlots];
-    private static readonly bool[] s_prevKeys = new bool[KeySlots];
-    private static readonly bool[] s_rawKeys = new bool[KeySlots];
-    // A press fed since the last frame, kept even when the release came before the frame ran,
-    // so a press and release inside one frame still shows as a tap.
-    private static readonly bool[] s_keyLatch = new bool[KeySlots];
-    private static bool s_anyKeyLatch, s_pressLatch;
-    private static bool s_rawDown, s_down, s_prevDown;
-    private static Vector2 s_rawPos, s_pos, s_prevPos, s_pressPos;
-    private static bool s_rawSecondary, s_secondary, s_prevSecondary;
-    private static Touch s_touch;
-    private static int s_touchCount;
-    private static float s_scroll, s_rawScroll;
-    private static int s_tapCount;
-    private static double s_lastTapTime = double.NegativeInfinity;
-    private static readonly System.Text.StringBuilder s_rawTyped = new();
-    private static string s_typed = "";
+    /// <summary>One engine's pointer, key and text input (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly bool[] keys = new bool[KeySlots];
+        internal readonly bool[] prevKeys = new bool[KeySlots];
+        internal readonly bool[] rawKeys = new bool[KeySlots];
+        // A press fed since the last frame, kept even when the release came before the frame ran,
+        // so a press and release inside one frame still shows as a tap.
+        internal readonly bool[] keyLatch = new bool[KeySlots];
+        internal bool anyKeyLatch, pressLatch;
+        internal bool rawDown, down, prevDown;
+        internal Vector2 rawPos, pos, prevPos, pressPos;
+        internal bool rawSecondary, secondary, prevSecondary;
+        internal Touch touch;
+        internal int touchCount;
+        internal float scroll, rawScroll;
+        internal int tapCount;
+        internal double lastTapTime = double.NegativeInfinity;
+        internal readonly System.Text.StringBuilder rawTyped = new();
+        internal string typed = "";
+        internal Func<Vector2, bool>? pointerOverUIHandler;
+        internal bool multiTouchEnabled;
+        internal readonly Queue<InputSim.Change> simulated = new();
+    }
+
+    internal static State S => EngineContext.Current.input;
 
     /// <summary>Answers "is the pointer over a UI element" (filled by the UI event system); null means never.</summary>
-    public static Func<Vector2, bool>? pointerOverUIHandler;
+    public static Func<Vector2, bool>? pointerOverUIHandler { get => S.pointerOverUIHandler; set => S.pointerOverUIHandler = value; }
 
     public static bool touchSupported => true;
-    public static bool multiTouchEnabled { get; set; }
+    public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
     public static bool mousePresent => true;
 
-    public static int touchCount => s_touchCount;
+    public static int touchCount => S.touchCount;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || s_touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No touch at that index");
-        return s_touch;
+        if (index != 0 || S.touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No touch at that index");
+        return S.touch;
     }
 
-    public static Touch[] touches => s_touchCount == 0 ? Array.Empty<Touch>() : new[] { s_touch };
+    public static Touch[] touches => S.touchCount == 0 ? Array.Empty<Touch>() : new[] { S.touch };
 
     /// <summary>Pointer position in screen pixels, y up.</summary>
-    public static Vector3 mousePosition => new(s_pos.X, s_pos.Y, 0f);
+    public static Vector3 mousePosition => new(S.pos.X, S.pos.Y, 0f);
 
-    public static Vector2 mouseScrollDelta => new(0f, s_scroll);
+    public static Vector2 mouseScrollDelta => new(0f, S.scroll);
 
     /// <summary>Text typed since the last frame (printable characters only; editing keys are keys).</summary>
-    public static string inputString => s_typed;
+    public static string inputString => S.typed;
 
-    public static bool GetMouseButton(int button) => button switch { 0 => s_down, 1 => s_secondary, _ => false };
-    public static bool GetMouseButtonDown(int button) => button switch { 0 => s_down && !s_prevDown, 1 => s_secondary && !s_prevSecondary, _ => false };
-    public static bool GetMouseButtonUp(int button) => button switch { 0 => !s_down && s_prevDown, 1 => !s_secondary && s_prevSecondary, _ => false };
+    public static bool GetMouseButton(int button) => button switch { 0 => S.down, 1 => S.secondary, _ => false };
+    public static bool GetMouseButtonDown(int button) => button switch { 0 => S.down && !S.prevDown, 1 => S.secondary && !S.prevSecondary, _ => false };
+    public static bool GetMouseButtonUp(int button) => button switch { 0 => !S.down && S.prevDown, 1 => !S.secondary && S.prevSecondary, _ => false };
 
-    public static bool GetKey(KeyCode key) => Slot(key, out int i) && s_keys[i];
-    public static bool GetKeyDown(KeyCode key) => Slot(key, out int i) && s_keys[i] && !s_prevKeys[i];
-    public static bool GetKeyUp(KeyCode key) => Slot(key, out int i) && !s_keys[i] && s_prevKeys[i];
+    public static bool GetKey(KeyCode key) => Slot(key, out int i) && S.keys[i];
+    public static bool GetKeyDown(KeyCode key) => Slot(key, out int i) && S.keys[i] && !S.prevKeys[i];
+    public static bool GetKeyUp(KeyCode key) => Slot(key, out int i) && !S.keys[i] && S.prevKeys[i];
 
     /// <summary>The back key (Escape) went down this frame.</summary>
     public static bool backKeyDown => GetKeyDown(KeyCode.Escape);
@@ -94,8 +103,8 @@ public static class Input
     {
         get
         {
-            if (s_down || s_secondary) return true;
-            for (int i = 0; i < KeySlots; i++) if (s_keys[i]) return true;
+            if (S.down || S.secondary) return true;
+            for (int i = 0; i < KeySlots; i++) if (S.keys[i]) return true;
             return false;
         }
     }
@@ -104,14 +113,14 @@ public static class Input
     {
         get
         {
-            if ((s_down && !s_prevDown) || (s_secondary && !s_prevSecondary)) return true;
-            for (int i = 0; i < KeySlots; i++) if (s_keys[i] && !s_prevKeys[i]) return true;
+            if ((S.down && !S.prevDown) || (S.secondary && !S.prevSecondary)) return true;
+            for (int i = 0; i < KeySlots; i++) if (S.keys[i] && !S.prevKeys[i]) return true;
             return false;
         }
     }
 
     /// <summary>Whether the pointer is over a UI element.</summary>
-    public static bool IsPointerOverUI() => pointerOverUIHandler?.Invoke(s_pos) ?? false;
+    public static bool IsPointerOverUI() => pointerOverUIHandler?.Invoke(S.pos) ?? false;
 
     public static bool IsPointerOverUI(Vector2 screenPosition) => pointerOverUIHandler?.Invoke(screenPosition) ?? false;
 
@@ -126,115 +135,96 @@ public static class Input
     /// <summary>Reports the pointer for this frame: position in screen pixels (y up) and whether it is pressed.</summary>
     public static void SetPointer(Vector2 screenPosition, bool pressed)
     {
-        if (pressed && !s_rawDown) s_pressLatch = true;
-        s_rawPos = screenPosition;
-        s_rawDown = pressed;
+        if (pressed && !S.rawDown) S.pressLatch = true;
+        S.rawPos = screenPosition;
+        S.rawDown = pressed;
     }
 
-    public static void SetSecondaryButton(bool pressed) => s_rawSecondary = pressed;
+    public static void SetSecondaryButton(bool pressed) => S.rawSecondary = pressed;
 
     public static void SetKey(KeyCode key, bool down)
     {
         if (!Slot(key, out int i)) return;
-        if (down && !s_rawKeys[i])
+        if (down && !S.rawKeys[i])
         {
-            s_keyLatch[i] = true;
-            s_anyKeyLatch = true;
+            S.keyLatch[i] = true;
+            S.anyKeyLatch = true;
         }
-        s_rawKeys[i] = down;
+        S.rawKeys[i] = down;
     }
 
-    public static void AddScroll(float delta) => s_rawScroll += delta;
+    public static void AddScroll(float delta) => S.rawScroll += delta;
 
     /// <summary>Reports a typed character (a Unicode code point); control characters are ignored.</summary>
     public static void AddTypedCharacter(int codePoint)
     {
         if (codePoint < 0x20 || codePoint == 0x7f || !System.Text.Rune.IsValid(codePoint)) return;
-        s_rawTyped.Append(char.ConvertFromUtf32(codePoint));
+        S.rawTyped.Append(char.ConvertFromUtf32(codePoint));
     }
 
     internal static void BeginFrame()
     {
-        Array.Copy(s_keys, s_prevKeys, KeySlots);
-        s_prevDown = s_down;
-        s_prevSecondary = s_secondary;
-        s_prevPos = s_pos;
+        Array.Copy(S.keys, S.prevKeys, KeySlots);
+        S.prevDown = S.down;
+        S.prevSecondary = S.secondary;
+        S.prevPos = S.pos;
     }
 
     /// <summary>Applies queued simulated input, then derives this frame's state from the raw values.</summary>
     internal static void ApplySimulated()
     {
         InputSim.Apply();
-        Array.Copy(s_rawKeys, s_keys, KeySlots);
-        if (s_anyKeyLatch)
+        Array.Copy(S.rawKeys, S.keys, KeySlots);
+        if (S.anyKeyLatch)
         {
             for (int i = 0; i < KeySlots; i++)
             {
-                if (s_keyLatch[i] && !s_prevKeys[i]) s_keys[i] = true;
-                s_keyLatch[i] = false;
+                if (S.keyLatch[i] && !S.prevKeys[i]) S.keys[i] = true;
+                S.keyLatch[i] = false;
             }
-            s_anyKeyLatch = false;
+            S.anyKeyLatch = false;
         }
-        s_down = s_rawDown || (s_pressLatch && !s_prevDown);
-        s_pressLatch = false;
-        s_secondary = s_rawSecondary;
-        s_pos = s_rawPos;
-        s_scroll = s_rawScroll;
-        s_rawScroll = 0f;
-        s_typed = s_rawTyped.Length == 0 ? "" : s_rawTyped.ToString();
-        s_rawTyped.Clear();
+        S.down = S.rawDown || (S.pressLatch && !S.prevDown);
+        S.pressLatch = false;
+        S.secondary = S.rawSecondary;
+        S.pos = S.rawPos;
+        S.scroll = S.rawScroll;
+        S.rawScroll = 0f;
+        S.typed = S.rawTyped.Length == 0 ? "" : S.rawTyped.ToString();
+        S.rawTyped.Clear();
         DeriveTouch();
     }
 
     private static void DeriveTouch()
     {
-        if (s_down && !s_prevDown)
+        if (S.down && !S.prevDown)
         {
-            s_pressPos = s_pos;
+            S.pressPos = S.pos;
             double now = Time.unscaledTimeAsDouble;
-            s_tapCount = now - s_lastTapTime < 0.3 ? s_tapCount + 1 : 1;
-            s_touch = new Touch { fingerId = 0, position = s_pos, rawPosition = s_pos, phase = TouchPhase.Began, tapCount = s_tapCount, deltaTime = Time.unscaledDeltaTime };
-            s_touchCount = 1;
+            S.tapCount = now - S.lastTapTime < 0.3 ? S.tapCount + 1 : 1;
+            S.touch = new Touch { fingerId = 0, position = S.pos, rawPosition = S.pos, phase = TouchPhase.Began, tapCount = S.tapCount, deltaTime = Time.unscaledDeltaTime };
+            S.touchCount = 1;
         }
-        else if (s_down)
+        else if (S.down)
         {
-            var d = s_pos - s_prevPos;
-            s_touch = new Touch
+            var d = S.pos - S.prevPos;
+            S.touch = new Touch
             {
-                fingerId = 0, position = s_pos, rawPosition = s_pressPos, deltaPosition = d, tapCount = s_tapCount,
+                fingerId = 0, position = S.pos, rawPosition = S.pressPos, deltaPosition = d, tapCount = S.tapCount,
                 phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, deltaTime = Time.unscaledDeltaTime,
             };
-            s_touchCount = 1;
+            S.touchCount = 1;
         }
-        else if (s_prevDown)
+        else if (S.prevDown)
         {
-            s_lastTapTime = Time.unscaledTimeAsDouble;
-            s_touch = new Touch { fingerId = 0, position = s_pos, rawPosition = s_pressPos, deltaPosition = s_pos - s_prevPos, phase = TouchPhase.Ended, tapCount = s_tapCount, deltaTime = Time.unscaledDeltaTime };
-            s_touchCount = 1;
+            S.lastTapTime = Time.unscaledTimeAsDouble;
+            S.touch = new Touch { fingerId = 0, position = S.pos, rawPosition = S.pressPos, deltaPosition = S.pos - S.prevPos, phase = TouchPhase.Ended, tapCount = S.tapCount, deltaTime = Time.unscaledDeltaTime };
+            S.touchCount = 1;
         }
         else
         {
-            s_touchCount = 0;
+            S.touchCount = 0;
         }
-    }
-
-    internal static void ResetState()
-    {
-        Array.Clear(s_keys); Array.Clear(s_prevKeys); Array.Clear(s_rawKeys); Array.Clear(s_keyLatch);
-        s_anyKeyLatch = s_pressLatch = false;
-        s_rawDown = s_down = s_prevDown = false;
-        s_rawSecondary = s_secondary = s_prevSecondary = false;
-        s_rawPos = s_pos = s_prevPos = s_pressPos = Vector2.Zero;
-        s_touch = default;
-        s_touchCount = 0;
-        s_scroll = s_rawScroll = 0f;
-        s_rawTyped.Clear();
-        s_typed = "";
-        s_tapCount = 0;
-        s_lastTapTime = double.NegativeInfinity;
-        multiTouchEnabled = false;
-        pointerOverUIHandler = null;
-        InputSim.ResetState();
     }
 }
 
@@ -244,19 +234,19 @@ public static class Input
 /// </summary>
 public static class InputSim
 {
-    private enum Kind { Pointer, Release, KeyDown, KeyUp, NextFrame, Text }
-    private readonly record struct Change(Kind kind, Vector2 pos, KeyCode key, string text = "");
-    private static readonly Queue<Change> s_queue = new();
+    internal enum Kind { Pointer, Release, KeyDown, KeyUp, NextFrame, Text }
+    internal readonly record struct Change(Kind kind, Vector2 pos, KeyCode key, string text = "");
+    private static Queue<Change> Pending => Input.S.simulated;
 
     /// <summary>Pointer goes down at pos (or moves there while held).</summary>
-    public static void Press(Vector2 screenPosition) => s_queue.Enqueue(new Change(Kind.Pointer, screenPosition, KeyCode.None));
+    public static void Press(Vector2 screenPosition) => Pending.Enqueue(new Change(Kind.Pointer, screenPosition, KeyCode.None));
 
     public static void Press(float x, float y) => Press(new Vector2(x, y));
 
     /// <summary>Moves the held pointer (next frame).</summary>
     public static void Move(Vector2 screenPosition) => Press(screenPosition);
 
-    public static void Release() => s_queue.Enqueue(new Change(Kind.Release, default, KeyCode.None));
+    public static void Release() => Pending.Enqueue(new Change(Kind.Release, default, KeyCode.None));
 
     /// <summary>Press on the next frame, release on the one after.</summary>
     public static void Tap(Vector2 screenPosition)
@@ -283,8 +273,8 @@ public static class InputSim
         NextFrame();
     }
 
-    public static void KeyDown(KeyCode key) => s_queue.Enqueue(new Change(Kind.KeyDown, default, key));
-    public static void KeyUp(KeyCode key) => s_queue.Enqueue(new Change(Kind.KeyUp, default, key));
+    public static void KeyDown(KeyCode key) => Pending.Enqueue(new Change(Kind.KeyDown, default, key));
+    public static void KeyUp(KeyCode key) => Pending.Enqueue(new Change(Kind.KeyUp, default, key));
 
     /// <summary>Key down for one frame.</summary>
     public static void PressKey(KeyCode key)
@@ -299,22 +289,22 @@ public static class InputSim
     public static void Back() => PressKey(KeyCode.Escape);
 
     /// <summary>Later changes wait one more frame.</summary>
-    public static void NextFrame() => s_queue.Enqueue(new Change(Kind.NextFrame, default, KeyCode.None));
+    public static void NextFrame() => Pending.Enqueue(new Change(Kind.NextFrame, default, KeyCode.None));
 
     /// <summary>Types <paramref name="text"/> on the next frame.</summary>
     public static void Type(string text)
     {
-        s_queue.Enqueue(new Change(Kind.Text, default, KeyCode.None, text));
+        Pending.Enqueue(new Change(Kind.Text, default, KeyCode.None, text));
         NextFrame();
     }
 
-    public static bool Idle => s_queue.Count == 0;
+    public static bool Idle => Pending.Count == 0;
 
     internal static void Apply()
     {
-        while (s_queue.Count > 0)
+        while (Pending.Count > 0)
         {
-            var c = s_queue.Dequeue();
+            var c = Pending.Dequeue();
             switch (c.kind)
             {
                 case Kind.Pointer: Input.SetPointer(c.pos, true); break;
@@ -329,7 +319,6 @@ public static class InputSim
         }
     }
 
-    internal static void ResetState() => s_queue.Clear();
 
     private static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }

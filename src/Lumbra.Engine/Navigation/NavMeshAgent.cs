@@ -38,8 +38,13 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private NavGrid? _grid;
     [NonSerialized] private int _gridVersion;
     [NonSerialized] private int _agentIndex = -1;
+    // The last failed placement: the same spot on the same, unchanged grid fails again, so an
+    // agent left off the ground does not search the grid every frame.
+    [NonSerialized] private NavGrid? _missGrid;
+    [NonSerialized] private int _missVersion;
+    [NonSerialized] private Vector3 _missAt;
 
-    private static readonly List<NavMeshAgent> s_agents = new();
+    private static List<NavMeshAgent> s_agents => EngineContext.Current.navAgents;
 
     internal static void ResetState()
     {
@@ -209,11 +214,17 @@ public sealed class NavMeshAgent : Behaviour
         if (_placed && _grid is not null && NavMesh.Grids.Contains(_grid)) return true;
         Vector3 p = transform.position;
         var grid = NavMesh.GridAt(p);
-        if (grid is null || !grid.Nearest(p.X, p.Y - baseOffset, p.Z, PlacementDistance, -1, out int cell, out float x, out float z))
+        if (grid is null) { _placed = false; return false; }
+        if (grid == _missGrid && grid.Version == _missVersion && Ground(p) == _missAt) { _placed = false; return false; }
+        if (!grid.Nearest(p.X, p.Y - baseOffset, p.Z, PlacementDistance, -1, out int cell, out float x, out float z))
         {
+            _missGrid = grid;
+            _missVersion = grid.Version;
+            _missAt = Ground(p);
             _placed = false;
             return false;
         }
+        _missGrid = null;
         _grid = grid;
         _gridVersion = grid.Version;
         var placed = new Vector3(x, grid.HeightAt(cell, x, z) + baseOffset, z);

@@ -9,22 +9,23 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class EngineProviders
 {
-    public static EngineFrameProvider Frame { get; private set; } = new();
-    public static EngineTimeProvider GameTime { get; private set; } = new();
-    public static EngineTimeProvider RealTime { get; private set; } = new();
+    /// <summary>One engine's providers (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly EngineFrameProvider Frame = new();
+        internal readonly EngineTimeProvider GameTime = new();
+        internal readonly EngineTimeProvider RealTime = new();
+    }
+
+    public static EngineFrameProvider Frame => EngineContext.Current.providers.Frame;
+    public static EngineTimeProvider GameTime => EngineContext.Current.providers.GameTime;
+    public static EngineTimeProvider RealTime => EngineContext.Current.providers.RealTime;
 
     internal static void Tick()
     {
-        GameTime.AdvanceTo(Time.s_scaledTicks);
-        RealTime.AdvanceTo(Time.s_unscaledTicks);
+        GameTime.AdvanceTo(Time.S.scaledTicks);
+        RealTime.AdvanceTo(Time.S.unscaledTicks);
         Frame.Tick(Time.frameCount);
-    }
-
-    internal static void ResetState()
-    {
-        Frame = new EngineFrameProvider();
-        GameTime = new EngineTimeProvider();
-        RealTime = new EngineTimeProvider();
     }
 }
 

@@ -17,7 +17,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> Enabled = new();
+    internal static List<Camera> Enabled => EngineContext.Current.rendering.cameras;
 
     public float fieldOfView { get; set; } = 60f;
     public float nearClipPlane { get; set; } = 0.3f;
@@ -62,7 +62,6 @@ public sealed class Camera : Behaviour
     protected override void OnDisable() => Enabled.Remove(this);
     protected override void OnDestroy() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
 
     private Vector2 ViewOrigin => new((targetTexture?.width ?? Screen.width) * rect.X, (targetTexture?.height ?? Screen.height) * rect.Y);
 

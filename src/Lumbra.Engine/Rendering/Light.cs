@@ -10,7 +10,7 @@ public enum LightType
 /// <summary>A light in the scene. Directional lights shine along the transform's forward.</summary>
 public sealed class Light : Behaviour
 {
-    internal static readonly List<Light> Enabled = new();
+    internal static List<Light> Enabled => EngineContext.Current.rendering.lights;
 
     public LightType type { get; set; } = LightType.Point;
     public Color color { get; set; } = Color.white;
@@ -28,7 +28,6 @@ public sealed class Light : Behaviour
     protected override void OnDisable() => Enabled.Remove(this);
     protected override void OnDestroy() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
 }
 
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
@@ -38,29 +37,32 @@ public static class RenderSettings
 {
     public static readonly Color DefaultAmbient = new(0.212f, 0.227f, 0.259f, 1f);
 
-    public static Color ambientLight { get; set; } = DefaultAmbient;
-    public static float ambientIntensity { get; set; } = 1f;
-    public static bool fog { get; set; }
-    public static Color fogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
-    public static FogMode fogMode { get; set; } = FogMode.Linear;
-    public static float fogStartDistance { get; set; }
-    public static float fogEndDistance { get; set; } = 300f;
-    public static float fogDensity { get; set; } = 0.01f;
-    public static float shadowDistance { get; set; } = 50f;
-    /// <summary>The sky drawn by cameras that clear to the skybox: its texture fills the view.</summary>
-    public static Material? skybox { get; set; }
-
-    public static void Reset()
+    /// <summary>One engine's ambient light, fog and sky (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
     {
-        ambientLight = DefaultAmbient;
-        ambientIntensity = 1f;
-        fog = false;
-        fogColor = new Color(0.5f, 0.5f, 0.5f, 1f);
-        fogMode = FogMode.Linear;
-        fogStartDistance = 0f;
-        fogEndDistance = 300f;
-        fogDensity = 0.01f;
-        shadowDistance = 50f;
-        skybox = null;
+        internal Color ambientLight = DefaultAmbient;
+        internal float ambientIntensity = 1f;
+        internal bool fog;
+        internal Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+        internal FogMode fogMode = FogMode.Linear;
+        internal float fogStartDistance;
+        internal float fogEndDistance = 300f;
+        internal float fogDensity = 0.01f;
+        internal float shadowDistance = 50f;
+        internal Material? skybox;
     }
+
+    internal static State S => EngineContext.Current.renderSettings;
+
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+    public static float ambientIntensity { get => S.ambientIntensity; set => S.ambientIntensity = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    public static FogMode fogMode { get => S.fogMode; set => S.fogMode = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+    public static float fogDensity { get => S.fogDensity; set => S.fogDensity = value; }
+    public static float shadowDistance { get => S.shadowDistance; set => S.shadowDistance = value; }
+    /// <summary>The sky drawn by cameras that clear to the skybox: its texture fills the view.</summary>
+    public static Material? skybox { get => S.skybox; set => S.skybox = value; }
 }

@@ -70,7 +70,7 @@ public sealed class PostProcessProfile
 /// <summary>A global post-processing volume: the enabled one of highest priority is drawn.</summary>
 public sealed class PostProcessVolume : Behaviour
 {
-    internal static readonly List<PostProcessVolume> Enabled = new();
+    internal static List<PostProcessVolume> Enabled => EngineContext.Current.rendering.volumes;
 
     public PostProcessProfile? profile { get; set; }
     public PostProcessProfile? sharedProfile { get => profile; set => profile = value; }
@@ -94,7 +94,6 @@ public sealed class PostProcessVolume : Behaviour
         }
     }
 
-    internal static void ResetAll() => Enabled.Clear();
 }
 
 /// <summary>A colour treatment of the whole picture.</summary>
@@ -112,12 +111,23 @@ public enum ColorTone
 /// </summary>
 public static class PostProcessSettings
 {
-    public static ColorTone tone { get; set; }
+    /// <summary>One engine's colour tone and overlay (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal ColorTone tone;
+        internal float toneStrength = 1f;
+        internal Color overlayColor = Color.clear;
+        internal bool overlayCoversUI;
+    }
+
+    internal static State S => EngineContext.Current.postProcess;
+
+    public static ColorTone tone { get => S.tone; set => S.tone = value; }
     /// <summary>0 .. 1: how much of the tone is applied.</summary>
-    public static float toneStrength { get; set; } = 1f;
+    public static float toneStrength { get => S.toneStrength; set => S.toneStrength = value; }
     /// <summary>The fill colour; its alpha is the amount (0 = no overlay, 1 = solid).</summary>
-    public static Color overlayColor { get; set; } = Color.clear;
-    public static bool overlayCoversUI { get; set; }
+    public static Color overlayColor { get => S.overlayColor; set => S.overlayColor = value; }
+    public static bool overlayCoversUI { get => S.overlayCoversUI; set => S.overlayCoversUI = value; }
 
     /// <summary>The tone a post-effect material stands for, from its shader or material name.</summary>
     public static ColorTone ToneOf(Material? material)
@@ -130,28 +140,13 @@ public static class PostProcessSettings
         if (n.Contains("Noise", StringComparison.OrdinalIgnoreCase)) return ColorTone.FilmNoise;
         return ColorTone.Normal;
     }
-
-    public static void Reset()
-    {
-        tone = ColorTone.Normal;
-        toneStrength = 1f;
-        overlayColor = Color.clear;
-        overlayCoversUI = false;
-    }
 }
 
-/// <summary>Resets every static of the rendering model (a fresh game or test fixture).</summary>
-public static class RenderingState
+/// <summary>One engine's enabled cameras, lights, renderers and post-processing volumes (see <see cref="EngineContext"/>).</summary>
+internal sealed class RenderingState
 {
-    public static void Reset()
-    {
-        Camera.ResetAll();
-        Light.ResetAll();
-        Renderer.ResetAll();
-        PostProcessVolume.ResetAll();
-        RenderSettings.Reset();
-        PostProcessSettings.Reset();
-        ScreenCapture.Reset();
-        Screen.Reset();
-    }
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<PostProcessVolume> volumes = new();
 }

@@ -8,7 +8,7 @@ namespace Lumbra.Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    internal static readonly List<Renderer> Enabled = new();
+    internal static List<Renderer> Enabled => EngineContext.Current.rendering.renderers;
     private Material? _material;
     private bool _instanced;
 
@@ -42,7 +42,6 @@ public abstract class Renderer : Behaviour
     protected override void OnDisable() => Enabled.Remove(this);
     protected override void OnDestroy() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>

@@ -4,13 +4,12 @@ namespace Lumbra.Engine;
 
 internal static class RenderingModule
 {
-    // Hooks the rendering statics into the engine's reset and end of frame as soon as the engine loads.
+    // Hooks capture into the end of frame and image loading into resources as soon as the engine loads.
 #pragma warning disable CA2255 // the engine library is the owner of these statics; no host can forget them
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Init()
     {
-        EngineLoop.OnReset(RenderingState.Reset);
         EngineLoop.Add(LoopPhase.EndOfFrame, ScreenCapture.EndOfFrame);
         Resources.AddLoader(ImageResources.Load);
     }

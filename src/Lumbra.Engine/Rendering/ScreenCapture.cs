@@ -7,19 +7,29 @@ namespace Lumbra.Engine;
 /// </summary>
 public static class ScreenCapture
 {
-    private sealed class Request
+    internal sealed class Request
     {
         public string? path;
         public Action<Texture2D>? callback;
     }
 
-    private static readonly List<Request> Pending = new();
-    private static readonly List<Request> Taking = new();
+    /// <summary>One engine's capture requests (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Request> pending = new();
+        internal readonly List<Request> taking = new();
+        internal bool backendFulfils;
+    }
+
+    internal static State S => EngineContext.Current.capture;
+
+    private static List<Request> Pending => S.pending;
+    private static List<Request> Taking => S.taking;
 
     public static bool hasPending => Pending.Count > 0;
 
     /// <summary>Set by a drawing backend that fulfils requests after it drew; otherwise the end of frame hands back blanks.</summary>
-    public static bool backendFulfils { get; set; }
+    public static bool backendFulfils { get => S.backendFulfils; set => S.backendFulfils = value; }
 
     /// <summary>The engine loop's end-of-frame step when no backend draws.</summary>
     internal static void EndOfFrame()
@@ -83,10 +93,4 @@ public static class ScreenCapture
 
     /// <summary>Headless hosts: a blank frame of the screen size.</summary>
     public static void FulfilBlank() => Fulfil(() => new Texture2D(Screen.width, Screen.height) { name = "Screenshot" });
-
-    internal static void Reset()
-    {
-        Pending.Clear();
-        Taking.Clear();
-    }
 }

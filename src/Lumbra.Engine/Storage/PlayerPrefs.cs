@@ -6,23 +6,43 @@ namespace Lumbra.Engine.Storage;
 /// </summary>
 public static class PlayerPrefs
 {
-    private static IPreferenceStore _store = new MemoryPreferenceStore();
+    /// <summary>One engine's store binding (see <see cref="EngineContext"/>); it outlives a reset, as the program's store does.</summary>
+    internal sealed class State
+    {
+        internal IPreferenceStore store = new MemoryPreferenceStore();
+        internal PreferenceStoreProblem openProblem;
+        internal PreferenceStoreFault openFault;
+        internal string openDetail = "";
 
-    public static IPreferenceStore Store => _store;
+        internal State(State? previous)
+        {
+            if (previous is null) return;
+            store = previous.store;
+            openProblem = previous.openProblem;
+            openFault = previous.openFault;
+            openDetail = previous.openDetail;
+        }
+    }
+
+    private static State S => EngineContext.Current.prefs;
+
+    private static IPreferenceStore _store => S.store;
+
+    public static IPreferenceStore Store => S.store;
 
     /// <summary>What was wrong with the store when the program opened it (the title tells the player).</summary>
-    public static PreferenceStoreProblem OpenProblem { get; private set; }
+    public static PreferenceStoreProblem OpenProblem { get => S.openProblem; private set => S.openProblem = value; }
 
     /// <summary>Why saves cannot be written, when <see cref="OpenProblem"/> says so.</summary>
-    public static PreferenceStoreFault OpenFault { get; private set; }
+    public static PreferenceStoreFault OpenFault { get => S.openFault; private set => S.openFault = value; }
 
     /// <summary>The developer's account of <see cref="OpenProblem"/>.</summary>
-    public static string OpenDetail { get; private set; } = "";
+    public static string OpenDetail { get => S.openDetail; private set => S.openDetail = value; }
 
     /// <summary>Makes <paramref name="store"/> the current store; the previous one is not disposed.</summary>
     public static void Use(IPreferenceStore store)
     {
-        _store = store ?? throw new ArgumentNullException(nameof(store));
+        S.store = store ?? throw new ArgumentNullException(nameof(store));
         OpenProblem = PreferenceStoreProblem.None;
         OpenFault = PreferenceStoreFault.None;
         OpenDetail = "";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lumbra.Engine.Storage;
 
@@ -352,27 +353,15 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         if (deleteAllFirst)
             Execute(_connection, "DELETE FROM prefs;", tx);
 
-        // The two statements are prepared once and kept for every later flush.
-        if (_upsert is null)
-        {
-            _upsert = _connection.CreateCommand();
-            _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-                + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-            _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-            _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-            _upValue = _upsert.Parameters.Add("$value", SqliteType.Text);
-            _delete = _connection.CreateCommand();
-            _delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-            _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        }
+        // The two statements are prepared once and kept for every later flush. They are bound
+        // through SQLite's own API: a text goes in as the UTF-16 it already is, where a command
+        // parameter would first copy every record into a new UTF-8 array.
+        var db = _connection.Handle!;
+        _upsert ??= Prepare(db, "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
+            + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
+        _delete ??= Prepare(db, "DELETE FROM prefs WHERE key = ?1;");
         var upsert = _upsert;
-        var delete = _delete!;
-        var upKey = _upKey!;
-        var upKind = _upKind!;
-        var upValue = _upValue!;
-        var delKey = _delKey!;
-        upsert.Transaction = tx;
-        delete.Transaction = tx;
+        var delete = _delete;
 
         int row = 0;
         foreach (var (key, change) in changes)
@@ -380,36 +369,57 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             BeforeWriteRow?.Invoke(row++);
             if (change is not { } entry)
             {
-                delKey.Value = key;
-                delete.ExecuteNonQuery();
+                Check(db, BindText(delete, 1, key));
+                Step(db, delete);
                 continue;
             }
-            upKey.Value = key;
-            upKind.Value = (long)entry.Kind;
+            Check(db, BindText(upsert, 1, key));
+            Check(db, raw.sqlite3_bind_int64(upsert, 2, (long)entry.Kind));
             switch (entry.Kind)
             {
                 case PreferenceKind.Int:
-                    upValue.SqliteType = SqliteType.Integer;
-                    upValue.Value = entry.Int;
+                    Check(db, raw.sqlite3_bind_int64(upsert, 3, entry.Int));
                     break;
                 case PreferenceKind.Float:
-                    // NaN cannot be bound (and SQLite would not keep it): NULL stands for it, so one
-                    // odd float never stops every later save.
-                    upValue.SqliteType = SqliteType.Real;
-                    upValue.Value = double.IsNaN(entry.Real) ? DBNull.Value : entry.Real;
+                    // SQLite keeps no NaN: NULL stands for it, so one odd float never stops every
+                    // later save.
+                    Check(db, double.IsNaN(entry.Real) ? raw.sqlite3_bind_null(upsert, 3) : raw.sqlite3_bind_double(upsert, 3, entry.Real));
                     break;
                 default:
-                    upValue.SqliteType = SqliteType.Text;
-                    upValue.Value = entry.Text;
+                    Check(db, BindText(upsert, 3, entry.Text!));
                     break;
             }
-            upsert.ExecuteNonQuery();
+            Step(db, upsert);
         }
         tx.Commit();
-        // A parameter keeps the last value bound to it; a saved record's text is not held past the flush.
-        upValue.Value = null;
-        upKey.Value = null;
-        delKey.Value = null;
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt statement));
+        return statement;
+    }
+
+    /// <summary>Runs a write statement once, then resets it and lets go of its bound values
+    /// (a saved record's text is not held past the write).</summary>
+    private static void Step(sqlite3 db, sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        if (rc != raw.SQLITE_DONE)
+            SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    // An empty span pins as a null pointer, which SQLite would store as NULL: an empty text
+    // goes through the copying call instead.
+    private static int BindText(sqlite3_stmt statement, int index, string text) =>
+        text.Length == 0 ? raw.sqlite3_bind_text(statement, index, string.Empty) : raw.sqlite3_bind_text16(statement, index, text.AsSpan());
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+            SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     /// <summary>Moves the file and its log companions aside; returns the new name of the main file.</summary>
@@ -450,8 +460,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         return result is null or DBNull ? default : (T)Convert.ChangeType(result, typeof(T), CultureInfo.InvariantCulture);
     }
 
-    private SqliteCommand? _upsert, _delete;
-    private SqliteParameter? _upKey, _upKind, _upValue, _delKey;
+    private sqlite3_stmt? _upsert, _delete;
 
     protected override void Dispose(bool disposing)
     {

@@ -12,27 +12,38 @@ namespace Lumbra.Engine
         public const int DefaultWidth = 1920;
         public const int DefaultHeight = 1080;
 
-        static Rect? s_safeArea;
+        /// <summary>One engine's screen size and window settings (see <see cref="EngineContext"/>).</summary>
+        internal sealed class State
+        {
+            internal Rect? safeAreaSet;
+            internal int width = DefaultWidth;
+            internal int height = DefaultHeight;
+            internal int refreshRate = 60;
+            internal ScreenOrientation orientation = ScreenOrientation.Portrait;
+            internal bool fullScreen;
+        }
 
-        public static int width { get; private set; } = DefaultWidth;
-        public static int height { get; private set; } = DefaultHeight;
+        internal static State S => EngineContext.Current.screen;
+
+        public static int width { get => S.width; private set => S.width = value; }
+        public static int height { get => S.height; private set => S.height = value; }
 
         /// <summary>The part of the screen free of notches and rounded corners; the whole screen on
         /// a desktop unless set.</summary>
         public static Rect safeArea
         {
-            get => s_safeArea ?? new Rect(0, 0, width, height);
-            set => s_safeArea = value;
+            get => S.safeAreaSet ?? new Rect(0, 0, width, height);
+            set => S.safeAreaSet = value;
         }
 
         /// <summary>Refresh rate of the display in hertz (the backend reads it from the monitor).</summary>
-        public static int refreshRate { get; set; } = 60;
+        public static int refreshRate { get => S.refreshRate; set => S.refreshRate = value; }
 
         /// <summary>The orientation asked for. A desktop window keeps its shape; a phone would turn.</summary>
-        public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+        public static ScreenOrientation orientation { get => S.orientation; set => S.orientation = value; }
 
         /// <summary>Whether the window fills the display (borderless); the backend follows it.</summary>
-        public static bool fullScreen { get; set; }
+        public static bool fullScreen { get => S.fullScreen; set => S.fullScreen = value; }
 
         /// <summary>Sets the surface size (the backend calls this when the window changes).</summary>
         public static void SetSize(int w, int h)
@@ -46,7 +57,7 @@ namespace Lumbra.Engine
         {
             width = DefaultWidth;
             height = DefaultHeight;
-            s_safeArea = null;
+            S.safeAreaSet = null;
             fullScreen = false;
             orientation = ScreenOrientation.Portrait;
             refreshRate = 60;

@@ -95,7 +95,7 @@ public class UnloadScene : MonoBehaviour
         var save = SaveManager();
         if (save != null && GameSceneManager.IsMainScene() && save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Menu)
         {
-            if (CountOverMap() == 1) save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+            if (CountOverMap(sceneName) == 1) save.CacheData.GameStatus = GameCacheEntity.MainGameStatus.Playing;
             if (save.CacheData.GameStatus == GameCacheEntity.MainGameStatus.Playing)
             {
                 var camGo = GameObject.Find(MAIN_CAMERA_NAME);
@@ -108,14 +108,16 @@ public class UnloadScene : MonoBehaviour
     }
 
     // The scenes above the map (the closing menu counts): the map scene, its template scene and the
-    // heads-up display sit below every menu, however many of them a map keeps loaded.
-    private static int CountOverMap()
+    // heads-up display sit below every menu, however many of them a map keeps loaded. A panel whose
+    // unload was asked just before (a developer panel closing the menu it came from) is already gone.
+    private static int CountOverMap(string closing)
     {
         int n = 0;
         for (int i = 0; i < SceneManager.sceneCount; i++)
         {
             var s = SceneManager.GetSceneAt(i);
             if (!s.isLoaded) continue;
+            if (s.name != closing && SceneManager.IsUnloadPending(s)) continue;
             if (s.name == "Main" || s.name == "MainMapTemplate" || s.name.Contains("Map_", StringComparison.Ordinal)) continue;
             n++;
         }

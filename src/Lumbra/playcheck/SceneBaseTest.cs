@@ -73,6 +73,9 @@ public abstract partial class SceneBaseTest : UITest
     /// <summary>True once the inherited first test has run: the fixture runs as a whole.</summary>
     protected bool _isAllRun;
 
+    /// <summary>True once the fixture's scene has been seen loaded.</summary>
+    private bool _sceneSeen;
+
     protected SceneBaseTest()
     {
         CLICK_BUTTON_PATH = new[]
@@ -121,8 +124,24 @@ public abstract partial class SceneBaseTest : UITest
         PlayGame.LoadOnly(_screenName);
     }
 
+    /// <summary>
+    /// A test run alone (no start check before it) first waits for the fixture's scene, as the
+    /// start check would have; a scene that never comes fails the set-up.
+    /// </summary>
     [SetUp]
-    public void SetUp() => _errorMes = string.Empty;
+    public IEnumerator SetUp()
+    {
+        _errorMes = string.Empty;
+        if (_sceneSeen) yield break;
+        yield return CheckActiveScene(_screenName);
+        if (_errorMes.Length > 0)
+        {
+            string missing = _errorMes;
+            _errorMes = string.Empty; // failed here, not again by the tear-down
+            PlayAssert.Fail(missing);
+        }
+        _sceneSeen = true;
+    }
 
     [TearDown]
     public void TearDown()

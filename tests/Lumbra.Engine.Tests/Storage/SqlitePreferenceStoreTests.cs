@@ -18,6 +18,7 @@ public class SqlitePreferenceStoreTests
             store.SetFloat("f", 0.85f);
             store.SetString("s", "セーブ \"quoted\" ' ; DROP TABLE prefs;");
             store.SetString("empty", "");
+            store.SetString("nul", "a\0b");
             store.SetInt("gone", 1);
             store.Save();
             store.DeleteKey("gone");
@@ -29,7 +30,8 @@ public class SqlitePreferenceStoreTests
             Assert.Equal(42, store.GetInt("i"));
             Assert.Equal(0.85f, store.GetFloat("f"));
             Assert.Equal("セーブ \"quoted\" ' ; DROP TABLE prefs;", store.GetString("s"));
-            Assert.True(store.HasKey("empty"));
+            Assert.Equal("", store.GetString("empty", "missing"));
+            Assert.Equal("a\0b", store.GetString("nul"));
             Assert.False(store.HasKey("gone"));
             // A value is read only as the kind it was written as.
             Assert.Equal(5, store.GetInt("f", 5));

@@ -110,6 +110,7 @@ public class Map_001_Daytimeシーンでの待ちの確認 : HarnessFixture
     public IEnumerator Notes_whether_the_fixture_runs_as_a_whole()
     {
         Notes.Values["all run"] = _isAllRun ? 1 : 0;
+        Notes.Values["player at start"] = GetPlayer() != null ? 1 : 0;
         yield return CheckActiveScene(_screenName);
         Notes.Values["scene text length"] = _errorMes.Length;
     }

@@ -52,10 +52,12 @@ public sealed class HarnessTests
         Passed(r["A_test_that_ends_early_without_a_text_passes"]);
         Assert.Equal(1.0, Notes.Values["all run"]);
 
-        // Run alone, the start-up check is skipped: the test starts while its scene may still be loading.
+        // Run alone, the start-up check is skipped, but the set-up still waits for the scene: the
+        // test starts with its map and player there.
         using var alone = new PlayFixtureRun(PlayTestDiscovery.Describe(typeof(Map_001_Daytimeシーンでの待ちの確認)));
         Passed(alone.Run("Notes_whether_the_fixture_runs_as_a_whole"));
         Assert.Equal(0.0, Notes.Values["all run"]);
+        Assert.Equal(1.0, Notes.Values["player at start"]);
         Assert.Equal(0.0, Notes.Values["scene text length"]);
     }
 
@@ -185,7 +187,7 @@ public sealed class HarnessTests
         Passed(Run<Titleシーンのテスト>()["起動確認"]);
         var missing = Run<Map_002_Daytimeシーンのテスト>()["起動確認"];
         Assert.Equal(PlayTestOutcome.Failed, missing.Outcome);
-        Assert.Equal("Map_002_Daytimeが起動しませんでした", missing.Message);
+        Assert.Equal("SetUp: Map_002_Daytimeが起動しませんでした", missing.Message);
     }
 
     [Fact]

@@ -197,6 +197,50 @@ public sealed class DeveloperButtonTests : IDisposable
         Assert.False(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.DEBUG));
         Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
     }
+
+    [Fact]
+    public void A_refused_event_test_on_the_loaded_map_leaves_the_developer_menu_working()
+    {
+        Debug.isDebugBuild = true;
+        DebugScenes.Register();
+        Assert.True(DirectMapLoad.Load("MainMap_101_Daytime"));
+        _w.Host.RunFrames(3);
+        var button = GameObject.Find(Quorvel.Lumbra.UI.Hud.HudScene.DEBUG_BUTTON_NAME)!.GetComponent<Quorvel.Lumbra.UI.Hud.HudMenuButton>()!;
+        button.Open();
+        _w.Host.RunFrames(3);
+        EngineObject.FindObjectOfType<DebugManager>()!.OpenEventTest();
+        _w.Host.RunFrames(3);
+
+        Quorvel.Lumbra.Scenario.Event.EventExecutor._isEnableEvent = false; // whatever the state, the event is refused
+        EngineObject.FindObjectOfType<DebugEventTester>()!.OnClick(116); // a townsperson of this map: no reload
+        _w.Host.RunSeconds(3);
+        Assert.True(_w.Log.Contains("Event 116 was announced but refused."));
+        Assert.False(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.EVENT_TESTER));
+        Assert.False(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.DEBUG));
+        Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
+
+        button.Open();
+        _w.Host.RunFrames(3);
+        Assert.True(Lumbra.Tests.Main.ShellWorld.IsLoaded(DebugScenes.DEBUG));
+    }
+
+    [Fact]
+    public void Every_main_road_event_of_the_story_may_start_after_the_replay_of_the_story_before_it()
+    {
+        _w.Log.Expect("Mapシーンが見つかりませんでした"); // no map is loaded for the refresh after each replay
+        var exec = (Quorvel.Lumbra.Scenario.Event.EventExecutor)_w.Executor;
+        var refused = new List<int>();
+        foreach (var row in exec.EventManager!.EventList)
+        {
+            if (!row._necessary) continue;
+            _w.Save.MainData.Initialize(exec.VariableManager!);
+            exec.InitEventTestMode();
+            exec.StartEventTest(row.Id);
+            exec.Prepare();
+            if (!exec.CheckEventData(row)) refused.Add(row.Id);
+        }
+        Assert.Empty(refused);
+    }
 }
 
 public sealed class MessageSkipTests : IDisposable

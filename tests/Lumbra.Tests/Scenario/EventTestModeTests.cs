@@ -16,6 +16,7 @@ public sealed class EventTestModeTests : IDisposable
         row._mapID = map;
         row._necessary = necessary;
         row.name = "Event_" + id;
+        row._eventName = "灯台の丘：" + id;
         _w.AddEvent(row, commands);
     }
 
@@ -33,7 +34,7 @@ public sealed class EventTestModeTests : IDisposable
         _w.Exec.InitEventTestMode();
         Assert.Equal(EventExecutor.EVENTTEST_PHASE.WAITING, _w.Exec.GetTestPhase());
         Assert.False(_w.Main.GetEventFlag(3000, false));
-        Assert.Equal("1500:Event_1500(map1)", _w.Exec.EventNameList()[1]);
+        Assert.Equal("1500:灯台の丘：1500(map1)", _w.Exec.EventNameList()[1]);
 
         _w.Exec.StartEventTest(2050);
         Assert.Equal(EventExecutor.EVENTTEST_PHASE.LOADING, _w.Exec.GetTestPhase());
@@ -52,6 +53,29 @@ public sealed class EventTestModeTests : IDisposable
         Assert.False(_w.Main.GetFlag(1005, true));
         Assert.Equal(2, _w.Main.GetIntegerByID(1, 0));
         Assert.Equal(1, _w.Map.UpdateAllEventCount);
+    }
+
+    [Fact]
+    public void The_replay_follows_the_tables_story_order_not_the_ids()
+    {
+        Row(100, 1, true, Build.Flag(10));
+        Row(10200, 1, true, Build.Flag(12)); // a higher id early in the story
+        Row(101, 2, true, Build.Flag(11));
+        Row(102, 2, true, Build.Flag(13));
+        Row(99, 2, true, Build.Flag(9)); // a lower id later in the story
+        var untitled = Build.Event(103);
+        untitled._eventName = "";
+        untitled.name = "Event_103";
+        _w.AddEvent(untitled);
+
+        _w.Exec.InitEventTestMode();
+        Assert.Equal("103:Event_103(map0)", _w.Exec.EventNameList()[^1]); // no title: the asset name
+        _w.Exec.StartEventTest(102);
+        _w.Exec.Prepare();
+
+        Assert.True(_w.Main.GetFlag(10, false) && _w.Main.GetFlag(12, false) && _w.Main.GetFlag(11, false));
+        Assert.False(_w.Main.GetFlag(13, false) || _w.Main.GetFlag(9, false));
+        Assert.False(_w.Main.GetEventFlag(99, false));
     }
 
     [Theory]

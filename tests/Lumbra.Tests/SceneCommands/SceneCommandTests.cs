@@ -44,6 +44,21 @@ public sealed class MapChangeCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_page_after_a_map_change_is_shown_on_the_new_map()
+    {
+        _s = new SceneWorld("MainMap_101_Night");
+        _s.Run(new ScenarioTransitionData { _mapID = 126, _type = Zone.Daytime, _pointID = 1, _playerAngle = 90 },
+            new ScenarioSentenceData { _talkID = 90, _message = "着きました。" });
+        _s.RunUntil(() => SceneWorld.Loaded("MainMap_126_Daytime") && _s.W.Executor.Canvas is MessageCanvas { RunningWindow: not null });
+
+        var canvas = (MessageCanvas)_s.W.Executor.Canvas!;
+        Assert.Equal("MainMap_126_Daytime", canvas.gameObject.scene.name);
+        Assert.False(_s.Ended);
+        Assert.Empty(_s.W.Errors);
+        Assert.DoesNotContain(_s.W.Log.Entries, e => e.message.Contains("no message canvas"));
+    }
+
+    [Fact]
     public void A_map_change_to_a_map_without_that_scene_leaves_the_player_and_goes_on()
     {
         _s = new SceneWorld("MainMap_101_Daytime");

@@ -34,7 +34,7 @@ public class UITest
 
     public Coroutine StartRoutine(IEnumerator routine) => Host().StartCoroutine(routine);
 
-    public Coroutine WaitFor(Condition condition) => StartRoutine(WaitForInternal(condition, new StackTrace(1, true)));
+    public Coroutine WaitFor(Condition condition) => StartRoutine(WaitForInternal(condition));
 
     public Coroutine LoadScene(string sceneName) => StartRoutine(LoadSceneInternal(sceneName));
 
@@ -70,12 +70,17 @@ public class UITest
         return go.AddComponent<T>();
     }
 
-    internal IEnumerator WaitForInternal(Condition condition, StackTrace stack)
+    internal IEnumerator WaitForInternal(Condition condition)
     {
         float time = 0f;
+        StackTrace? stack = null;
         while (true)
         {
             if (condition.Satisfied()) yield break;
+            // The waiter's stack for a time-out line, taken in the first step while the caller is
+            // still on it, and only for a wait that does not hold at once: a stack walk per wait
+            // was a fifth of a short play test.
+            stack ??= new StackTrace(1, true);
             if (time > WaitTimeout)
             {
                 Debug.Log(TimedOutPrefix + condition + "\n" + stack);

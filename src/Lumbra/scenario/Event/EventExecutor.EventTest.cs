@@ -70,8 +70,9 @@ public partial class EventExecutor
         _saveManager?.MainData?._eventFlags.Clear();
         if (_eventnameList.Count == 0 && _eventManager != null)
         {
+            // The event's title tells a developer which event a row is; rows without one show their asset name.
             foreach (var row in _eventManager.EventList)
-                _eventnameList.Add(string.Format("{0}:{1}(map{2})", row.Id, row.name, row._mapID));
+                _eventnameList.Add(string.Format("{0}:{1}(map{2})", row.Id, string.IsNullOrEmpty(row.Name) ? row.name : row.Name, row._mapID));
         }
         _testphase = EVENTTEST_PHASE.WAITING;
     }
@@ -142,7 +143,10 @@ public partial class EventExecutor
         }
     }
 
-    /// <summary>Replays the story state the main-road events before the tested one would have left.</summary>
+    /// <summary>
+    /// Replays the story state the main-road events before the tested one would have left. The table
+    /// is in story order, not id order: the events before the tested row are the earlier story.
+    /// </summary>
     internal void Prepare()
     {
         var main = _saveManager?.MainData;
@@ -150,7 +154,7 @@ public partial class EventExecutor
         int prev = -1;
         foreach (var row in _eventManager.EventList)
         {
-            if (row.Id >= _testeventid)
+            if (row.Id == _testeventid)
             {
                 UpdateChapter();
                 _eventMapManager?.UpdateAllEvent();

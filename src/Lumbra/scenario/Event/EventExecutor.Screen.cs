@@ -149,6 +149,8 @@ public partial class EventExecutor
         HideNPC();
         HideGachaBox();
         HideKeepOut();
+        // The message layer went with the map it was made on; the event's next page needs it on this one.
+        EnsureCanvas();
     }
 
     public void AddUnloadChara(ref GameObject chara)
