@@ -241,6 +241,23 @@ public sealed class DeveloperButtonTests : IDisposable
         }
         Assert.Empty(refused);
     }
+
+    [Theory]
+    [InlineData(117, 1)] // the end of the first night
+    [InlineData(109, 2)]
+    [InlineData(119, 2)]
+    [InlineData(112, 3)] // the post office, first event of the third chapter
+    [InlineData(121, 3)] // after the bad end
+    public void The_event_tester_gives_a_story_event_the_chapter_it_is_played_in(int eventId, int chapter)
+    {
+        _w.Log.Expect("Mapシーンが見つかりませんでした");
+        var exec = (Quorvel.Lumbra.Scenario.Event.EventExecutor)_w.Executor;
+        _w.Save.MainData.Initialize(exec.VariableManager!);
+        exec.InitEventTestMode();
+        exec.StartEventTest(eventId);
+        exec.Prepare();
+        Assert.Equal(chapter, _w.Save.MainData.GetIntegerByID(1, 0));
+    }
 }
 
 public sealed class MessageSkipTests : IDisposable
