@@ -258,6 +258,28 @@ public sealed class DeveloperButtonTests : IDisposable
         exec.Prepare();
         Assert.Equal(chapter, _w.Save.MainData.GetIntegerByID(1, 0));
     }
+
+    [Fact]
+    public void Testing_the_post_office_event_on_its_map_shows_the_third_chapter_on_the_display()
+    {
+        Debug.isDebugBuild = true;
+        DebugScenes.Register();
+        Assert.True(DirectMapLoad.Load("MainMap_101_Daytime"));
+        _w.Host.RunSeconds(1);
+        var chapterNo = EngineObject.FindObjectOfType<Quorvel.Lumbra.UI.Hud.CanvasUIManager>()!._chapterNoText!;
+        Assert.Equal("1", chapterNo.text);
+        GameObject.Find(Quorvel.Lumbra.UI.Hud.HudScene.DEBUG_BUTTON_NAME)!.GetComponent<Quorvel.Lumbra.UI.Hud.HudMenuButton>()!.Open();
+        _w.Host.RunFrames(3);
+        EngineObject.FindObjectOfType<DebugManager>()!.OpenEventTest();
+        _w.Host.RunFrames(3);
+
+        EngineObject.FindObjectOfType<DebugEventTester>()!.OnClick(112);
+        _w.Host.RunFrames(10);
+        Assert.Equal(Quorvel.Lumbra.Scenario.Event.EventExecutor.EVENTTEST_PHASE.RUNNING,
+            ((Quorvel.Lumbra.Scenario.Event.EventExecutor)_w.Executor).GetTestPhase());
+        Assert.Equal(3, _w.Save.MainData.GetIntegerByID(1, 0));
+        Assert.Equal("3", chapterNo.text);
+    }
 }
 
 public sealed class MessageSkipTests : IDisposable
