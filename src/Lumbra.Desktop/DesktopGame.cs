@@ -43,12 +43,23 @@ internal static class DesktopGame
         }
         using var heldLock = folderLock;
         // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
-        // and the title tells the player which.
-        var opening = SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg));
+        // and the title tells the player which. It opens on another thread while the window opens.
+        var opened = Task.Run(() => SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg)));
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line }.Concat(Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts));
+        }
+        catch
+        {
+            opened.GetAwaiter().GetResult().Store.Dispose();
+            throw;
+        }
+        using var backendOwned = backend;
+        var opening = opened.GetAwaiter().GetResult();
         using var store = opening.Store;
         PlayerPrefs.Use(opening);
 
-        using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line }.Concat(Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts));
         var host = new EngineHost(backend);
         // Developer tools show in a developer build (a debug build, --developer or LUMBRA_DEVELOPER=1).
         if (options.Developer) Debug.isDebugBuild = true;

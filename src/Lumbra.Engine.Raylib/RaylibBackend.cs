@@ -44,15 +44,13 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public RaylibBackend(Action<string> log, IEnumerable<string>? extraText = null, bool paced = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window.Open(paced: paced);
-        var glyphs = GlyphSet.CreateDefault();
-        if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
+        // The characters the content uses and the cached atlas are read from disk while the window
+        // opens; only the upload (or, on a cache miss, the build) needs the window.
         string content = ContentPaths.Root;
-        glyphs.AddFolder(content);
-        // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
-        int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
-        // The atlas is rasterised once and kept in the user's cache folder for later starts.
-        Font = FontAtlas.Load(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, log, FontAtlasCache.DefaultFolder());
+        string[]? extra = extraText?.ToArray();
+        var prepared = Task.Run(() => PrepareFont(content, extra));
+        _window.Open(paced: paced);
+        Font = FontAtlas.Load(prepared.GetAwaiter().GetResult(), log);
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();
@@ -64,6 +62,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
         ScreenCapture.backendFulfils = true;
         _grab = GrabGameView;
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
+    }
+
+    private static FontAtlas.Prepared PrepareFont(string content, string[]? extraText)
+    {
+        var glyphs = GlyphSet.CreateDefault();
+        if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
+        glyphs.AddFolder(content);
+        // 64 px glyphs keep text sharp at 1080p; a very large character set steps down to stay in one texture.
+        int glyphPixels = glyphs.Count > 2500 ? 48 : 64;
+        // The atlas is rasterised once and kept in the user's cache folder for later starts.
+        return FontAtlas.Prepare(Path.Combine(content, FontAtlas.DefaultRelativePath), glyphs, glyphPixels, FontAtlasCache.DefaultFolder());
     }
 
     /// <summary>Saves the next presented frame (the whole window) as PNG; failures show in <see cref="ScreenshotFailed"/>.</summary>

@@ -37,22 +37,57 @@ public sealed class FontAtlas : IDisposable
     /// With <paramref name="cacheFolder"/>, a built atlas is kept there and reused while the font
     /// file, the pixel size and the characters stay the same.
     /// </summary>
-    public static FontAtlas Load(string path, GlyphSet glyphs, int pixelSize, Action<string> log, string? cacheFolder = null)
+    public static FontAtlas Load(string path, GlyphSet glyphs, int pixelSize, Action<string> log, string? cacheFolder = null) =>
+        Load(Prepare(path, glyphs, pixelSize, cacheFolder), log);
+
+    /// <summary>What loading an atlas needs before the window exists: the characters, the cache key
+    /// and, on a cache hit, the atlas itself. Touches no graphics state, so it may run on another
+    /// thread while the window opens.</summary>
+    public sealed class Prepared
+    {
+        internal Prepared(string path, bool exists, int pixelSize, int[] wanted, byte[]? key, string? cacheFile, FontAtlasData? cached)
+        {
+            Path = path; Exists = exists; PixelSize = pixelSize; Wanted = wanted; Key = key; CacheFile = cacheFile; Cached = cached;
+        }
+
+        internal string Path { get; }
+        internal bool Exists { get; }
+        internal int PixelSize { get; }
+        internal int[] Wanted { get; }
+        internal byte[]? Key { get; }
+        internal string? CacheFile { get; }
+        internal FontAtlasData? Cached { get; }
+    }
+
+    public static Prepared Prepare(string path, GlyphSet glyphs, int pixelSize, string? cacheFolder)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return new Prepared(path, false, pixelSize, Array.Empty<int>(), null, null, null);
+        int[] wanted = glyphs.ToSortedArray();
+        // On a hit the font file itself is never read: the key names it by path, size and time.
+        byte[] key = FontAtlasCache.Key(info, pixelSize, GlyphPadding, wanted);
+        string? cacheFile = cacheFolder == null ? null : FontAtlasCache.FileFor(cacheFolder, key);
+        FontAtlasData? data = cacheFile == null ? null : FontAtlasCache.TryRead(cacheFile, key);
+        data?.GreyAlpha();
+        return new Prepared(path, true, pixelSize, wanted, key, cacheFile, data);
+    }
+
+    /// <summary>Makes the atlas prepared by <see cref="Prepare"/>: uploads the cached one, or builds
+    /// (and caches) it on a miss. Needs the window.</summary>
+    public static FontAtlas Load(Prepared prepared, Action<string> log)
     {
         var atlas = new FontAtlas(log);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        string path = prepared.Path;
+        if (!prepared.Exists)
         {
             log("Font not found: " + path + "; using the built-in font");
             atlas.Font = Raylib_cs.Raylib.GetFontDefault();
             return atlas;
         }
 
-        int[] wanted = glyphs.ToSortedArray();
-        // On a hit the font file itself is never read: the key names it by path, size and time.
-        byte[] key = FontAtlasCache.Key(info, pixelSize, GlyphPadding, wanted);
-        string? cacheFile = cacheFolder == null ? null : FontAtlasCache.FileFor(cacheFolder, key);
-        FontAtlasData? data = cacheFile == null ? null : FontAtlasCache.TryRead(cacheFile, key);
+        int[] wanted = prepared.Wanted;
+        string? cacheFile = prepared.CacheFile;
+        FontAtlasData? data = prepared.Cached;
         if (data != null)
         {
             atlas.FromCache = true;
@@ -72,8 +107,8 @@ public sealed class FontAtlas : IDisposable
                 return atlas;
             }
             int[] present = FilterToFont(fontFile, wanted, atlas, log);
-            data = Build(fontFile, present, pixelSize);
-            if (data != null && cacheFile != null && !FontAtlasCache.Write(cacheFile, key, data))
+            data = Build(fontFile, present, prepared.PixelSize);
+            if (data != null && cacheFile != null && !FontAtlasCache.Write(cacheFile, prepared.Key!, data))
                 log("Glyph atlas cache could not be written: " + cacheFile);
         }
         if (data == null || !atlas.Upload(data))
@@ -133,18 +168,15 @@ public sealed class FontAtlas : IDisposable
     {
         int n = data.Glyphs.Length;
         long pixels = FontAtlasData.PixelCount(data.Width, data.Height, data.Mipmaps);
-        var image = new Image
+        ushort[] greyAlpha = data.GreyAlpha();
+        if (greyAlpha.LongLength != pixels) return false;
+        Raylib_cs.Texture2D texture;
+        // The texture copies the pixels: the image only lends them for the call.
+        fixed (ushort* p = greyAlpha)
         {
-            Width = data.Width, Height = data.Height, Mipmaps = data.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha,
-            Data = Raylib_cs.Raylib.MemAlloc((uint)(pixels * 2)),
-        };
-        if (image.Data == null) return false;
-        // Grey (always white) in the low byte, alpha in the high byte of each little-endian pair.
-        var dst = (ushort*)image.Data;
-        fixed (byte* a = data.Alpha)
-            for (long i = 0; i < pixels; i++) dst[i] = (ushort)(0xFF | (a[i] << 8));
-        Raylib_cs.Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
+            var image = new Image { Width = data.Width, Height = data.Height, Mipmaps = data.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha, Data = p };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
         if (texture.Id == 0) return false;
         var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));

@@ -1,5 +1,4 @@
 using System.IO.Hashing;
-using System.Security.Cryptography;
 
 namespace Lumbra.Engine.Raylib.Text;
 
@@ -16,6 +15,18 @@ public sealed class FontAtlasData
     public int Mipmaps { get; init; }
     public AtlasGlyph[] Glyphs { get; init; } = Array.Empty<AtlasGlyph>();
     public byte[] Alpha { get; init; } = Array.Empty<byte>();
+
+    private ushort[]? _greyAlpha;
+
+    /// <summary>The pixels as raylib's grey-alpha texture takes them: grey (always white) in the low
+    /// byte, alpha in the high byte. Made once; may be made ahead on another thread.</summary>
+    public ushort[] GreyAlpha()
+    {
+        if (_greyAlpha != null) return _greyAlpha;
+        var pixels = new ushort[Alpha.Length];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (ushort)(0xFF | (Alpha[i] << 8));
+        return _greyAlpha = pixels;
+    }
 
     /// <summary>Pixels of all mip levels together (each level half the last, at least 1 x 1).</summary>
     public static long PixelCount(int width, int height, int mipmaps)
@@ -48,11 +59,13 @@ public static class FontAtlasCache
 
     public static byte[] Key(ReadOnlySpan<byte> fontFile, int pixelSize, int padding, ReadOnlySpan<int> wanted)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        h.AppendData(fontFile);
+        // An identity, not a secret: a 128-bit non-cryptographic hash (a cryptographic one loaded
+        // the system's crypto library at every start).
+        var h = new XxHash128();
+        h.Append(fontFile);
         var header = new[] { Version, pixelSize, padding, wanted.Length };
-        h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(header.AsSpan()));
-        h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(wanted));
+        h.Append(System.Runtime.InteropServices.MemoryMarshal.AsBytes(header.AsSpan()));
+        h.Append(System.Runtime.InteropServices.MemoryMarshal.AsBytes(wanted));
         return h.GetHashAndReset();
     }
 
@@ -70,7 +83,7 @@ public static class FontAtlasCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         const int hashLength = 8;
-        if (bytes.Length < Magic.Length + 4 + 32 + hashLength) return null;
+        if (bytes.Length < Magic.Length + 4 + key.Length + hashLength) return null;
         var body = bytes.AsSpan(0, bytes.Length - hashLength);
         if (XxHash3.HashToUInt64(body) != BitConverter.ToUInt64(bytes, bytes.Length - hashLength)) return null;
         try

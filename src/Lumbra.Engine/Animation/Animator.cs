@@ -153,28 +153,27 @@ public sealed class Animator : Behaviour, IAnimatorPlaybackSink
         UpdateBehaviours();
     }
 
-    private static readonly List<Animator> s_active = new();
+    private static List<Animator> s_active => EngineContext.Current.animators;
 
     static Animator()
     {
         EngineLoop.Add(LoopPhase.PostUpdate, StepAll);
-        EngineLoop.OnReset(s_active.Clear);
     }
 
     /// <summary>Advances every active animator by the scaled frame time, after Update.</summary>
-    private static Animator[] s_stepping = new Animator[16];
-
     private static void StepAll()
     {
+        var ctx = EngineContext.Current;
+        ref var stepping = ref ctx.animatorsStepping;
         float dt = Time.deltaTime;
         // Behaviours and clip events may switch animators off: step a copy of the list.
         int n = s_active.Count;
-        if (s_stepping.Length < n) s_stepping = new Animator[Math.Max(n, s_stepping.Length * 2)];
-        s_active.CopyTo(s_stepping);
+        if (stepping.Length < n) stepping = new Animator[Math.Max(n, stepping.Length * 2)];
+        s_active.CopyTo(stepping);
         for (int i = 0; i < n; i++)
         {
-            var a = s_stepping[i];
-            s_stepping[i] = null!;
+            var a = stepping[i];
+            stepping[i] = null!;
             if (a && a.isActiveAndEnabled && a._controller is not null) a.Update(dt);
         }
     }

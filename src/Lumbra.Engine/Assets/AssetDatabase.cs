@@ -10,17 +10,22 @@ public static class AssetDatabase
 {
     public const string Extension = ".yaml";
 
-    private static readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+    /// <summary>One engine's loaded assets (see <see cref="EngineContext"/>): a fresh engine starts from freshly loaded content.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+        internal readonly HashSet<string> loading = new(StringComparer.Ordinal);
+        // The data assets made from each loaded file, for "path#name" references.
+        internal readonly Dictionary<object, IReadOnlyList<ScriptableObject>> nested = new(ReferenceEqualityComparer.Instance);
+        internal Dictionary<string, List<string>>? namesIndex;
+    }
 
-    // The data assets made from each loaded file, for "path#name" references.
-    private static readonly Dictionary<object, IReadOnlyList<ScriptableObject>> Nested = new(ReferenceEqualityComparer.Instance);
+    private static State S => EngineContext.Current.assets;
+    private static Dictionary<string, object> Loaded => S.loaded;
+    private static HashSet<string> Loading => S.loading;
+    private static Dictionary<object, IReadOnlyList<ScriptableObject>> Nested => S.nested;
     private static readonly List<(Type Type, Func<string, object?> Resolve)> Resolvers = new();
     private static readonly List<(Type Type, Func<string, object?> Resolve)> BuiltInResolvers = new();
-    private static Dictionary<string, List<string>>? _namesIndex;
-
-    // A fresh game or test fixture starts from freshly loaded content.
-    static AssetDatabase() => EngineLoop.OnReset(Reset);
 
     /// <summary>Raised for every content failure that a quiet load logged and skipped.</summary>
     public static event Action<AssetLoadException>? LoadFailed;
@@ -126,8 +131,8 @@ public static class AssetDatabase
     /// </summary>
     public static T? LoadByName<T>(string name) where T : class
     {
-        _namesIndex ??= BuildNamesIndex();
-        if (_namesIndex.TryGetValue(name, out var paths))
+        S.namesIndex ??= BuildNamesIndex();
+        if (S.namesIndex.TryGetValue(name, out var paths))
         {
             foreach (var path in paths)
             {
@@ -158,7 +163,7 @@ public static class AssetDatabase
         Loaded.Clear();
         Loading.Clear();
         Nested.Clear();
-        _namesIndex = null;
+        S.namesIndex = null;
     }
 
     /// <summary>Forgets every resolver but the engine's own (tests that register their own).</summary>

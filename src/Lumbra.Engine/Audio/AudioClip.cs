@@ -8,7 +8,7 @@ namespace Lumbra.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static Dictionary<string, AudioClip> Cache => EngineContext.Current.audioClips;
 
     public string name { get; }
 

@@ -54,7 +54,6 @@ public sealed class AudioMixer
     public const string BgmGroup = "BGM";
     public const string SeGroup = "SE";
 
-    private static AudioMixer? _main;
     private readonly List<AudioMixerGroup> _groups = new();
 
     public AudioMixer(string name)
@@ -66,10 +65,10 @@ public sealed class AudioMixer
     public IReadOnlyList<AudioMixerGroup> groups => _groups;
 
     /// <summary>The one mixer the game routes through, with "Master", "BGM" and "SE".</summary>
-    public static AudioMixer main => _main ??= CreateDefault();
+    public static AudioMixer main => EngineContext.Current.mixer ??= CreateDefault();
 
     /// <summary>A fresh default mixer for a new game or a test fixture.</summary>
-    public static void Reset() => _main = null;
+    public static void Reset() => EngineContext.Current.mixer = null;
 
     public static AudioMixer CreateDefault()
     {

@@ -7,14 +7,12 @@ namespace Lumbra.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private static readonly List<AudioSource> Active = new();
+    private static List<AudioSource> Active => EngineContext.Current.audioSources;
     private static readonly Action AdvanceAllAction = AdvanceAll;
-    private static readonly Action ResetAction = ResetAll;
 
     static AudioSource()
     {
         EngineLoop.Add(LoopPhase.PostLateUpdate, AdvanceAllAction);
-        EngineLoop.OnReset(ResetAction);
     }
 
     private AudioClip? _clip;

@@ -25,15 +25,13 @@ public interface IAudioOutput
 /// <summary>Where sources report to. Headless this is silent: sources still keep time.</summary>
 public static class AudioOutput
 {
-    private static IAudioOutput _current = SilentAudioOutput.Instance;
-
     public static IAudioOutput current
     {
-        get => _current;
-        set => _current = value ?? SilentAudioOutput.Instance;
+        get => EngineContext.Current.audioOutput;
+        set => EngineContext.Current.audioOutput = value ?? SilentAudioOutput.Instance;
     }
 
-    public static void Reset() => _current = SilentAudioOutput.Instance;
+    public static void Reset() => EngineContext.Current.audioOutput = SilentAudioOutput.Instance;
 }
 
 public sealed class SilentAudioOutput : IAudioOutput

@@ -25,6 +25,7 @@ public sealed class EngineContext
     internal readonly EngineProviders.State providers = new();
     internal readonly Layers.State layers = new();
     internal readonly Resources.State resources = new();
+    internal readonly AssetDatabase.State assets = new();
     internal Injection.DiContainer? project;
     internal readonly Injection.SceneContainers.State sceneContainers = new();
     internal readonly RenderingState rendering = new();
@@ -32,14 +33,51 @@ public sealed class EngineContext
     internal readonly PostProcessSettings.State postProcess = new();
     internal readonly ScreenCapture.State capture = new();
     internal readonly Screen.State screen = new();
+    internal readonly List<NavGrid> navGrids = new();
+    internal readonly List<NavMeshAgent> navAgents = new();
+    internal readonly List<NavMeshObstacle> navObstacles = new();
+    internal readonly List<Collider> navScratch = new();
+    internal readonly List<Animator> animators = new();
+    internal Animator[] animatorsStepping = new Animator[16];
+    internal readonly List<AudioSource> audioSources = new();
+    internal readonly Dictionary<string, AudioClip> audioClips = new(StringComparer.Ordinal);
+    internal AudioMixer? mixer;
+    internal IAudioOutput audioOutput = SilentAudioOutput.Instance;
+    internal readonly Physics.State physicsQueries = new();
+    internal readonly PhysicsWorld.State physics = new();
+    internal readonly UI.UISystem.State ui = new();
+    internal Func<string, Color?>? colorResolver;
+    internal EngineHost? host;
     internal readonly Debug.State log;
     internal readonly Storage.PlayerPrefs.State prefs;
 
-    /// <param name="previous">the context being replaced: where log lines go and the preference store carry over</param>
+    /// <param name="previous">the context being replaced: the host, where log lines and sound go, and the preference store carry over</param>
     private EngineContext(EngineContext? previous)
     {
         log = new Debug.State(previous?.log);
         prefs = new Storage.PlayerPrefs.State(previous?.prefs);
+        if (previous is null) return;
+        audioOutput = previous.audioOutput;
+        host = previous.host;
+    }
+
+    private object?[] _locals = new object?[64];
+    private static int s_localTypes;
+
+    private static class LocalSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_localTypes) - 1;
+    }
+
+    /// <summary>
+    /// The state a game system keeps per engine, made on first use in this context: a fresh context
+    /// starts every such system afresh, with nothing to reset by hand.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= _locals.Length) Array.Resize(ref _locals, Math.Max(i + 1, _locals.Length * 2));
+        return (T)(_locals[i] ??= new T());
     }
 
     /// <summary>Replaces the current context by a fresh one (the old one's objects are already silenced).</summary>

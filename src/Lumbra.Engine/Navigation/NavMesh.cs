@@ -47,16 +47,15 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly List<NavGrid> s_grids = new();
+    private static List<NavGrid> s_grids => EngineContext.Current.navGrids;
 
     static NavMesh()
     {
         // Agents walk after Update and routines, before animators read their speed.
         EngineLoop.Add(LoopPhase.PostUpdate, StepAgents, -10);
-        EngineLoop.OnReset(ResetState);
     }
 
-    /// <summary>Makes sure the frame loop moves agents and resets clear navigation.</summary>
+    /// <summary>Makes sure the frame loop moves agents.</summary>
     internal static void EnsureSystem() { }
 
     private static void StepAgents() => NavMeshAgent.StepAll(Time.deltaTime);

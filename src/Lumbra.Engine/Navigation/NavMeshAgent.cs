@@ -44,7 +44,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private int _missVersion;
     [NonSerialized] private Vector3 _missAt;
 
-    private static readonly List<NavMeshAgent> s_agents = new();
+    private static List<NavMeshAgent> s_agents => EngineContext.Current.navAgents;
 
     internal static void ResetState()
     {

@@ -26,7 +26,7 @@ public sealed class NavMeshObstacle : Behaviour
     [NonSerialized] private (NavMeshObstacleShape, Vector3, Vector3, float, float, bool) _carvedParams;
     [NonSerialized] private bool _active;
 
-    private static readonly List<NavMeshObstacle> s_active = new();
+    private static List<NavMeshObstacle> s_active => EngineContext.Current.navObstacles;
 
     internal static void ResetState() => s_active.Clear();
 

@@ -35,7 +35,7 @@ public sealed class NavMeshSurface : Behaviour
     public bool buildOnEnable = true;
 
     [NonSerialized] private NavGrid? _grid;
-    private static readonly List<Collider> s_colliders = new();
+    private static List<Collider> s_colliders => EngineContext.Current.navScratch;
 
     public bool hasData => _grid is not null;
 

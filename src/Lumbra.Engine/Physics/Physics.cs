@@ -11,15 +11,24 @@ public static class Physics
 
     static Physics() => PhysicsWorld.EnsureSystem();
 
-    private static readonly List<RaycastHit> s_hits = new();
-    private static readonly List<Collider> s_overlaps = new();
+    /// <summary>One engine's physics switches and query buffers (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<RaycastHit> hits = new();
+        internal readonly List<Collider> overlaps = new();
+        internal bool queriesHitTriggers = true;
+        internal bool autoSimulation = true;
+    }
+
+    internal static State S => EngineContext.Current.physicsQueries;
+
 
     /// <summary>Whether casts report trigger colliders unless a query says otherwise.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
 
     /// <summary>Whether the host evaluates triggers on each fixed step. Off: trigger state
     /// stays as it was until switched on again (or <see cref="Simulate"/> is called).</summary>
-    public static bool autoSimulation { get; set; } = true;
+    public static bool autoSimulation { get => S.autoSimulation; set => S.autoSimulation = value; }
 
     /// <summary>The same switch as <see cref="autoSimulation"/>.</summary>
     public static bool simulationEnabled
@@ -74,8 +83,8 @@ public static class Physics
     {
         Vector3 d = Dir(direction);
         if (d == Vector3.Zero) return Array.Empty<RaycastHit>();
-        PhysicsWorld.RaycastAll(origin, d, maxDistance, layerMask, queryTriggerInteraction, s_hits);
-        return s_hits.Count == 0 ? Array.Empty<RaycastHit>() : s_hits.ToArray();
+        PhysicsWorld.RaycastAll(origin, d, maxDistance, layerMask, queryTriggerInteraction, S.hits);
+        return S.hits.Count == 0 ? Array.Empty<RaycastHit>() : S.hits.ToArray();
     }
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -86,7 +95,7 @@ public static class Physics
     {
         Vector3 d = Dir(ray.direction);
         if (d == Vector3.Zero) return 0;
-        PhysicsWorld.RaycastAll(ray.origin, d, maxDistance, layerMask, queryTriggerInteraction, s_hits);
+        PhysicsWorld.RaycastAll(ray.origin, d, maxDistance, layerMask, queryTriggerInteraction, S.hits);
         return CopyOut(results);
     }
 
@@ -106,8 +115,8 @@ public static class Physics
     {
         Vector3 d = Dir(direction);
         if (d == Vector3.Zero) return Array.Empty<RaycastHit>();
-        PhysicsWorld.SphereCastAll(origin, radius, d, maxDistance, layerMask, queryTriggerInteraction, s_hits);
-        return s_hits.Count == 0 ? Array.Empty<RaycastHit>() : s_hits.ToArray();
+        PhysicsWorld.SphereCastAll(origin, radius, d, maxDistance, layerMask, queryTriggerInteraction, S.hits);
+        return S.hits.Count == 0 ? Array.Empty<RaycastHit>() : S.hits.ToArray();
     }
 
     public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -117,7 +126,7 @@ public static class Physics
     {
         Vector3 d = Dir(direction);
         if (d == Vector3.Zero) return 0;
-        PhysicsWorld.SphereCastAll(origin, radius, d, maxDistance, layerMask, queryTriggerInteraction, s_hits);
+        PhysicsWorld.SphereCastAll(origin, radius, d, maxDistance, layerMask, queryTriggerInteraction, S.hits);
         return CopyOut(results);
     }
 
@@ -125,36 +134,36 @@ public static class Physics
 
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, s_overlaps);
-        return s_overlaps.Count == 0 ? Array.Empty<Collider>() : s_overlaps.ToArray();
+        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, S.overlaps);
+        return S.overlaps.Count == 0 ? Array.Empty<Collider>() : S.overlaps.ToArray();
     }
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, s_overlaps);
-        int n = Math.Min(results.Length, s_overlaps.Count);
-        for (int i = 0; i < n; i++) results[i] = s_overlaps[i];
+        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, S.overlaps);
+        int n = Math.Min(results.Length, S.overlaps.Count);
+        for (int i = 0; i < n; i++) results[i] = S.overlaps[i];
         return n;
     }
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, s_overlaps);
-        return s_overlaps.Count > 0;
+        PhysicsWorld.OverlapSphere(position, radius, layerMask, queryTriggerInteraction, S.overlaps);
+        return S.overlaps.Count > 0;
     }
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        PhysicsWorld.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction, s_overlaps);
-        return s_overlaps.Count == 0 ? Array.Empty<Collider>() : s_overlaps.ToArray();
+        PhysicsWorld.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction, S.overlaps);
+        return S.overlaps.Count == 0 ? Array.Empty<Collider>() : S.overlaps.ToArray();
     }
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.Identity);
 
     private static int CopyOut(RaycastHit[] results)
     {
-        int n = Math.Min(results.Length, s_hits.Count);
-        for (int i = 0; i < n; i++) results[i] = s_hits[i];
+        int n = Math.Min(results.Length, S.hits.Count);
+        for (int i = 0; i < n; i++) results[i] = S.hits[i];
         return n;
     }
 }

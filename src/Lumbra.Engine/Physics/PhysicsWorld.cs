@@ -10,50 +10,55 @@ namespace Lumbra.Engine;
 /// </summary>
 internal static class PhysicsWorld
 {
-    private sealed class Pair
+    internal sealed class Pair
     {
         public Collider A = null!, B = null!;
         public int Stamp;
     }
 
-    private enum Kind : byte { Enter, Stay, Exit }
+    internal enum Kind : byte { Enter, Stay, Exit }
 
-    private readonly struct PendingEvent
+    internal readonly struct PendingEvent
     {
         public PendingEvent(Kind kind, Collider a, Collider b) { Type = kind; A = a; B = b; }
         public readonly Kind Type;
         public readonly Collider A, B;
     }
 
-    private static readonly List<Collider> s_colliders = new();
-    private static readonly Dictionary<long, Pair> s_pairs = new();
-    private static readonly List<long> s_stale = new();
-    private static readonly List<PendingEvent> s_events = new();
-    private static readonly Stack<Pair> s_pairPool = new();
-    private static WorldShape[] s_shapes = new WorldShape[64];
-    private static Bounds[] s_bounds = new Bounds[64];
-    private static Rigidbody?[] s_bodies = new Rigidbody?[64];
-    private static Collider[] s_snapshot = new Collider[64];
-    private static int s_stamp;
-    private static int s_nextId = 1;
+    /// <summary>One engine's colliders, trigger pairs and step buffers (see <see cref="EngineContext"/>).</summary>
+    internal sealed class State
+    {
+        internal readonly List<Collider> colliders = new();
+        internal readonly Dictionary<long, Pair> pairs = new();
+        internal readonly List<long> stale = new();
+        internal readonly List<PendingEvent> events = new();
+        internal readonly Stack<Pair> pairPool = new();
+        internal WorldShape[] shapes = new WorldShape[64];
+        internal Bounds[] bounds = new Bounds[64];
+        internal Rigidbody?[] bodies = new Rigidbody?[64];
+        internal Collider[] snapshot = new Collider[64];
+        internal int stamp;
+        internal int nextId = 1;
+    }
+
+    internal static State S => EngineContext.Current.physics;
 
     static PhysicsWorld()
     {
         EngineLoop.Add(LoopPhase.FixedStep, Physics.FixedStep);
-        EngineLoop.OnReset(Physics.ResetState);
     }
 
-    /// <summary>Makes sure the fixed step evaluates triggers and resets clear physics.</summary>
+    /// <summary>Makes sure the fixed step evaluates triggers.</summary>
     internal static void EnsureSystem() { }
 
-    public static IReadOnlyList<Collider> Colliders => s_colliders;
+    public static IReadOnlyList<Collider> Colliders => S.colliders;
 
     public static void Add(Collider c)
     {
         if (IsRegistered(c)) return;
-        c._worldIndex = s_colliders.Count;
-        s_colliders.Add(c);
-        c._physicsId = s_nextId++;
+        c._worldIndex = S.colliders.Count;
+        S.colliders.Add(c);
+        c._physicsId = S.nextId++;
     }
 
     public static void Remove(Collider c)
@@ -61,26 +66,26 @@ internal static class PhysicsWorld
         if (!IsRegistered(c)) { c._worldIndex = -1; return; }
         int i = c._worldIndex;
         // Keep registration order: queries and events then follow the order objects came alive.
-        s_colliders.RemoveAt(i);
-        for (int k = i; k < s_colliders.Count; k++) s_colliders[k]._worldIndex = k;
+        S.colliders.RemoveAt(i);
+        for (int k = i; k < S.colliders.Count; k++) S.colliders[k]._worldIndex = k;
         c._worldIndex = -1;
     }
 
     // A copied index (a clone of a live collider) must not count as registered.
     private static bool IsRegistered(Collider c) =>
-        c._worldIndex >= 0 && c._worldIndex < s_colliders.Count && ReferenceEquals(s_colliders[c._worldIndex], c);
+        c._worldIndex >= 0 && c._worldIndex < S.colliders.Count && ReferenceEquals(S.colliders[c._worldIndex], c);
 
     public static bool IsLive(Collider c) => IsRegistered(c);
 
     public static void Reset()
     {
-        foreach (var c in s_colliders) c._worldIndex = -1;
-        s_colliders.Clear();
-        s_pairs.Clear();
-        s_pairPool.Clear();
-        s_events.Clear();
-        s_nextId = 1;
-        s_stamp = 0;
+        foreach (var c in S.colliders) c._worldIndex = -1;
+        S.colliders.Clear();
+        S.pairs.Clear();
+        S.pairPool.Clear();
+        S.events.Clear();
+        S.nextId = 1;
+        S.stamp = 0;
     }
 
     private static long Key(Collider a, Collider b)
@@ -92,76 +97,76 @@ internal static class PhysicsWorld
     /// <summary>One fixed step of trigger evaluation.</summary>
     public static void Step()
     {
-        int n = s_colliders.Count;
-        if (s_shapes.Length < n)
+        int n = S.colliders.Count;
+        if (S.shapes.Length < n)
         {
-            int cap = Math.Max(n, s_shapes.Length * 2);
-            s_shapes = new WorldShape[cap]; s_bounds = new Bounds[cap]; s_bodies = new Rigidbody?[cap]; s_snapshot = new Collider[cap];
+            int cap = Math.Max(n, S.shapes.Length * 2);
+            S.shapes = new WorldShape[cap]; S.bounds = new Bounds[cap]; S.bodies = new Rigidbody?[cap]; S.snapshot = new Collider[cap];
         }
         int live = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
-            s_snapshot[live] = c;
-            s_shapes[live] = c.Shape(out s_bounds[live]);
-            s_bodies[live] = c.attachedRigidbody;
+            S.snapshot[live] = c;
+            S.shapes[live] = c.Shape(out S.bounds[live]);
+            S.bodies[live] = c.attachedRigidbody;
             live++;
         }
         int total = n;
         n = live;
-        s_stamp++;
+        S.stamp++;
         for (int i = 0; i < n; i++)
         {
-            var a = s_snapshot[i];
+            var a = S.snapshot[i];
             if (!a.isTrigger) continue;
             for (int j = 0; j < n; j++)
             {
                 if (j == i) continue;
-                var b = s_snapshot[j];
+                var b = S.snapshot[j];
                 if (b.isTrigger && j < i) continue; // trigger pairs are visited once
-                var ra = s_bodies[i]; var rb = s_bodies[j];
+                var ra = S.bodies[i]; var rb = S.bodies[j];
                 if (ra is null && rb is null) continue;
                 if (ra is not null && ReferenceEquals(ra, rb)) continue; // parts of one body
-                if (!s_bounds[i].Intersects(s_bounds[j])) continue;
-                if (!ShapeMath.Overlap(s_shapes[i], s_shapes[j])) continue;
+                if (!S.bounds[i].Intersects(S.bounds[j])) continue;
+                if (!ShapeMath.Overlap(S.shapes[i], S.shapes[j])) continue;
                 long key = Key(a, b);
-                if (s_pairs.TryGetValue(key, out var pair))
+                if (S.pairs.TryGetValue(key, out var pair))
                 {
-                    pair.Stamp = s_stamp;
-                    s_events.Add(new PendingEvent(Kind.Stay, pair.A, pair.B));
+                    pair.Stamp = S.stamp;
+                    S.events.Add(new PendingEvent(Kind.Stay, pair.A, pair.B));
                 }
                 else
                 {
-                    pair = s_pairPool.Count > 0 ? s_pairPool.Pop() : new Pair();
-                    pair.A = a; pair.B = b; pair.Stamp = s_stamp;
-                    s_pairs.Add(key, pair);
-                    s_events.Add(new PendingEvent(Kind.Enter, a, b));
+                    pair = S.pairPool.Count > 0 ? S.pairPool.Pop() : new Pair();
+                    pair.A = a; pair.B = b; pair.Stamp = S.stamp;
+                    S.pairs.Add(key, pair);
+                    S.events.Add(new PendingEvent(Kind.Enter, a, b));
                 }
             }
         }
-        foreach (var kv in s_pairs)
-            if (kv.Value.Stamp != s_stamp) s_stale.Add(kv.Key);
-        foreach (long key in s_stale)
+        foreach (var kv in S.pairs)
+            if (kv.Value.Stamp != S.stamp) S.stale.Add(kv.Key);
+        foreach (long key in S.stale)
         {
-            var pair = s_pairs[key];
-            s_pairs.Remove(key);
+            var pair = S.pairs[key];
+            S.pairs.Remove(key);
             if (IsRegistered(pair.A) && IsRegistered(pair.B) && pair.A && pair.B)
-                s_events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
+                S.events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
             pair.A = null!; pair.B = null!;
-            s_pairPool.Push(pair);
+            S.pairPool.Push(pair);
         }
-        s_stale.Clear();
-        Array.Clear(s_snapshot, 0, total);
-        Array.Clear(s_bodies, 0, total);
+        S.stale.Clear();
+        Array.Clear(S.snapshot, 0, total);
+        Array.Clear(S.bodies, 0, total);
 
-        for (int e = 0; e < s_events.Count; e++)
+        for (int e = 0; e < S.events.Count; e++)
         {
-            var ev = s_events[e];
+            var ev = S.events[e];
             Send(ev.Type, ev.A, ev.B);
             Send(ev.Type, ev.B, ev.A);
         }
-        s_events.Clear();
+        S.events.Clear();
     }
 
     /// <summary>Tells every component of the collider's object (and of its body's object),
@@ -219,9 +224,9 @@ internal static class PhysicsWorld
         hit = default;
         float best = float.PositiveInfinity;
         bool found = false;
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             ref readonly var s = ref c.Shape(out Bounds b);
             if (!RayMayHit(b, origin, dir, MathF.Min(maxDistance, best), 0f)) continue;
@@ -238,9 +243,9 @@ internal static class PhysicsWorld
     public static void RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, List<RaycastHit> results)
     {
         results.Clear();
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             ref readonly var s = ref c.Shape(out Bounds b);
             if (!RayMayHit(b, origin, dir, maxDistance, 0f)) continue;
@@ -255,9 +260,9 @@ internal static class PhysicsWorld
         hit = default;
         float best = float.PositiveInfinity;
         bool found = false;
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             ref readonly var s = ref c.Shape(out Bounds b);
             if (!RayMayHit(b, origin, dir, MathF.Min(maxDistance, best), radius)) continue;
@@ -276,9 +281,9 @@ internal static class PhysicsWorld
     public static void SphereCastAll(Vector3 origin, float radius, Vector3 dir, float maxDistance, int mask, QueryTriggerInteraction q, List<RaycastHit> results)
     {
         results.Clear();
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             ref readonly var s = ref c.Shape(out Bounds b);
             if (!RayMayHit(b, origin, dir, maxDistance, radius)) continue;
@@ -293,9 +298,9 @@ internal static class PhysicsWorld
     {
         results.Clear();
         var probe = WorldShape.Sphere(center, radius);
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             if (ShapeMath.Overlap(probe, c.Shape(out _))) results.Add(c);
         }
@@ -305,9 +310,9 @@ internal static class PhysicsWorld
     {
         results.Clear();
         var probe = WorldShape.Box(center, halfExtents, orientation);
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < S.colliders.Count; i++)
         {
-            var c = s_colliders[i];
+            var c = S.colliders[i];
             if (!Accepts(c, mask, q)) continue;
             if (ShapeMath.Overlap(probe, c.Shape(out _))) results.Add(c);
         }

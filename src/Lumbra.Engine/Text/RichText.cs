@@ -25,7 +25,7 @@ namespace Lumbra.Engine.Text
     {
         /// <summary>Resolves colour values that are neither "#RRGGBB[AA]" nor a named colour (the
         /// game maps colour-table ids and names). Null: such a tag stays as text.</summary>
-        public static Func<string, Color?>? colorResolver { get; set; }
+        public static Func<string, Color?>? colorResolver { get => EngineContext.Current.colorResolver; set => EngineContext.Current.colorResolver = value; }
 
         /// <summary>Clears the colour resolver.</summary>
         public static void Reset() => colorResolver = null;

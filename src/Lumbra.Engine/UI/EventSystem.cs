@@ -16,9 +16,9 @@ namespace Lumbra.Engine.UI
     /// </remarks>
     public class EventSystem : MonoBehaviour
     {
-        static EventSystem? s_current;
-        static readonly List<EventSystem> s_enabled = new();
-        static bool s_creating;
+        static EventSystem? s_current { get => UISystem.S.currentEventSystem; set => UISystem.S.currentEventSystem = value; }
+        static List<EventSystem> s_enabled => UISystem.S.eventSystems;
+        static bool s_creating { get => UISystem.S.creatingEventSystem; set => UISystem.S.creatingEventSystem = value; }
 
         [NonSerialized] PointerEventData? _pointer;
         [NonSerialized] bool _hasPosition;

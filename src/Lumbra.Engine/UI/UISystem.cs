@@ -11,10 +11,23 @@ namespace Lumbra.Engine.UI
     /// </summary>
     public static class UISystem
     {
-        static readonly List<Canvas> s_canvases = new();
-        static readonly List<Canvas> s_sorted = new();
-        static readonly List<Graphic> s_scratch = new();
-        static int s_serial;
+        /// <summary>One engine's canvases and draw-order buffers (see <see cref="EngineContext"/>).</summary>
+        internal sealed class State
+        {
+            internal readonly List<Canvas> canvases = new();
+            internal readonly List<Canvas> sorted = new();
+            internal readonly List<Graphic> scratch = new();
+            internal int serial;
+            internal EventSystem? currentEventSystem;
+            internal readonly List<EventSystem> eventSystems = new();
+            internal bool creatingEventSystem;
+        }
+
+        internal static State S => EngineContext.Current.ui;
+        static List<Canvas> s_canvases => S.canvases;
+        static List<Canvas> s_sorted => S.sorted;
+        static List<Graphic> s_scratch => S.scratch;
+        static int s_serial { get => S.serial; set => S.serial = value; }
         static readonly Func<Vector2, bool> s_overUI = static p => Raycast(p).isValid;
         static readonly Action s_earlyUpdate = EarlyUpdate;
 

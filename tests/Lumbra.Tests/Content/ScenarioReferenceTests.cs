@@ -40,6 +40,23 @@ public sealed class ScenarioReferenceTests : IDisposable
     }
 
     [Fact]
+    public void Every_library_character_is_met_in_a_scenario_and_has_a_portrait()
+    {
+        // A character no scenario adds never reaches the list; one without a picture shows the bare icon.
+        var added = new HashSet<int>(_store.ScenarioList.SelectMany(s => s.EventList)
+            .OfType<ScenarioCharacterData>().Where(c => c._isAdd && c._update == 1).Select(c => c._characterID));
+        var problems = new List<string>();
+        foreach (var row in _pack.Constant.CharacterList.Where(r => r._libraryFlag))
+        {
+            if (!added.Contains(row.Id)) problems.Add($"{row.Id} {row._characterName}: no scenario adds it");
+            if (!File.Exists(Path.Combine(ContentPaths.Root, "textures", "charas", row._fileName + ".png")))
+                problems.Add($"{row.Id} {row._characterName}: no picture textures/charas/{row._fileName}");
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void Npc_talk_ids_name_a_map_zone_and_npc_point_that_exist()
     {
         var problems = new List<string>();

@@ -69,10 +69,11 @@ public static class CollectionScenes
             face.sprite = GameArt.Sprite(GameArt.ICON_CHARA);
             face.preserveAspect = true;
             face.raycastTarget = false;
-            var name = Label("Text_CharaName", rt, new Vector2(900, 60), new Vector2(-30, 60), 48);
+            // The texts start right of the portrait, so neither runs under it.
+            var name = Label("Text_CharaName", rt, new Vector2(900, 60), new Vector2(20, 60), 48);
             name.color = Gold;
             name.alignment = global::Lumbra.Engine.Text.TextAlignment.Left;
-            var detail = Label("Text_FlavorDetail", rt, new Vector2(900, 120), new Vector2(-30, -30), 34);
+            var detail = Label("Text_FlavorDetail", rt, new Vector2(1020, 120), new Vector2(80, -30), 34);
             detail.alignment = global::Lumbra.Engine.Text.TextAlignment.Left;
             var mark = Rect("New", rt, new Vector2(110, 48), new Vector2(560, 70));
             mark.gameObject.AddComponent<Image>().sprite = GameArt.Sprite(GameArt.BADGE_NEW);
