@@ -68,6 +68,7 @@ public sealed class FontAtlas : IDisposable
         byte[] key = FontAtlasCache.Key(info, pixelSize, GlyphPadding, wanted);
         string? cacheFile = cacheFolder == null ? null : FontAtlasCache.FileFor(cacheFolder, key);
         FontAtlasData? data = cacheFile == null ? null : FontAtlasCache.TryRead(cacheFile, key);
+        data?.GreyAlpha();
         return new Prepared(path, true, pixelSize, wanted, key, cacheFile, data);
     }
 
@@ -167,18 +168,15 @@ public sealed class FontAtlas : IDisposable
     {
         int n = data.Glyphs.Length;
         long pixels = FontAtlasData.PixelCount(data.Width, data.Height, data.Mipmaps);
-        var image = new Image
+        ushort[] greyAlpha = data.GreyAlpha();
+        if (greyAlpha.LongLength != pixels) return false;
+        Raylib_cs.Texture2D texture;
+        // The texture copies the pixels: the image only lends them for the call.
+        fixed (ushort* p = greyAlpha)
         {
-            Width = data.Width, Height = data.Height, Mipmaps = data.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha,
-            Data = Raylib_cs.Raylib.MemAlloc((uint)(pixels * 2)),
-        };
-        if (image.Data == null) return false;
-        // Grey (always white) in the low byte, alpha in the high byte of each little-endian pair.
-        var dst = (ushort*)image.Data;
-        fixed (byte* a = data.Alpha)
-            for (long i = 0; i < pixels; i++) dst[i] = (ushort)(0xFF | (a[i] << 8));
-        Raylib_cs.Texture2D texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
+            var image = new Image { Width = data.Width, Height = data.Height, Mipmaps = data.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha, Data = p };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
         if (texture.Id == 0) return false;
         var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));

@@ -16,6 +16,18 @@ public sealed class FontAtlasData
     public AtlasGlyph[] Glyphs { get; init; } = Array.Empty<AtlasGlyph>();
     public byte[] Alpha { get; init; } = Array.Empty<byte>();
 
+    private ushort[]? _greyAlpha;
+
+    /// <summary>The pixels as raylib's grey-alpha texture takes them: grey (always white) in the low
+    /// byte, alpha in the high byte. Made once; may be made ahead on another thread.</summary>
+    public ushort[] GreyAlpha()
+    {
+        if (_greyAlpha != null) return _greyAlpha;
+        var pixels = new ushort[Alpha.Length];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (ushort)(0xFF | (Alpha[i] << 8));
+        return _greyAlpha = pixels;
+    }
+
     /// <summary>Pixels of all mip levels together (each level half the last, at least 1 x 1).</summary>
     public static long PixelCount(int width, int height, int mipmaps)
     {

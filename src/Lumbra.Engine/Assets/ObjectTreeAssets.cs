@@ -68,8 +68,8 @@ public static class ObjectTreeAssets
         if (full is null || !File.Exists(full)) return null;
         try
         {
-            using var reader = ContentText.Open(full, path + AssetDatabase.Extension);
-            return ReadTemplate(reader, path + AssetDatabase.Extension);
+            string file = path + AssetDatabase.Extension;
+            return ReadTemplate(ParsedTemplate(full, file), file);
         }
         catch (AssetLoadException e)
         {
@@ -78,13 +78,31 @@ public static class ObjectTreeAssets
         }
     }
 
+    // Parsed templates outlive resets as parsed data assets do: a fresh game gets fresh objects built
+    // from the same tree, while a file is parsed once per run (again only when its text changed).
+    private static readonly Dictionary<string, (string Text, YamlNode Root)> s_parsedTemplates = new(StringComparer.Ordinal);
+    private static readonly object s_parsedLock = new();
+
+    private static YamlNode ParsedTemplate(string full, string file)
+    {
+        string text = ContentText.ReadAll(full, file);
+        lock (s_parsedLock)
+        {
+            if (s_parsedTemplates.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
+        }
+        var root = YamlObjectReader.ParseDocument(new StringReader(text), file);
+        lock (s_parsedLock) s_parsedTemplates[full] = (text, root);
+        return root;
+    }
+
     /// <summary>Reads a template from YAML text (tests and tools). Throws <see cref="AssetLoadException"/> on bad content.</summary>
     public static Template TemplateFromText(string yaml, string file)
         => ReadTemplate(new StringReader(yaml), file);
 
-    private static Template ReadTemplate(TextReader text, string file)
+    private static Template ReadTemplate(TextReader text, string file) => ReadTemplate(YamlObjectReader.ParseDocument(text, file), file);
+
+    private static Template ReadTemplate(YamlNode root, string file)
     {
-        var root = YamlObjectReader.ParseDocument(text, file);
         if (root is not YamlMappingNode map) throw Error(file, root, "", "a template is a mapping describing its root object");
         using var _ = SceneManager.BeginLimbo();
         var tree = new TreeBuild(file, null);

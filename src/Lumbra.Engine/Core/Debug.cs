@@ -23,6 +23,7 @@ public static class Debug
         internal bool echoToConsole = true;
         internal bool verbose = DefaultVerbose();
         internal bool isDebugBuild = DefaultDebugBuild;
+        internal LogCapture? logAssert;
 
         /// <summary>What outlives a reset: where lines go (console, sinks); the switches and errors start afresh.</summary>
         internal State(State? previous)
@@ -30,6 +31,7 @@ public static class Debug
             if (previous is null) return;
             logSink = previous.logSink;
             echoToConsole = previous.echoToConsole;
+            logAssert = previous.logAssert;
         }
     }
 

@@ -47,15 +47,37 @@ public sealed class EngineContext
     internal readonly PhysicsWorld.State physics = new();
     internal readonly UI.UISystem.State ui = new();
     internal Func<string, Color?>? colorResolver;
+    internal EngineHost? host;
     internal readonly Debug.State log;
     internal readonly Storage.PlayerPrefs.State prefs;
 
-    /// <param name="previous">the context being replaced: where log lines and sound go and the preference store carry over</param>
+    /// <param name="previous">the context being replaced: the host, where log lines and sound go, and the preference store carry over</param>
     private EngineContext(EngineContext? previous)
     {
         log = new Debug.State(previous?.log);
         prefs = new Storage.PlayerPrefs.State(previous?.prefs);
-        if (previous is not null) audioOutput = previous.audioOutput;
+        if (previous is null) return;
+        audioOutput = previous.audioOutput;
+        host = previous.host;
+    }
+
+    private object?[] _locals = new object?[64];
+    private static int s_localTypes;
+
+    private static class LocalSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_localTypes) - 1;
+    }
+
+    /// <summary>
+    /// The state a game system keeps per engine, made on first use in this context: a fresh context
+    /// starts every such system afresh, with nothing to reset by hand.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= _locals.Length) Array.Resize(ref _locals, Math.Max(i + 1, _locals.Length * 2));
+        return (T)(_locals[i] ??= new T());
     }
 
     /// <summary>Replaces the current context by a fresh one (the old one's objects are already silenced).</summary>

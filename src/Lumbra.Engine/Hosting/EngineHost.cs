@@ -15,7 +15,7 @@ public class EngineHost
     public IBackend Backend { get; }
 
     /// <summary>The host most recently created.</summary>
-    public static EngineHost? Current { get; private set; }
+    public static EngineHost? Current { get => EngineContext.Current.host; private set => EngineContext.Current.host = value; }
 
     /// <summary>The window was closed or the game asked to quit: end the loop and call <see cref="Shutdown"/>.</summary>
     public bool ShouldStop => Backend.ShouldClose || Application.quitRequested;

@@ -27,7 +27,7 @@ public sealed class PlayTestResult
 /// <summary>Lets a running play test allow errors it expects in the log.</summary>
 public static class LogAssert
 {
-    internal static LogCapture? Current;
+    internal static LogCapture? Current { get => Debug.S.logAssert; set => Debug.S.logAssert = value; }
 
     /// <summary>Errors whose text contains the fragment do not fail the running test.</summary>
     public static void Expect(string fragment) => Current?.Expect(fragment);

@@ -15,10 +15,15 @@ public class FoVCalculator : MonoBehaviour
     public const int DEFAULT_FIELD_OF_VIEW = 61;
     public const int MIN_FIELD_OF_VIEW = 51;
 
-    internal static bool _isDoneFoVCalculate;
-    [Inject(Optional = true)] internal ISystemManager? _systemManager;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsDoneFoVCalculate { public bool value; }
 
-    static FoVCalculator() => EngineLoop.OnReset(static () => _isDoneFoVCalculate = false);
+    internal static bool _isDoneFoVCalculate
+    {
+        get => EngineContext.Current.Local<LocalIsDoneFoVCalculate>().value;
+        set => EngineContext.Current.Local<LocalIsDoneFoVCalculate>().value = value;
+    }
+    [Inject(Optional = true)] internal ISystemManager? _systemManager;
 
     protected override void Start()
     {

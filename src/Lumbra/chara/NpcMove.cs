@@ -12,13 +12,17 @@ public class NpcMove : CharaMove
 {
     public const string SPEED_PARAMETER = "Speed";
 
-    internal static readonly List<NpcMove> _others = new();
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalOthers { public readonly List<NpcMove> value = new(); }
+
+    internal static List<NpcMove> _others
+    {
+        get => EngineContext.Current.Local<LocalOthers>().value;
+    }
 
     [NonSerialized] internal Vector3 _occupySize;
     [NonSerialized] internal Bounds _occupyPositions;
     [NonSerialized] private bool _registered;
-
-    static NpcMove() => EngineLoop.OnReset(static () => _others.Clear());
 
     /// <summary>The space this NPC claims now.</summary>
     public Bounds Occupied => _occupyPositions;
@@ -89,9 +93,14 @@ public class NpcMove : CharaMove
 /// </summary>
 public static class NpcRandom
 {
-    private static Random s_shared = new();
+    // Per engine: a fresh engine context starts with an unseeded generator.
+    private sealed class LocalS_shared { public Random value = new(); }
 
-    static NpcRandom() => EngineLoop.OnReset(static () => s_shared = new Random());
+    private static Random s_shared
+    {
+        get => EngineContext.Current.Local<LocalS_shared>().value;
+        set => EngineContext.Current.Local<LocalS_shared>().value = value;
+    }
 
     public static Random Shared => s_shared;
 

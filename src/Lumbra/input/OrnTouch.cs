@@ -16,9 +16,14 @@ public static class OrnTouch
     public static readonly bool IsEditor = !IsAndroid && !IsIOS;
 
     /// <summary>The mouse position remembered for deltas.</summary>
-    public static Vector3 prebPosition;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalPrebPosition { public Vector3 value; }
 
-    static OrnTouch() => EngineLoop.OnReset(static () => prebPosition = Vector3.Zero);
+    public static Vector3 prebPosition
+    {
+        get => EngineContext.Current.Local<LocalPrebPosition>().value;
+        set => EngineContext.Current.Local<LocalPrebPosition>().value = value;
+    }
 
     public static OrnPhase GetPhase()
     {

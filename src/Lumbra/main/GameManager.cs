@@ -16,8 +16,15 @@ public class GameManager : MonoBehaviour
 {
     public const string EVENT_AUTO_TAG = "EventAuto";
 
+    // The switch belongs to one engine: a fresh engine context has it on.
+    private sealed class State { public bool isEnableAutoEvent = true; }
+
     /// <summary>Switch for automatic events at map start (developer tools turn it off).</summary>
-    public static bool _isEnableAutoEvent = true;
+    public static bool _isEnableAutoEvent
+    {
+        get => EngineContext.Current.Local<State>().isEnableAutoEvent;
+        set => EngineContext.Current.Local<State>().isEnableAutoEvent = value;
+    }
 
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
@@ -27,8 +34,6 @@ public class GameManager : MonoBehaviour
     private int _awakeEventId = -1;
 
     public static void ResetStatics() => _isEnableAutoEvent = true;
-
-    static GameManager() => EngineLoop.OnReset(ResetStatics);
 
     public bool IsAutoEvent => _isAutoEvent;
 

@@ -24,15 +24,24 @@ public static class GameSceneManager
     public const string FADE_OBJECT_NAME = "FadeObject";
     public const int FADE_OUT_SORTING_ORDER = 9999;
 
+    // What the road into a map remembers belongs to one engine: a fresh engine context starts afresh.
+    private sealed class State
+    {
+        public GameCacheEntity.MainGameStatus backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+        public MapEntry? currentMap;
+    }
+
+    private static State S => EngineContext.Current.Local<State>();
+
     /// <summary>The status to restore when a map load ends.</summary>
-    public static GameCacheEntity.MainGameStatus _backupGameStatus = GameCacheEntity.MainGameStatus.Playing;
+    public static GameCacheEntity.MainGameStatus _backupGameStatus { get => S.backupGameStatus; set => S.backupGameStatus = value; }
 
     public const string TITLE_SCENE_NAME = "Title";
     public const string MAP_LOAD_ERROR_TITLE = "COM_DIALOG_ERROR_TITLE";
     public const string MAP_LOAD_ERROR_DETAIL = "DIALOG_MAP_LOAD_ERROR_DETAIL";
 
     /// <summary>Where the map now shown was entered: what a refused map change puts back into the cache record.</summary>
-    private static MapEntry? s_currentMap;
+    private static MapEntry? s_currentMap { get => S.currentMap; set => S.currentMap = value; }
 
     private readonly record struct MapEntry(int MapId, GameCacheEntity.MapZoneType Zone, int PointId, int Angle, bool IsReplacePlayer);
 
@@ -94,8 +103,6 @@ public static class GameSceneManager
         string detail = localize?.GetSystem(MAP_LOAD_ERROR_DETAIL) ?? MAP_LOAD_ERROR_DETAIL;
         global::Quorvel.Lumbra.UI.DialogManager.SetDialog(title, detail, global::Quorvel.Lumbra.UI.DialogManager.DialogType.OK, isBackKey: true);
     }
-
-    static GameSceneManager() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>Goes to the map held in the cache record, or to the chapter interval while a chapter change is pending.</summary>
     /// <param name="isFade">kept for callers; it changes nothing.</param>

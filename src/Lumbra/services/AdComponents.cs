@@ -10,9 +10,14 @@ namespace Quorvel.Ad
     /// <summary>Starts the ad services once per process, however often the scene holding it loads.</summary>
     public class AdMobInit : MonoBehaviour
     {
-        internal static bool _isInit;
+        // Per engine: a fresh engine context starts with it cleared.
+        private sealed class LocalIsInit { public bool value; }
 
-        static AdMobInit() => EngineLoop.OnReset(ResetStatics);
+        internal static bool _isInit
+        {
+            get => EngineContext.Current.Local<LocalIsInit>().value;
+            set => EngineContext.Current.Local<LocalIsInit>().value = value;
+        }
 
         public static void ResetStatics() => _isInit = false;
 

@@ -5,9 +5,14 @@ namespace Quorvel;
 /// <summary>Where push messaging would start: marks itself started once per process.</summary>
 public class CloudMessaging : MonoBehaviour
 {
-    internal static bool _isCloudMessageingInit;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsCloudMessageingInit { public bool value; }
 
-    static CloudMessaging() => EngineLoop.OnReset(ResetStatics);
+    internal static bool _isCloudMessageingInit
+    {
+        get => EngineContext.Current.Local<LocalIsCloudMessageingInit>().value;
+        set => EngineContext.Current.Local<LocalIsCloudMessageingInit>().value = value;
+    }
 
     public static void ResetStatics() => _isCloudMessageingInit = false;
 
@@ -28,9 +33,14 @@ public class CloudMessaging : MonoBehaviour
 /// <summary>Where crash reporting would start: marks itself started once per process.</summary>
 public class CrashlyticsInit : MonoBehaviour
 {
-    internal static bool _isCrashlyticsInit;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsCrashlyticsInit { public bool value; }
 
-    static CrashlyticsInit() => EngineLoop.OnReset(ResetStatics);
+    internal static bool _isCrashlyticsInit
+    {
+        get => EngineContext.Current.Local<LocalIsCrashlyticsInit>().value;
+        set => EngineContext.Current.Local<LocalIsCrashlyticsInit>().value = value;
+    }
 
     public static void ResetStatics() => _isCrashlyticsInit = false;
 

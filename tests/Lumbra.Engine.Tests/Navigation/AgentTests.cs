@@ -62,6 +62,21 @@ public class AgentTests : EngineTest
     }
 
     [Fact]
+    public void An_agent_off_the_ground_is_placed_once_it_is_moved_back_over_it()
+    {
+        Map(wall: false);
+        var agent = Walker(new Vector3(40f, 0f, 40f));
+        Host.Step();
+        Host.Step();
+        Assert.False(agent.isOnNavMesh);
+        // The failed placement is remembered; a move makes it look again.
+        agent.transform.position = new Vector3(3f, 0f, 3f);
+        Host.Step();
+        Assert.True(agent.isOnNavMesh);
+        Assert.True(agent.SetDestination(new Vector3(12f, 0f, 12f)));
+    }
+
+    [Fact]
     public void Walking_does_not_depend_on_the_frame_rate()
     {
         (Vector3 at1s, double arrival) Walk(TimeSpan frame)

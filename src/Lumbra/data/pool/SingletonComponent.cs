@@ -5,9 +5,14 @@ namespace Quorvel.Pool;
 /// <summary>A component of which one instance lives across scene loads; later ones remove themselves.</summary>
 public abstract class SingletonComponent<T> : MonoBehaviour where T : SingletonComponent<T>
 {
-    private static T? _instance;
+    // The instance belongs to one engine: a fresh engine context starts without one.
+    private sealed class State { public T? instance; }
 
-    static SingletonComponent() => EngineLoop.OnReset(() => _instance = null);
+    private static T? _instance
+    {
+        get => EngineContext.Current.Local<State>().instance;
+        set => EngineContext.Current.Local<State>().instance = value;
+    }
 
     public static T? Instance
     {

@@ -17,9 +17,14 @@ public struct UNIQUEID : IEquatable<UNIQUEID>
     public static readonly UNIQUEID ZERO = default;
 
     // Process-wide source of serials.
-    private static uint flashId;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalFlashId { public uint value; }
 
-    static UNIQUEID() => EngineLoop.OnReset(() => flashId = 0);
+    private static uint flashId
+    {
+        get => EngineContext.Current.Local<LocalFlashId>().value;
+        set => EngineContext.Current.Local<LocalFlashId>().value = value;
+    }
 
     private ulong _num;
 

@@ -18,7 +18,14 @@ public class CollectionClickListener : MonoBehaviour, IPointerDownHandler, IPoin
     public const string COLLECTION_DETAIL_SCENE_NAME = "CollectionDetails";
     private static readonly Vector3 PressOffset = new(0f, -5f, 0f);
 
-    private static float _lastPointerTime;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalLastPointerTime { public float value; }
+
+    private static float _lastPointerTime
+    {
+        get => EngineContext.Current.Local<LocalLastPointerTime>().value;
+        set => EngineContext.Current.Local<LocalLastPointerTime>().value = value;
+    }
     internal int _collectionId;
     [SerializeField] internal Sprite? _defaultSprite;
     [SerializeField] internal Sprite? _pressedSprite;
@@ -27,8 +34,6 @@ public class CollectionClickListener : MonoBehaviour, IPointerDownHandler, IPoin
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     private Vector3 _localScale = Vector3.Zero;
     private readonly Dictionary<string, Vector3> _positions = new();
-
-    static CollectionClickListener() => EngineLoop.OnReset(() => _lastPointerTime = 0f);
 
     public int CollectionId => _collectionId;
 

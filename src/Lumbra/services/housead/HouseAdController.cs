@@ -11,10 +11,15 @@ public class HouseAdController : MonoBehaviour
 {
     public const string SceneName = "HouseAd";
 
-    internal static bool _isShowed;
-    internal AsyncOperation? _async;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsShowed { public bool value; }
 
-    static HouseAdController() => EngineLoop.OnReset(ResetStatics);
+    internal static bool _isShowed
+    {
+        get => EngineContext.Current.Local<LocalIsShowed>().value;
+        set => EngineContext.Current.Local<LocalIsShowed>().value = value;
+    }
+    internal AsyncOperation? _async;
 
     public static void ResetStatics() => _isShowed = false;
 
