@@ -327,6 +327,30 @@ public sealed partial class SceneDrawer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
+    /// <summary>
+    /// The one directional light the shader takes for a camera drawing <paramref name="mask"/>: one set
+    /// for chosen layers wins over scene-wide ones, and among those the strongest (a scene's key light,
+    /// its sun or moon, over the dimmer fill and back lights, in whatever order they were made).
+    /// </summary>
+    public static Light? PickDirectional(IReadOnlyList<Light> lights, int mask)
+    {
+        Light? best = null;
+        bool bestDedicated = false;
+        float bestStrength = 0f;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.type != LightType.Directional || !l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0) continue;
+            bool dedicated = l.cullingMask != -1;
+            float strength = (l.color.r + l.color.g + l.color.b) * l.intensity;
+            if (best != null && (bestDedicated && !dedicated || bestDedicated == dedicated && strength <= bestStrength)) continue;
+            best = l;
+            bestDedicated = dedicated;
+            bestStrength = strength;
+        }
+        return best;
+    }
+
     // Lights are chosen per camera: the one lit shader has no per-layer light lists, so a light shines
     // for a camera only when its mask covers every layer the camera draws. A directional light set for
     // chosen layers (a preview stage's) wins over a scene-wide one.
@@ -334,23 +358,17 @@ public sealed partial class SceneDrawer : IDisposable
     {
         Vector3 dirDirection = new(0.3f, -1f, 0.4f);
         Vector3 dirColor = Vector3.Zero;
-        bool haveDirectional = false, dedicatedDirectional = false;
         int found = 0;
         IReadOnlyList<Light> lights = Light.enabledLights;
+        if (PickDirectional(lights, mask) is { } sun)
+        {
+            dirDirection = sun.transform.forward;
+            dirColor = RGB(sun.color) * sun.intensity;
+        }
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (!l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0) continue;
-            if (l.type == LightType.Directional)
-            {
-                bool dedicated = l.cullingMask != -1;
-                if (dedicatedDirectional || (haveDirectional && !dedicated)) continue;
-                haveDirectional = true;
-                dedicatedDirectional = dedicated;
-                dirDirection = l.transform.forward;
-                dirColor = RGB(l.color) * l.intensity;
-                continue;
-            }
+            if (!l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0 || l.type == LightType.Directional) continue;
             // Keep the nearest few point and spot lights to the camera.
             float d = Vector3.DistanceSquared(l.transform.position, camPos);
             int slot = found < _nearest.Length ? found++ : -1;

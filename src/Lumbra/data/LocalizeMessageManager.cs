@@ -69,10 +69,15 @@ public class OpenLocalizeLink : MonoBehaviour
 /// </summary>
 public static class SafeUrl
 {
-    static SafeUrl() => EngineLoop.OnReset(Reset);
+    // Per engine: a fresh engine context opens links in the browser again.
+    private sealed class State { public Action<string> opener = OpenInBrowser; }
 
     /// <summary>What actually opens a checked link; tests replace it. Reset restores the browser.</summary>
-    public static Action<string> Opener { get; set; } = OpenInBrowser;
+    public static Action<string> Opener
+    {
+        get => EngineContext.Current.Local<State>().opener;
+        set => EngineContext.Current.Local<State>().opener = value;
+    }
 
     public static bool IsAllowed(string? url) => Parse(url) is not null;
 

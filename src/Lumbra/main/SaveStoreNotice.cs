@@ -16,9 +16,14 @@ public static class SaveStoreNotice
     public const string INFO_TITLE = "COM_DIALOG_INFO_TITLE";
     public const string ERROR_TITLE = "COM_DIALOG_ERROR_TITLE";
 
-    private static bool _shown;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalShown { public bool value; }
 
-    static SaveStoreNotice() => EngineLoop.OnReset(ResetStatics);
+    private static bool _shown
+    {
+        get => EngineContext.Current.Local<LocalShown>().value;
+        set => EngineContext.Current.Local<LocalShown>().value = value;
+    }
 
     public static void ResetStatics() => _shown = false;
 

@@ -144,11 +144,16 @@ public class TitleManager : MonoBehaviour
     private bool _splashChecked;
 
     /// <summary>Whether this is a developer build (the developer buttons show); the program sets it.</summary>
-    public static bool IsDebugBuild;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsDebugBuild { public bool value; }
+
+    public static bool IsDebugBuild
+    {
+        get => EngineContext.Current.Local<LocalIsDebugBuild>().value;
+        set => EngineContext.Current.Local<LocalIsDebugBuild>().value = value;
+    }
 
     public static void ResetStatics() => IsDebugBuild = false;
-
-    static TitleManager() => EngineLoop.OnReset(ResetStatics);
 
     protected override void Start()
     {

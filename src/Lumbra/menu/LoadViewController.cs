@@ -15,7 +15,14 @@ public class LoadViewController : SaveLoadViewController
     public const float BGM_STOP_FADE_TIME = 1.5f;
 
     /// <summary>The slot chosen last; kept for the whole run.</summary>
-    internal static int _slot;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalSlot { public int value; }
+
+    internal static int _slot
+    {
+        get => EngineContext.Current.Local<LocalSlot>().value;
+        set => EngineContext.Current.Local<LocalSlot>().value = value;
+    }
     [SerializeField] internal GameObject? _dialogCanvas;
     [SerializeField] internal GameObject? _loadStartDialog;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
@@ -24,8 +31,6 @@ public class LoadViewController : SaveLoadViewController
     public static int Slot => _slot;
 
     public static void ResetStatics() => _slot = 0;
-
-    static LoadViewController() => EngineLoop.OnReset(ResetStatics);
 
     protected override void Start()
     {

@@ -15,7 +15,14 @@ public class SaveViewController : SaveLoadViewController
     public const float BGM_FADE_TIME = 1.0f;
 
     /// <summary>The slot chosen last; kept for the whole run.</summary>
-    internal static int _slot;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalSlot { public int value; }
+
+    internal static int _slot
+    {
+        get => EngineContext.Current.Local<LocalSlot>().value;
+        set => EngineContext.Current.Local<LocalSlot>().value = value;
+    }
     internal bool _isSaved;
     internal bool _isPendingComplete;
     [SerializeField] internal GameObject? _titleBackButton;
@@ -25,8 +32,6 @@ public class SaveViewController : SaveLoadViewController
     public static int Slot => _slot;
 
     public static void ResetStatics() => _slot = 0;
-
-    static SaveViewController() => EngineLoop.OnReset(ResetStatics);
 
     protected override void Start()
     {

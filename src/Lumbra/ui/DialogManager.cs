@@ -49,56 +49,64 @@ public class DialogManager : MonoBehaviour
     public const string BTN_CANCEL = "Btn_cancel";
     public static readonly Vector2 BigWindowSize = new(654f, 384.6f);
 
-    private static Transform? _windowDelete;
-    private static Transform? _windowNormal;
-    private static Transform? _windowOK;
-    private static Transform? _windowConfSave;
-    private static string _title = "";
-    private static string _detail = "";
-    private static string _titleSecond = "";
-    private static string _detailSecond = "";
-    private static DialogType _type = DialogType.Normal;
-    private static Action? _deleteSecondAction;
-    private static Action? _trueSecondAction;
-    private static Action? _falseSecondAction;
-    private static UnloadScene? _unloadScene;
-    private static bool _isEnableBackKey = true;
-    // The dialog scene whose closing has been asked for; a new dialog never reuses it.
-    private static Scene? _closingScene;
-    // The delete button of the first step of a two-step delete leads on to the second step instead of closing.
-    private static bool _deleteLeadsOn;
-    // Likewise the No button of the first step of the two-step save question.
-    private static bool _noLeadsOn;
+    // Dialog state belongs to one engine: a fresh engine context starts with none.
+    private sealed class State
+    {
+        public Transform? windowDelete;
+        public Transform? windowNormal;
+        public Transform? windowOK;
+        public Transform? windowConfSave;
+        public string title = "";
+        public string detail = "";
+        public string titleSecond = "";
+        public string detailSecond = "";
+        public DialogType type = DialogType.Normal;
+        public Action? deleteSecondAction;
+        public Action? trueSecondAction;
+        public Action? falseSecondAction;
+        public UnloadScene? unloadScene;
+        public bool isEnableBackKey = true;
+        // The dialog scene whose closing has been asked for; a new dialog never reuses it.
+        public Scene? closingScene;
+        // The delete button of the first step of a two-step delete leads on to the second step instead of closing.
+        public bool deleteLeadsOn;
+        // Likewise the No button of the first step of the two-step save question.
+        public bool noLeadsOn;
+        public Action? deleteAction;
+        public Action? deleteCancelAction;
+        public Action? yesAction;
+        public Action? noAction;
+        public Action? okAction;
+    }
 
-    public static Action? DeleteAction;
-    public static Action? DeleteCancelAction;
-    public static Action? YesAction;
-    public static Action? NoAction;
-    public static Action? OkAction;
+    private static State S => EngineContext.Current.Local<State>();
 
-    public static string Title => _title;
-    public static string Detail => _detail;
-    public static DialogType Type => _type;
-    public static bool IsEnableBackKey => _isEnableBackKey;
+    public static Action? DeleteAction { get => S.deleteAction; set => S.deleteAction = value; }
+    public static Action? DeleteCancelAction { get => S.deleteCancelAction; set => S.deleteCancelAction = value; }
+    public static Action? YesAction { get => S.yesAction; set => S.yesAction = value; }
+    public static Action? NoAction { get => S.noAction; set => S.noAction = value; }
+    public static Action? OkAction { get => S.okAction; set => S.okAction = value; }
+
+    public static string Title => S.title;
+    public static string Detail => S.detail;
+    public static DialogType Type => S.type;
+    public static bool IsEnableBackKey => S.isEnableBackKey;
 
     /// <summary>True while a "Dialog" scene is loaded or loading.</summary>
     public static bool IsOpen => OpenScene() != null;
 
-    // A fresh game (every engine reset) starts with no dialog state.
-    static DialogManager() => EngineLoop.OnReset(ResetStatics);
-
     /// <summary>Forgets every class-wide field: a fresh game and each test fixture call this.</summary>
     public static void ResetStatics()
     {
-        _windowDelete = _windowNormal = _windowOK = _windowConfSave = null;
-        _title = _detail = _titleSecond = _detailSecond = "";
-        _type = DialogType.Normal;
-        _deleteSecondAction = _trueSecondAction = _falseSecondAction = null;
-        _unloadScene = null;
-        _isEnableBackKey = true;
-        _closingScene = null;
-        _deleteLeadsOn = false;
-        _noLeadsOn = false;
+        S.windowDelete = S.windowNormal = S.windowOK = S.windowConfSave = null;
+        S.title = S.detail = S.titleSecond = S.detailSecond = "";
+        S.type = DialogType.Normal;
+        S.deleteSecondAction = S.trueSecondAction = S.falseSecondAction = null;
+        S.unloadScene = null;
+        S.isEnableBackKey = true;
+        S.closingScene = null;
+        S.deleteLeadsOn = false;
+        S.noLeadsOn = false;
         ClearActions();
         SceneManager.sceneLoaded -= SetDialogPlace;
     }
@@ -112,20 +120,20 @@ public class DialogManager : MonoBehaviour
         if (!isUpdate)
         {
             ClearActions();
-            _deleteLeadsOn = false;
-            _noLeadsOn = false;
+            S.deleteLeadsOn = false;
+            S.noLeadsOn = false;
         }
-        _isEnableBackKey = isBackKey;
-        _title = title ?? "";
-        _detail = detail ?? "";
-        _type = type;
+        S.isEnableBackKey = isBackKey;
+        S.title = title ?? "";
+        S.detail = detail ?? "";
+        S.type = type;
         switch (type)
         {
             case DialogType.Delete:
                 DeleteAction = action;
                 if (isUpdate)
                 {
-                    _deleteLeadsOn = false;
+                    S.deleteLeadsOn = false;
                     ShowDialog();
                     return;
                 }
@@ -184,49 +192,49 @@ public class DialogManager : MonoBehaviour
     /// <summary>A delete that asks twice: the first delete press shows the second texts, the second deletes.</summary>
     public static void SetDeleteDialog(string titleFirst, string detailFirst, string titleSecond, string detailSecond, Action? deleteSecondAction)
     {
-        _titleSecond = titleSecond ?? "";
-        _detailSecond = detailSecond ?? "";
-        _deleteSecondAction = deleteSecondAction;
+        S.titleSecond = titleSecond ?? "";
+        S.detailSecond = detailSecond ?? "";
+        S.deleteSecondAction = deleteSecondAction;
         SetDialog(titleFirst, detailFirst, DialogType.Delete, false, SetSecondDialog, null, false, true);
-        _deleteLeadsOn = true;
+        S.deleteLeadsOn = true;
     }
 
     /// <summary>A save question whose No asks again whether to go on without the first choice.</summary>
     public static void SetConfSaveTwiceDialog(string titleFirst, string detailFirst, string titleSecond, string detailSecond,
         Action? trueAction, Action? falseAction)
     {
-        _titleSecond = titleSecond ?? "";
-        _detailSecond = detailSecond ?? "";
-        _trueSecondAction = trueAction;
-        _falseSecondAction = falseAction;
+        S.titleSecond = titleSecond ?? "";
+        S.detailSecond = detailSecond ?? "";
+        S.trueSecondAction = trueAction;
+        S.falseSecondAction = falseAction;
         SetDialog(titleFirst, detailFirst, DialogType.ConfSaveTwice, false, trueAction, SetSecondSaveDialog, false, true);
-        _noLeadsOn = true;
+        S.noLeadsOn = true;
     }
 
     public static void SetSecondDialog() =>
-        SetDialog(_titleSecond, _detailSecond, DialogType.Delete, true, _deleteSecondAction, null, false, true);
+        SetDialog(S.titleSecond, S.detailSecond, DialogType.Delete, true, S.deleteSecondAction, null, false, true);
 
     public static void SetSecondSaveDialog()
     {
-        SetDialog(_titleSecond, _detailSecond, DialogType.ConfSaveTwice, true, _falseSecondAction, _trueSecondAction, false, true);
-        YesAction = _falseSecondAction;
-        NoAction = _trueSecondAction;
-        _noLeadsOn = false;
+        SetDialog(S.titleSecond, S.detailSecond, DialogType.ConfSaveTwice, true, S.falseSecondAction, S.trueSecondAction, false, true);
+        YesAction = S.falseSecondAction;
+        NoAction = S.trueSecondAction;
+        S.noLeadsOn = false;
     }
 
     /// <summary>Fills and shows the window of the current type (nothing while the scene is not there).</summary>
     public static void ShowDialog()
     {
-        var window = _type switch
+        var window = S.type switch
         {
-            DialogType.Delete => _windowDelete,
-            DialogType.Normal => _windowNormal,
-            DialogType.ConfSaveTwice => _windowConfSave,
-            _ => _windowOK,
+            DialogType.Delete => S.windowDelete,
+            DialogType.Normal => S.windowNormal,
+            DialogType.ConfSaveTwice => S.windowConfSave,
+            _ => S.windowOK,
         };
         if (window == null) return;
-        SetText(window, TITLE_NAME, _title);
-        SetText(window, DETAIL_NAME, _detail);
+        SetText(window, TITLE_NAME, S.title);
+        SetText(window, DETAIL_NAME, S.detail);
         window.gameObject.SetActive(true);
     }
 
@@ -248,13 +256,13 @@ public class DialogManager : MonoBehaviour
     /// <summary>The back key: the first set among the cancel, No and OK actions, when the dialog allows it.</summary>
     public void BackKeyPushed()
     {
-        if (!_isEnableBackKey) return;
+        if (!S.isEnableBackKey) return;
         // With no cancel-like action set the back key still answers as the window's cancel-like button,
         // which closes the dialog: a dialog that allows the back key is never left stuck open by it.
         int button = DeleteCancelAction != null ? (int)ButtonType.CancelDelete
             : NoAction != null ? (int)ButtonType.No
             : OkAction != null ? OK_BUTTON
-            : _type switch
+            : S.type switch
             {
                 DialogType.Delete => (int)ButtonType.CancelDelete,
                 DialogType.Normal or DialogType.ConfSaveTwice => (int)ButtonType.No,
@@ -267,8 +275,8 @@ public class DialogManager : MonoBehaviour
     /// <summary>A button of the scene: the dialog closes first, so an action that opens the next dialog opens it over a closing one.</summary>
     internal void Press(int type)
     {
-        bool closes = type == (int)ButtonType.Delete ? !_deleteLeadsOn
-            : type == (int)ButtonType.No ? !_noLeadsOn
+        bool closes = type == (int)ButtonType.Delete ? !S.deleteLeadsOn
+            : type == (int)ButtonType.No ? !S.noLeadsOn
             : true;
         if (closes) Close();
         ButtonPushed(type);
@@ -279,8 +287,8 @@ public class DialogManager : MonoBehaviour
     {
         var scene = OpenScene();
         if (scene == null) return;
-        _closingScene = scene;
-        var unload = _unloadScene != null ? _unloadScene : FindSceneManagerComponent<UnloadScene>();
+        S.closingScene = scene;
+        var unload = S.unloadScene != null ? S.unloadScene : FindSceneManagerComponent<UnloadScene>();
         if (unload != null) unload.UnloadMenu(DIALOG_SCENE_NAME);
         else SceneManager.UnloadSceneAsync(scene);
     }
@@ -291,30 +299,30 @@ public class DialogManager : MonoBehaviour
         for (int i = 0; i < SceneManager.sceneCount; i++)
         {
             var s = SceneManager.GetSceneAt(i);
-            if (s.name == DIALOG_SCENE_NAME && s.IsValid() && !ReferenceEquals(s, _closingScene)) return s;
+            if (s.name == DIALOG_SCENE_NAME && s.IsValid() && !ReferenceEquals(s, S.closingScene)) return s;
         }
         return null;
     }
 
     private static void HideWindows()
     {
-        if (_windowDelete != null) _windowDelete.gameObject.SetActive(false);
-        if (_windowNormal != null) _windowNormal.gameObject.SetActive(false);
-        if (_windowOK != null) _windowOK.gameObject.SetActive(false);
-        if (_windowConfSave != null) _windowConfSave.gameObject.SetActive(false);
+        if (S.windowDelete != null) S.windowDelete.gameObject.SetActive(false);
+        if (S.windowNormal != null) S.windowNormal.gameObject.SetActive(false);
+        if (S.windowOK != null) S.windowOK.gameObject.SetActive(false);
+        if (S.windowConfSave != null) S.windowConfSave.gameObject.SetActive(false);
     }
 
     protected override void Awake()
     {
         var root = transform;
-        _windowDelete = root.Find(WINDOWS_PATH + WINDOW_DELETE);
-        _windowNormal = root.Find(WINDOWS_PATH + WINDOW_NORMAL);
-        _windowOK = root.Find(WINDOWS_PATH + WINDOW_OK);
-        _windowConfSave = root.Find(WINDOWS_PATH + WINDOW_CONF_SAVE);
-        if (_windowDelete != null) _windowDelete.gameObject.SetActive(false);
-        if (_windowNormal != null) _windowNormal.gameObject.SetActive(false);
-        if (_windowOK != null) _windowOK.gameObject.SetActive(false);
-        _unloadScene = FindSceneManagerComponent<UnloadScene>();
+        S.windowDelete = root.Find(WINDOWS_PATH + WINDOW_DELETE);
+        S.windowNormal = root.Find(WINDOWS_PATH + WINDOW_NORMAL);
+        S.windowOK = root.Find(WINDOWS_PATH + WINDOW_OK);
+        S.windowConfSave = root.Find(WINDOWS_PATH + WINDOW_CONF_SAVE);
+        if (S.windowDelete != null) S.windowDelete.gameObject.SetActive(false);
+        if (S.windowNormal != null) S.windowNormal.gameObject.SetActive(false);
+        if (S.windowOK != null) S.windowOK.gameObject.SetActive(false);
+        S.unloadScene = FindSceneManagerComponent<UnloadScene>();
         ShowDialog();
     }
 
@@ -328,7 +336,7 @@ public class DialogManager : MonoBehaviour
 
     private static void PlaceBig(Scene scene)
     {
-        string? name = _type switch
+        string? name = S.type switch
         {
             DialogType.Normal => WINDOW_NORMAL,
             DialogType.Delete => WINDOW_DELETE,

@@ -12,10 +12,15 @@ public class QButton : Button
 {
     public const float DETER_TIME_SEC = 0.3f;
 
-    private static float _lastPointerTime;
-    private bool _isClicked;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalLastPointerTime { public float value; }
 
-    static QButton() => EngineLoop.OnReset(ResetStatics);
+    private static float _lastPointerTime
+    {
+        get => EngineContext.Current.Local<LocalLastPointerTime>().value;
+        set => EngineContext.Current.Local<LocalLastPointerTime>().value = value;
+    }
+    private bool _isClicked;
 
     /// <summary>Whether a pointer-down now would be accepted (more than 0.3 s of real time since the last accepted one).</summary>
     internal static bool WouldAcceptPress()

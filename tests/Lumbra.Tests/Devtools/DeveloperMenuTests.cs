@@ -241,6 +241,45 @@ public sealed class DeveloperButtonTests : IDisposable
         }
         Assert.Empty(refused);
     }
+
+    [Theory]
+    [InlineData(117, 1)] // the end of the first night
+    [InlineData(109, 2)]
+    [InlineData(119, 2)]
+    [InlineData(112, 3)] // the post office, first event of the third chapter
+    [InlineData(121, 3)] // after the bad end
+    public void The_event_tester_gives_a_story_event_the_chapter_it_is_played_in(int eventId, int chapter)
+    {
+        _w.Log.Expect("Mapシーンが見つかりませんでした");
+        var exec = (Quorvel.Lumbra.Scenario.Event.EventExecutor)_w.Executor;
+        _w.Save.MainData.Initialize(exec.VariableManager!);
+        exec.InitEventTestMode();
+        exec.StartEventTest(eventId);
+        exec.Prepare();
+        Assert.Equal(chapter, _w.Save.MainData.GetIntegerByID(1, 0));
+    }
+
+    [Fact]
+    public void Testing_the_post_office_event_on_its_map_shows_the_third_chapter_on_the_display()
+    {
+        Debug.isDebugBuild = true;
+        DebugScenes.Register();
+        Assert.True(DirectMapLoad.Load("MainMap_101_Daytime"));
+        _w.Host.RunSeconds(1);
+        var chapterNo = EngineObject.FindObjectOfType<Quorvel.Lumbra.UI.Hud.CanvasUIManager>()!._chapterNoText!;
+        Assert.Equal("1", chapterNo.text);
+        GameObject.Find(Quorvel.Lumbra.UI.Hud.HudScene.DEBUG_BUTTON_NAME)!.GetComponent<Quorvel.Lumbra.UI.Hud.HudMenuButton>()!.Open();
+        _w.Host.RunFrames(3);
+        EngineObject.FindObjectOfType<DebugManager>()!.OpenEventTest();
+        _w.Host.RunFrames(3);
+
+        EngineObject.FindObjectOfType<DebugEventTester>()!.OnClick(112);
+        _w.Host.RunFrames(10);
+        Assert.Equal(Quorvel.Lumbra.Scenario.Event.EventExecutor.EVENTTEST_PHASE.RUNNING,
+            ((Quorvel.Lumbra.Scenario.Event.EventExecutor)_w.Executor).GetTestPhase());
+        Assert.Equal(3, _w.Save.MainData.GetIntegerByID(1, 0));
+        Assert.Equal("3", chapterNo.text);
+    }
 }
 
 public sealed class MessageSkipTests : IDisposable

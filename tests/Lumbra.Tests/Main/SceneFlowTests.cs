@@ -177,7 +177,7 @@ public sealed class SceneFlowTests : IDisposable
         _w.Save.MainData.SetFlagByID(10, true);
         // The photo button's hint played in the last game; a new game may show it again.
         typeof(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode)
-            .GetField("_isHaveAnimate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .GetProperty("_isHaveAnimate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
             .SetValue(null, true);
         GameObject.Find("Canvas/NewGameButton")!.GetComponent<GameContinue>()!.OnContinue();
         Assert.False(global::Quorvel.Lumbra.UI.Hud.LauncherPhotoMode.IsHaveAnimate);

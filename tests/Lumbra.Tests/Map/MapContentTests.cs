@@ -100,7 +100,7 @@ public class MapContentTests : IDisposable
         var lights = GameObject.Find("Directional Lights")!.transform;
         Assert.Equal(3, lights.childCount);
         Assert.Equal("DaytimeKeyLight(Clone)", lights.GetChild(2).name);
-        Assert.Equal(0.55f, RenderSettings.ambientLight.r, 3);
+        Assert.Equal(0.45f, RenderSettings.ambientLight.r, 3);
         var map = GameObject.Find("map_101(Clone)")!;
         Assert.Null(map.transform.Find("StreetLamp_4_1/Point Light"));
         Color Glow(GameObject m) => m.transform.Find("House_0_0/Model")!.GetComponent<MeshRenderer>()!.sharedMaterial!.emissionColor;

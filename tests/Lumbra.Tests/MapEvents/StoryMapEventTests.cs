@@ -19,7 +19,7 @@ public sealed class StoryMapEventTests : IDisposable
     public void The_harbour_town_places_its_zone_events_and_links_its_npcs_by_their_progress()
     {
         DiContainer.Project.Bind<IEventExecutor>().FromTemplate("templates/EventExecutor").AsSingle();
-        _w.Save.MainData.SetFlagByID(119, true);
+        _w.Save.MainData.SetFlagByID(PlayMode.Stories.StoryFlags.Of(119), true);
         _w.Load("MainMap_101_Daytime", 101, GameCacheEntity.MapZoneType.Daytime);
 
         Assert.NotNull(GameObject.Find("EventMapManager(Clone)"));

@@ -87,5 +87,6 @@ internal sealed class CountingHud : MonoBehaviour, IHudProgressDisplay, INewBadg
 
     public void ShowCoinSum() => CoinSums++;
     public void ShowHintIcon() => HintIcons++;
+    public void ShowCurrentChapterNo() { }
     public void UpdateNewBadge(NewBadgeType type) => Badges.Add(type);
 }

@@ -52,7 +52,7 @@ public sealed class ExecutorTemplateTests : IDisposable
         }
         Assert.False(exec.IsRunningEvent());
         Assert.NotNull(GameObject.Find("MessageCanvas(Clone)"));
-        Assert.True(save.MainData.GetFlag(100, false));
+        Assert.True(save.MainData.GetFlag(PlayMode.Stories.StoryFlags.Of(100), false));
         Assert.Equal(1, map.UpdateAllEventCount);
     }
 }

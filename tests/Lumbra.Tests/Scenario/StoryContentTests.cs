@@ -1,4 +1,5 @@
 using Lumbra.Engine;
+using PlayMode.Stories;
 using Quorvel.Lumbra.Datas;
 using Quorvel.Lumbra.Datas.Constant;
 using Quorvel.Lumbra.Datas.Event;
@@ -33,10 +34,10 @@ public sealed class StoryContentTests : IDisposable
             _w.Exec.Execute(id, null, null);
             Assert.True(_w.Host.RunUntil(() => !_w.Exec.IsReady(), 30), $"event {id} did not end");
             Assert.True(_w.Main.GetEventFlag(id, false));
-            if (id < 10000) Assert.True(_w.Main.GetFlag(id, false), $"event {id} did not raise its flag");
+            if (id < 10000) Assert.True(_w.Main.GetFlag(StoryFlags.Of(id), false), $"event {id} did not raise its flag");
             Assert.Equal(GameCacheEntity.MainGameStatus.Playing, _w.Status);
             if (row._type != QuorvelEventType.Normal) Assert.False(_w.Exec.CheckEventData(row));
         }
-        Assert.True(_w.Main.GetFlag(120, false));
+        Assert.True(_w.Main.GetFlag(StoryFlags.LAMP_LIT, false));
     }
 }

@@ -28,10 +28,15 @@ public sealed class DeveloperReport
 /// </summary>
 public static class DeveloperReportService
 {
-    static DeveloperReportService() => EngineLoop.OnReset(ResetStatics);
+    // Per engine: a fresh engine context writes to the default folder again.
+    private sealed class State { public string? folder; }
 
     /// <summary>The folder reports are written to; the save store's folder + "reports" unless set.</summary>
-    public static string? Folder { get; set; }
+    public static string? Folder
+    {
+        get => EngineContext.Current.Local<State>().folder;
+        set => EngineContext.Current.Local<State>().folder = value;
+    }
 
     public static void ResetStatics() => Folder = null;
 

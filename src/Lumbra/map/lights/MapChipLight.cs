@@ -33,10 +33,13 @@ public class MapChipLight : MonoBehaviour
     public const string UNLIT_SHADER = "Mobile/Diffuse";
     public const string POINT_LIGHT_NAME = "Point Light";
 
-    private static readonly Dictionary<Material, Material> s_instances = new(ReferenceEqualityComparer.Instance);
+    // Per engine: a fresh game (and each test fixture) starts without copies from an earlier map.
+    private sealed class LocalS_instances { public readonly Dictionary<Material, Material> value = new(ReferenceEqualityComparer.Instance); }
 
-    // A fresh game (and each test fixture) starts without copies from an earlier map.
-    static MapChipLight() => EngineLoop.OnReset(ClearInstancedMaterialDictionary);
+    private static Dictionary<Material, Material> s_instances
+    {
+        get => EngineContext.Current.Local<LocalS_instances>().value;
+    }
 
     public List<MapChipLightData> LightDatas = new() { new(0), new(1), new(2) };
 

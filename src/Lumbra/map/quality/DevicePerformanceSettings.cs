@@ -14,11 +14,16 @@ public class DevicePerformanceSettings : MonoBehaviour
     public const float IOS_NORMAL_RESOLUTIOIN_RATE = 0.75f;
     public const int IOS13_SUPPORT_IPAD_DEVICE_VERSION = 5;
 
-    private static bool _isInitSetting = true;
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalIsInitSetting { public bool value = true; }
+
+    private static bool _isInitSetting
+    {
+        get => EngineContext.Current.Local<LocalIsInitSetting>().value;
+        set => EngineContext.Current.Local<LocalIsInitSetting>().value = value;
+    }
 
     [Inject(Optional = true)] internal ISystemManager? _systemManager;
-
-    static DevicePerformanceSettings() => EngineLoop.OnReset(Reset);
 
     /// <summary>Whether this process has still to choose its weight.</summary>
     public static bool IsInitSetting => _isInitSetting;

@@ -6,11 +6,23 @@ namespace Quorvel.Lumbra.Utils;
 public static class Utility
 {
     /// <summary>Engine time of the last back-key test that answered true.</summary>
-    public static float time;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalTime { public float value; }
 
-    private static int _backKeyFrame = -1;
+    public static float time
+    {
+        get => EngineContext.Current.Local<LocalTime>().value;
+        set => EngineContext.Current.Local<LocalTime>().value = value;
+    }
 
-    static Utility() => EngineLoop.OnReset(Reset);
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalBackKeyFrame { public int value = -1; }
+
+    private static int _backKeyFrame
+    {
+        get => EngineContext.Current.Local<LocalBackKeyFrame>().value;
+        set => EngineContext.Current.Local<LocalBackKeyFrame>().value = value;
+    }
 
     /// <summary>The local current time as a tick count (100 ns units).</summary>
     public static long GetCurrentDateTime() => DateTime.Now.Ticks;

@@ -41,11 +41,13 @@ public class EventPopupTrigger : MonoBehaviour
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
 
-    private static GameObject? s_frontCam;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalS_frontCam { public GameObject? value; }
 
-    static EventPopupTrigger()
+    private static GameObject? s_frontCam
     {
-        EngineLoop.OnReset(ResetStatics);
+        get => EngineContext.Current.Local<LocalS_frontCam>().value;
+        set => EngineContext.Current.Local<LocalS_frontCam>().value = value;
     }
 
     /// <summary>Forgets the shared front camera (a fresh game, each test fixture).</summary>

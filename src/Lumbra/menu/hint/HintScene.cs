@@ -34,7 +34,7 @@ public static class HintScene
         frame.type = Image.Type.Sliced;
 
         var hintPage = Rect("HintPage", window, new Vector2(1200, 460), new Vector2(0, -40));
-        var todo = Label("Text_FlavorDetail", hintPage, new Vector2(1100, 420), Vector2.Zero, 44);
+        var todo = Label("Text_FlavorDetail", hintPage, new Vector2(1200, 420), Vector2.Zero, 44);
         todo.color = Ink;
         var none = todo.gameObject.AddComponent<MenuLocalizedText>();
         none._key = "HINT_TODO_NONE";

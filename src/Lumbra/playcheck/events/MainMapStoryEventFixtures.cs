@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Lumbra.Engine;
 using Lumbra.Engine.Testing;
+using PlayMode.Stories;
 using Quorvel.Lumbra.Datas.Scenario;
 using Quorvel.Lumbra.Main;
 using Quorvel.Lumbra.SaveData;
@@ -21,9 +22,9 @@ public abstract class MainMapStoryEvents : SceneBaseTest
     protected IEnumerator StepOnto(float x, float y, float z) => MoveEventPoint(GetPlayer(), new Vector3(x, y, z));
 
     /// <summary>
-    /// The running slot as the story reaches this map: the chapter, and the earlier main-road
-    /// events played (each seen, its own flag raised). For the data set-up, so the map wakes into
-    /// it as it does when the player arrives.
+    /// The running slot as the story reaches this map: the chapter (its chapter flags raised), and
+    /// the earlier main-road events played (each seen, its own flag raised). For the data set-up, so
+    /// the map wakes into it as it does when the player arrives.
     /// </summary>
     protected void StoryReached(int chapter, params int[] playedEvents)
     {
@@ -31,8 +32,9 @@ public abstract class MainMapStoryEvents : SceneBaseTest
         foreach (int id in playedEvents)
         {
             main.SetEventFlag(id);
-            main.SetFlagByID(id, true);
+            main.SetFlagByID(StoryFlags.Of(id), true);
         }
+        for (int passed = 2; passed <= chapter; passed++) main.SetFlagByID(StoryFlags.Chapter(passed), true);
         main.SetIntegerByID(Progress.ChapterVariableId, chapter);
     }
 }

@@ -399,7 +399,7 @@ public abstract class StoryPlaythrough : StoryRun
         yield return OnMap("MainMap_110_Daytime");
         if (Failed) yield break;
         yield return CheckVector3Range(GetPlayer().transform.position, before, new Vector3(0.5f, 1f, 0.5f), "player");
-        if (!Save.MainData.GetFlag(111, false)) _errorMes = "ミナの話を聞いたことが保存されていませんでした";
+        if (!Save.MainData.GetFlag(StoryFlags.Of(111), false)) _errorMes = "ミナの話を聞いたことが保存されていませんでした";
         if (Failed) yield break;
 
         yield return StepOnto(BakeryStreetEnd);
@@ -449,7 +449,7 @@ public class Titleシーンから真のエンディングまでの通しプレ�
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
         yield return AtTheGreatLamp(0, "Share_ending");
         if (_errorMes.Length > 0) yield break;
-        if (!GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "灯台に灯りが戻りませんでした";
+        if (!GetSaveManager().MainData.GetFlag(StoryFlags.LAMP_LIT, false)) _errorMes = "灯台に灯りが戻りませんでした";
         Quorvel.UI.QButton.ResetStatics();
         yield return ClickObject("Btn_title");
         yield return Answer(CLICK_DIALOG_BUTTON_INDEX.YES);
@@ -466,8 +466,8 @@ public class Titleシーンからバッドエンドまでの通しプレイ : St
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
         yield return AtTheGreatLamp(1, "AfterBadEnding");
         if (_errorMes.Length > 0) yield break;
-        if (GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "持ち帰ったのに灯台に灯りが戻っていました";
-        if (!GetSaveManager().MainData.GetFlag(122, false)) _errorMes = "手紙を持ち帰ったことが記録されていませんでした";
+        if (GetSaveManager().MainData.GetFlag(StoryFlags.LAMP_LIT, false)) _errorMes = "持ち帰ったのに灯台に灯りが戻っていました";
+        if (!GetSaveManager().MainData.GetFlag(StoryFlags.LETTER_KEPT, false)) _errorMes = "手紙を持ち帰ったことが記録されていませんでした";
         // Not saved: the first question answered No, the second (leave without saving?) Yes.
         yield return AnswerSaveTwice("Btn_no");
         yield return new WaitForSeconds(1f);
@@ -512,11 +512,12 @@ public class MainMap_123_Eveningシーンからの再挑戦 : StoryRun
     {
         // Where the bad end leaves the story: the lens found, the letter still kept.
         var main = GetSaveManager().MainData;
-        foreach (var flag in new[] { 112, 113, 114, 115, 122 }) main.SetFlagByID(flag, true);
+        foreach (var id in new[] { 112, 113, 114, 115 }) main.SetFlagByID(StoryFlags.Of(id), true);
+        main.SetFlagByID(StoryFlags.LETTER_KEPT, true);
         yield return ReachLamp();
         if (_errorMes.Length > 0) yield break;
         yield return AtTheGreatLamp(0, "Share_ending");
         if (_errorMes.Length > 0) yield break;
-        if (!GetSaveManager().MainData.GetFlag(120, false)) _errorMes = "灯台に灯りが戻りませんでした";
+        if (!GetSaveManager().MainData.GetFlag(StoryFlags.LAMP_LIT, false)) _errorMes = "灯台に灯りが戻りませんでした";
     }
 }

@@ -67,11 +67,13 @@ public class ScenarioRandomGotoData : ScenarioBaseData
     public const int LABEL_ID_MAX = 36;
 
     /// <summary>The draw; replaceable so tests can fix it.</summary>
-    internal static Func<int, int, int> RangeSource = Random.Shared.Next;
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalRangeSource { public Func<int, int, int> value = Random.Shared.Next; }
 
-    static ScenarioRandomGotoData()
+    internal static Func<int, int, int> RangeSource
     {
-        EngineLoop.OnReset(ResetStatics);
+        get => EngineContext.Current.Local<LocalRangeSource>().value;
+        set => EngineContext.Current.Local<LocalRangeSource>().value = value;
     }
 
     internal static void ResetStatics() => RangeSource = Random.Shared.Next;

@@ -187,9 +187,14 @@ public class ScenarioShowCollectionHintData : ScenarioBaseData
     [SerializeField] internal bool _isNoHint;
 
     /// <summary>Picks an index in [0, count); replaced by tests.</summary>
-    internal static Func<int, int, int> RangeSource = Random.Shared.Next;
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalRangeSource { public Func<int, int, int> value = Random.Shared.Next; }
 
-    static ScenarioShowCollectionHintData() => EngineLoop.OnReset(ResetStatics);
+    internal static Func<int, int, int> RangeSource
+    {
+        get => EngineContext.Current.Local<LocalRangeSource>().value;
+        set => EngineContext.Current.Local<LocalRangeSource>().value = value;
+    }
 
     internal static void ResetStatics() => RangeSource = Random.Shared.Next;
 

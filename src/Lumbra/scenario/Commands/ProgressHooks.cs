@@ -14,12 +14,14 @@ public enum NewBadgeType
     All = 3,
 }
 
-/// <summary>The heads-up display's coin sum and hint icon.</summary>
+/// <summary>The heads-up display's coin sum, hint icon and chapter number.</summary>
 public interface IHudProgressDisplay
 {
     void ShowCoinSum();
 
     void ShowHintIcon();
+
+    void ShowCurrentChapterNo();
 }
 
 /// <summary>The NEW badges on the heads-up display's footer buttons.</summary>
@@ -42,6 +44,8 @@ public static class ProgressHud
     public static void ShowCoinSum() => Find<IHudProgressDisplay>()?.ShowCoinSum();
 
     public static void ShowHintIcon() => Find<IHudProgressDisplay>()?.ShowHintIcon();
+
+    public static void ShowCurrentChapterNo() => Find<IHudProgressDisplay>()?.ShowCurrentChapterNo();
 
     public static void UpdateNewBadge(NewBadgeType type) => Find<INewBadgeDisplay>()?.UpdateNewBadge(type);
 }

@@ -296,7 +296,14 @@ public class ScenarioShowEyecatchData : ScenarioBaseData
     public const string EYECATCH_SCENE_NAME = "Eyecatch";
 
     /// <summary>Read by the eyecatch scene's animator switch; reset for a fresh game.</summary>
-    internal static bool _isShowInterstitial;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsShowInterstitial { public bool value; }
+
+    internal static bool _isShowInterstitial
+    {
+        get => EngineContext.Current.Local<LocalIsShowInterstitial>().value;
+        set => EngineContext.Current.Local<LocalIsShowInterstitial>().value = value;
+    }
 
     [SerializeField] public bool IsShowInterstitial;
     [SerializeField] internal float _fadeOutSpeed = 1f;
@@ -306,11 +313,6 @@ public class ScenarioShowEyecatchData : ScenarioBaseData
     private Action? _onFadedOut;
     private Action? _onFadedIn;
     private Action<Scene>? _onUnloaded;
-
-    static ScenarioShowEyecatchData()
-    {
-        EngineLoop.OnReset(ResetStatics);
-    }
 
     internal static void ResetStatics() => _isShowInterstitial = false;
 

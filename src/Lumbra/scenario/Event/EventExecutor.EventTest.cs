@@ -193,7 +193,10 @@ public partial class EventExecutor
         _eventMapManager?.UpdateAllEvent();
     }
 
-    /// <summary>The chapter follows from the highest chapter flag set (101 gives 2, 110 gives 11).</summary>
+    /// <summary>
+    /// The chapter follows from the highest chapter flag set (101 gives 2, 110 gives 11). The map's
+    /// display was drawn before the replay, so its chapter number is refreshed too.
+    /// </summary>
     internal void UpdateChapter()
     {
         var main = _saveManager?.MainData;
@@ -209,6 +212,7 @@ public partial class EventExecutor
             if (text != null) text.text = chapter.ToString();
             break;
         }
+        ProgressHud.ShowCurrentChapterNo();
     }
 
     /// <summary>Samples the frame rate around the opening events and flags a slow device at their end.</summary>

@@ -25,7 +25,14 @@ public partial class EventExecutor
     private const int GachaPopupEventId = 40940;
 
     /// <summary>Switch for starting events by id; a developer map-loading test clears it while it runs.</summary>
-    public static bool _isEnableEvent = true;
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalIsEnableEvent { public bool value = true; }
+
+    public static bool _isEnableEvent
+    {
+        get => EngineContext.Current.Local<LocalIsEnableEvent>().value;
+        set => EngineContext.Current.Local<LocalIsEnableEvent>().value = value;
+    }
 
     private int _runningEventID = -1;
     private int _runningExecPoint;

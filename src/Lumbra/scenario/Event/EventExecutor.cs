@@ -109,11 +109,6 @@ public partial class EventExecutor : MonoBehaviour, IEventExecutor
         }
     }
 
-    static EventExecutor()
-    {
-        EngineLoop.OnReset(ResetStatics);
-    }
-
     public bool IsReady() => _runningScenario.Count > 0;
 
     protected override void Update()

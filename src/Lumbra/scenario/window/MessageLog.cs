@@ -55,15 +55,20 @@ public class MessageLogButton : MonoBehaviour
 /// </summary>
 public class MessageLogList : MonoBehaviour
 {
-    private static string _localizeSystemKey = "";
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalLocalizeSystemKey { public string value = ""; }
+
+    private static string _localizeSystemKey
+    {
+        get => EngineContext.Current.Local<LocalLocalizeSystemKey>().value;
+        set => EngineContext.Current.Local<LocalLocalizeSystemKey>().value = value;
+    }
 
     [SerializeField] internal GameObject? _messageLogTemplate;
     [SerializeField] internal RectTransform? _content;
     [SerializeField] internal ScrollRect? _scrollRect;
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
-
-    static MessageLogList() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>When not empty, the next opening shows this system text instead of the log.</summary>
     public static string LocalizeSystemKey

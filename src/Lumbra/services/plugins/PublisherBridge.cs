@@ -27,9 +27,14 @@ public interface IExitGameAdapter
 /// </summary>
 public sealed class RewardVideoAdHandler : IRewardVideoAdapter
 {
-    private static RewardVideoAdHandler? s_instance;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalS_instance { public RewardVideoAdHandler? value; }
 
-    static RewardVideoAdHandler() => EngineLoop.OnReset(ResetStatics);
+    private static RewardVideoAdHandler? s_instance
+    {
+        get => EngineContext.Current.Local<LocalS_instance>().value;
+        set => EngineContext.Current.Local<LocalS_instance>().value = value;
+    }
 
     public static void ResetStatics() => s_instance = null;
 
@@ -68,9 +73,14 @@ public sealed class RewardVideoAdHandler : IRewardVideoAdapter
 /// <summary>Bridge to the publisher's banner: one platform object, made when the bridge is first used.</summary>
 public static class BannerAdHandler
 {
-    private static IPluginObject? s_helper;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalS_helper { public IPluginObject? value; }
 
-    static BannerAdHandler() => EngineLoop.OnReset(ResetStatics);
+    private static IPluginObject? s_helper
+    {
+        get => EngineContext.Current.Local<LocalS_helper>().value;
+        set => EngineContext.Current.Local<LocalS_helper>().value = value;
+    }
 
     public static void ResetStatics() => s_helper = null;
 

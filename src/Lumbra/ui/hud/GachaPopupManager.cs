@@ -32,10 +32,38 @@ public sealed class GachaPopupManager : MonoBehaviour, IGachaPopupControl
     public const string UNEXPECTED_EFFECT_MESSAGE = "INITIALIZE_EFFECT_TYPEコマンドに予期せぬ値が設定されています";
     public const string BLACK_PANEL_NAME = "BlackPanel";
 
-    private static float _timer;
-    private static bool _isStartTimer;
-    private static float _threshold = 30f;
-    private static bool _isLoad;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalTimer { public float value; }
+
+    private static float _timer
+    {
+        get => EngineContext.Current.Local<LocalTimer>().value;
+        set => EngineContext.Current.Local<LocalTimer>().value = value;
+    }
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsStartTimer { public bool value; }
+
+    private static bool _isStartTimer
+    {
+        get => EngineContext.Current.Local<LocalIsStartTimer>().value;
+        set => EngineContext.Current.Local<LocalIsStartTimer>().value = value;
+    }
+    // Per engine: a fresh engine context starts with the default.
+    private sealed class LocalThreshold { public float value = 30f; }
+
+    private static float _threshold
+    {
+        get => EngineContext.Current.Local<LocalThreshold>().value;
+        set => EngineContext.Current.Local<LocalThreshold>().value = value;
+    }
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsLoad { public bool value; }
+
+    private static bool _isLoad
+    {
+        get => EngineContext.Current.Local<LocalIsLoad>().value;
+        set => EngineContext.Current.Local<LocalIsLoad>().value = value;
+    }
 
     internal float _startTime = 30f;
     internal float _durationTime = 60f;
@@ -54,8 +82,6 @@ public sealed class GachaPopupManager : MonoBehaviour, IGachaPopupControl
     public static bool IsStartTimer => _isStartTimer;
     public static float Threshold => _threshold;
     public bool IsShowPopup => _isShowPopup;
-
-    static GachaPopupManager() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>A fresh run: no timer, the short threshold.</summary>
     public static void ResetStatics()

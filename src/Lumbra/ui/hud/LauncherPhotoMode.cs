@@ -22,14 +22,19 @@ public sealed class LauncherPhotoMode : MonoBehaviour
     public const long LAST_SHOW_PHOTO_MODE_INIT_VALUE = 0;
     public const int LAUNCH_SE_ID = 2;
 
-    private static bool _isHaveAnimate;
+    // Per engine: a fresh engine context starts with it cleared.
+    private sealed class LocalIsHaveAnimate { public bool value; }
+
+    private static bool _isHaveAnimate
+    {
+        get => EngineContext.Current.Local<LocalIsHaveAnimate>().value;
+        set => EngineContext.Current.Local<LocalIsHaveAnimate>().value = value;
+    }
 
     [Inject(Optional = true)] internal ISaveManager? _saveManager;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
     [Inject(Optional = true)] internal IEventExecutor? _eventExecutor;
     internal float _elapsedTime;
-
-    static LauncherPhotoMode() => EngineLoop.OnReset(ResetStatics);
 
     /// <summary>Whether the icon has animated in this game.</summary>
     public static bool IsHaveAnimate => _isHaveAnimate;
