@@ -13,9 +13,39 @@ internal static class DesktopGame
     public static int Run(LaunchOptions options)
     {
         if (options.Verbose) Debug.verbose = true;
-        DemoScene.Register();
-        Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
-        GameScenes.Register();
+        // The scene registries (and with them the game's type registries) are filled on a worker
+        // while the window opens; the scene asked for is checked once both are done.
+        var registered = Task.Run(RegisterScenes);
+
+        // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
+        string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
+        // One running game per data folder: a second copy would show stale slots and overwrite saves.
+        if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockDetail) == DataFolderLock.Outcome.HeldByOther)
+        {
+            registered.GetAwaiter().GetResult();
+            Console.Error.WriteLine("Lumbra is already running: " + lockDetail + ". Close the other copy first.");
+            ShowAlreadyRunning(options);
+            return AlreadyRunningExitCode;
+        }
+        using var heldLock = folderLock;
+        // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
+        // and the title tells the player which. It opens on another thread while the window opens.
+        var opened = Task.Run(() => SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg)));
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(msg => Debug.LogWarning(msg), GlyphTexts());
+            registered.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            opened.GetAwaiter().GetResult().Store.Dispose();
+            throw;
+        }
+        using var backendOwned = backend;
+        var opening = opened.GetAwaiter().GetResult();
+        using var store = opening.Store;
+
         // The game starts at the boot scene; the smoke run keeps the demo scene its check reads.
         string sceneName = options.Scene ?? (options.Smoke ? DemoScene.Name : ShellScenes.BOOT_SCENE_NAME);
         string? mapScene = DirectMapLoad.CanonicalName(sceneName);
@@ -31,33 +61,6 @@ internal static class DesktopGame
             Console.Error.WriteLine("Unknown scene: " + sceneName);
             return 64;
         }
-
-        // The preference store: --data-dir, else $LUMBRA_DATA_DIR, else the XDG data folder.
-        string dataDir = options.DataDir is { } dir ? Path.GetFullPath(dir) : PreferenceStoreLocation.Resolve();
-        // One running game per data folder: a second copy would show stale slots and overwrite saves.
-        if (DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockDetail) == DataFolderLock.Outcome.HeldByOther)
-        {
-            Console.Error.WriteLine("Lumbra is already running: " + lockDetail + ". Close the other copy first.");
-            ShowAlreadyRunning(options);
-            return AlreadyRunningExitCode;
-        }
-        using var heldLock = folderLock;
-        // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
-        // and the title tells the player which. It opens on another thread while the window opens.
-        var opened = Task.Run(() => SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg)));
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line }.Concat(Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts));
-        }
-        catch
-        {
-            opened.GetAwaiter().GetResult().Store.Dispose();
-            throw;
-        }
-        using var backendOwned = backend;
-        var opening = opened.GetAwaiter().GetResult();
-        using var store = opening.Store;
         PlayerPrefs.Use(opening);
 
         var host = new EngineHost(backend);
@@ -127,6 +130,24 @@ internal static class DesktopGame
     }
 
     /// <summary>The second copy's window: says that another copy runs on this data folder, then closes.</summary>
+    private static void RegisterScenes()
+    {
+        DemoScene.Register();
+        Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
+        GameScenes.Register();
+        // Then, while the window opens, the service templates the boot scene builds its services
+        // from are parsed, with the files they name. Nothing waits for that: a file the game asks
+        // for before it is done is simply parsed where it is asked for.
+        _ = Task.Run(() => ObjectTreeAssets.ParseAhead(CommonModuleInstaller.Templates));
+    }
+
+    // Read when the glyph set is made, on the font's worker: the game's texts are not touched before.
+    private static IEnumerable<string> GlyphTexts()
+    {
+        yield return DemoScene.Line;
+        foreach (string text in Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts) yield return text;
+    }
+
     private static void ShowAlreadyRunning(LaunchOptions options)
     {
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });

@@ -47,10 +47,24 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // The characters the content uses and the cached atlas are read from disk while the window
         // opens; only the upload (or, on a cache miss, the build) needs the window.
         string content = ContentPaths.Root;
-        string[]? extra = extraText?.ToArray();
-        var prepared = Task.Run(() => PrepareFont(content, extra));
+        // The extra texts are read on the worker too (the caller may hand over a lazy sequence).
+        var prepared = Task.Run(() => PrepareFont(content, extraText));
         _window.Open(paced: paced);
-        Font = FontAtlas.Load(prepared.GetAwaiter().GetResult(), log);
+        // The atlas is uploaded when text first needs it, at the latest before the second frame: the
+        // first frame (the boot scene's, without text) does not wait for it.
+        Font = FontAtlas.LoadWhenNeeded(() =>
+        {
+            try
+            {
+                return prepared.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong on the worker is tried once more here, where a fault shows.
+                log("Font preparation failed on a worker thread (" + e.Message + "); preparing it again");
+                return PrepareFont(content, extraText);
+            }
+        }, log);
         _lighting = new LightingShader();
         _tone = new ToneShader();
         _postStack = new PostStack();
@@ -64,7 +78,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Screen.SetSize(_window.Letterbox.Width, _window.Letterbox.Height);
     }
 
-    private static FontAtlas.Prepared PrepareFont(string content, string[]? extraText)
+    private static FontAtlas.Prepared PrepareFont(string content, IEnumerable<string>? extraText)
     {
         var glyphs = GlyphSet.CreateDefault();
         if (extraText != null) foreach (string t in extraText) glyphs.AddText(t);
@@ -107,9 +121,12 @@ public sealed class RaylibBackend : IBackend, IDisposable
     /// <summary>When set, the next drawn frame is written into it, then this is cleared (frame benchmark).</summary>
     public FrameRecording? RecordNextFrame { get; set; }
 
+    private long _drawnFrames;
+
     public void Draw()
     {
         if (!DrawThisFrame) return;
+        if (_drawnFrames++ > 0) Font.EnsureLoaded();
         FrameRecording? recording = RecordNextFrame;
         RecordNextFrame = null;
         _scene.Recording = recording;

@@ -15,13 +15,21 @@ public sealed class FontAtlas : IDisposable
     private readonly HashSet<int> _inAtlas = new();
     private readonly Action<string> _log;
 
-    public Font Font { get; private set; }
+    private Font _font;
+    private bool _isLoaded;
+    private int _glyphCount;
+    private int[] _codepoints = Array.Empty<int>();
+    private bool _fromCache;
+    // A load waiting for its first use (see LoadWhenNeeded).
+    private Func<Prepared>? _pending;
+
+    public Font Font { get { EnsureLoaded(); return _font; } }
     public int BaseSize => Font.BaseSize;
-    public bool IsLoaded { get; private set; }
-    public int GlyphCount { get; private set; }
+    public bool IsLoaded { get { EnsureLoaded(); return _isLoaded; } }
+    public int GlyphCount { get { EnsureLoaded(); return _glyphCount; } }
 
     /// <summary>The characters in the atlas, in atlas order.</summary>
-    public int[] Codepoints { get; private set; } = Array.Empty<int>();
+    public int[] Codepoints { get { EnsureLoaded(); return _codepoints; } }
 
     private FontAtlas(Action<string> log) { _log = log; }
 
@@ -29,7 +37,7 @@ public sealed class FontAtlas : IDisposable
     public const int GlyphPadding = 4;
 
     /// <summary>Whether the last load came from the on-disk cache rather than rasterising the font.</summary>
-    public bool FromCache { get; private set; }
+    public bool FromCache { get { EnsureLoaded(); return _fromCache; } }
 
     /// <summary>
     /// Loads the font at <paramref name="path"/> with the glyphs of <paramref name="glyphs"/>.
@@ -77,12 +85,34 @@ public sealed class FontAtlas : IDisposable
     public static FontAtlas Load(Prepared prepared, Action<string> log)
     {
         var atlas = new FontAtlas(log);
+        atlas.Fill(prepared);
+        return atlas;
+    }
+
+    /// <summary>
+    /// An atlas that loads (uploads, or builds on a cache miss) when it is first used, or when
+    /// <see cref="EnsureLoaded"/> is called: a first frame without text does not wait for it.
+    /// </summary>
+    public static FontAtlas LoadWhenNeeded(Func<Prepared> prepared, Action<string> log) => new(log) { _pending = prepared };
+
+    /// <summary>Loads a deferred atlas now; nothing for one already loaded.</summary>
+    public void EnsureLoaded()
+    {
+        if (_pending is not { } pending) return;
+        _pending = null;
+        Fill(pending());
+    }
+
+    private void Fill(Prepared prepared)
+    {
+        var atlas = this;
+        var log = _log;
         string path = prepared.Path;
         if (!prepared.Exists)
         {
             log("Font not found: " + path + "; using the built-in font");
-            atlas.Font = Raylib_cs.Raylib.GetFontDefault();
-            return atlas;
+            _font = Raylib_cs.Raylib.GetFontDefault();
+            return;
         }
 
         int[] wanted = prepared.Wanted;
@@ -90,7 +120,7 @@ public sealed class FontAtlas : IDisposable
         FontAtlasData? data = prepared.Cached;
         if (data != null)
         {
-            atlas.FromCache = true;
+            _fromCache = true;
             atlas.ReportLacking(wanted, data.Glyphs);
         }
         else
@@ -103,8 +133,8 @@ public sealed class FontAtlas : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log("Font could not be read: " + path + "; using the built-in font");
-                atlas.Font = Raylib_cs.Raylib.GetFontDefault();
-                return atlas;
+                _font = Raylib_cs.Raylib.GetFontDefault();
+                return;
             }
             int[] present = FilterToFont(fontFile, wanted, atlas, log);
             data = Build(fontFile, present, prepared.PixelSize);
@@ -114,10 +144,8 @@ public sealed class FontAtlas : IDisposable
         if (data == null || !atlas.Upload(data))
         {
             log("Font could not be loaded: " + path + "; using the built-in font");
-            atlas.Font = Raylib_cs.Raylib.GetFontDefault();
-            return atlas;
+            _font = Raylib_cs.Raylib.GetFontDefault();
         }
-        return atlas;
     }
 
     // Rasterises the glyphs, packs them and makes the mip levels on the CPU, so the texture is
@@ -190,10 +218,10 @@ public sealed class FontAtlas : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(texture, data.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         var codepoints = new int[n];
         for (int i = 0; i < n; i++) codepoints[i] = data.Glyphs[i].Value;
-        Codepoints = codepoints;
-        Font = new Font { BaseSize = data.BaseSize, GlyphCount = n, GlyphPadding = data.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        IsLoaded = true;
-        GlyphCount = n;
+        _codepoints = codepoints;
+        _font = new Font { BaseSize = data.BaseSize, GlyphCount = n, GlyphPadding = data.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        _isLoaded = true;
+        _glyphCount = n;
         return true;
     }
 
@@ -231,7 +259,8 @@ public sealed class FontAtlas : IDisposable
     /// <summary>True when the atlas can draw the character; logs a missing one the first time.</summary>
     public bool Has(int codepoint)
     {
-        if (!IsLoaded) return codepoint < 0x80;
+        EnsureLoaded();
+        if (!_isLoaded) return codepoint < 0x80;
         if (_inAtlas.Contains(codepoint)) return true;
         if (codepoint > 0x20 && _reported.Add(codepoint))
             _log("Character not in the font atlas: U+" + codepoint.ToString("X4"));
@@ -240,7 +269,8 @@ public sealed class FontAtlas : IDisposable
 
     public void Dispose()
     {
-        if (IsLoaded) Raylib_cs.Raylib.UnloadFont(Font);
-        IsLoaded = false;
+        _pending = null;
+        if (_isLoaded) Raylib_cs.Raylib.UnloadFont(_font);
+        _isLoaded = false;
     }
 }

@@ -35,6 +35,7 @@ public static class GameArt
     public const string ICON_TITLE = "textures/ui/menu/icon_title";
     public const string STAMP_SOLVED = "textures/ui/menu/stamp_solved";
     public const string LAMP_ON = "textures/ui/menu/lamp_on";
+    public const string SLIDER_KNOB = "textures/ui/menu/slider_knob";
 
     public const string DIALOG_FRAME = "textures/ui/window/dialog_frame";
     public const string MESSAGE_FRAME = "textures/ui/window/message_frame";

@@ -153,8 +153,11 @@ public static class OptionScene
         fillImage.color = On;
         fillImage.raycastTarget = false;
         var handleArea = Stretch("Handle Slide Area", rt);
-        var handle = Rect("Handle", handleArea, new Vector2(56, 72), Vector2.Zero);
-        handle.gameObject.AddComponent<Image>().color = Color.white;
+        var handle = Rect("Handle", handleArea, new Vector2(72, 72), Vector2.Zero);
+        // The handle spans the track's height plus its own; the knob keeps its round shape in it.
+        var knob = handle.gameObject.AddComponent<Image>();
+        knob.sprite = GameArt.Sprite(GameArt.SLIDER_KNOB);
+        knob.preserveAspect = true;
         slider.fillRect = fill;
         slider.handleRect = handle;
         slider.wholeNumbers = true;

@@ -252,8 +252,11 @@ public static class PhotoScene
         var fillImage = fill.gameObject.AddComponent<Image>();
         fillImage.color = Fill;
         fillImage.raycastTarget = false;
-        var handle = Rect("Handle", Stretch("Handle Slide Area", rt), new Vector2(44, 60), Vector2.Zero);
-        handle.gameObject.AddComponent<Image>().color = Color.white;
+        var handle = Rect("Handle", Stretch("Handle Slide Area", rt), new Vector2(60, 60), Vector2.Zero);
+        // The handle spans the track's height plus its own; the knob keeps its round shape in it.
+        var knob = handle.gameObject.AddComponent<Image>();
+        knob.sprite = GameArt.Sprite(GameArt.SLIDER_KNOB);
+        knob.preserveAspect = true;
         slider.fillRect = fill;
         slider.handleRect = handle;
         slider.onValueChanged.AddListener(_ => changed());
