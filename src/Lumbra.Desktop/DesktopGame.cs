@@ -135,6 +135,10 @@ internal static class DesktopGame
         DemoScene.Register();
         Quorvel.Lumbra.UI.Window.MessageDemoScene.Register();
         GameScenes.Register();
+        // Then, while the window opens, the service templates the boot scene builds its services
+        // from are parsed, with the files they name. Nothing waits for that: a file the game asks
+        // for before it is done is simply parsed where it is asked for.
+        _ = Task.Run(() => ObjectTreeAssets.ParseAhead(CommonModuleInstaller.Templates));
     }
 
     // Read when the glyph set is made, on the font's worker: the game's texts are not touched before.

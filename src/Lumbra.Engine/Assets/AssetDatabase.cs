@@ -236,6 +236,23 @@ public static class AssetDatabase
     private static readonly Dictionary<string, (string Text, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
     private static readonly object ParsedLock = new();
 
+    /// <summary>
+    /// Reads and parses a data asset (a content-relative file name) ahead of its first load, on any
+    /// thread: it touches nothing but the parse cache. Faults are left for the load to report.
+    /// </summary>
+    public static void ParseAhead(string key)
+    {
+        try
+        {
+            var full = ContentPaths.ResolveFile(key, out _);
+            if (full != null) ParsedDocument(full, key);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the load itself reads the file again and reports what is wrong.
+        }
+    }
+
     private static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
     {
         // Strict UTF-8: a byte sequence that is not text is reported at its line, never replaced.

@@ -95,6 +95,59 @@ public static class ObjectTreeAssets
         return root;
     }
 
+    /// <summary>
+    /// Reads and parses templates (resource paths without extension) ahead of their first load,
+    /// with the templates and data assets they name, on any thread: it touches no engine state but
+    /// the parse caches. Faults are left for the load itself to report.
+    /// </summary>
+    public static void ParseAhead(IEnumerable<string> paths)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<string>(paths);
+        var nodes = new Stack<YamlNode>();
+        while (pending.Count > 0)
+        {
+            string path = pending.Pop();
+            if (!seen.Add(path)) continue;
+            string file = path + AssetDatabase.Extension;
+            if (!path.StartsWith("templates/", StringComparison.Ordinal))
+            {
+                AssetDatabase.ParseAhead(file);
+                continue;
+            }
+            YamlNode root;
+            try
+            {
+                var full = ContentPaths.ResolveFile(file, out _);
+                if (full is null) continue;
+                root = ParsedTemplate(full, file);
+            }
+            catch (Exception)
+            {
+                // Only a head start: the load itself reads the file again and reports what is wrong.
+                continue;
+            }
+            // Every scalar that names a content file ("tables/event") is read ahead too.
+            nodes.Push(root);
+            while (nodes.Count > 0)
+            {
+                switch (nodes.Pop())
+                {
+                    case YamlScalarNode { Value: { } v } when v.IndexOf('/') > 0 && v.IndexOf(' ') < 0 && !v.Contains("..", StringComparison.Ordinal)
+                                                             && File.Exists(Path.Combine(ContentPaths.Root, v + AssetDatabase.Extension)):
+                        pending.Push(v);
+                        break;
+                    case YamlMappingNode m:
+                        foreach (var e in m.Children) nodes.Push(e.Value);
+                        break;
+                    case YamlSequenceNode q:
+                        foreach (var e in q.Children) nodes.Push(e);
+                        break;
+                }
+            }
+        }
+    }
+
     /// <summary>Reads a template from YAML text (tests and tools). Throws <see cref="AssetLoadException"/> on bad content.</summary>
     public static Template TemplateFromText(string yaml, string file)
         => ReadTemplate(new StringReader(yaml), file);

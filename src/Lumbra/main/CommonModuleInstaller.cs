@@ -35,6 +35,15 @@ public class CommonModuleInstaller
     public const string LocalNotificationTemplate = "templates/LocalNotification";
     public const string BackKeyManagerTemplate = "templates/BackKeyManager";
 
+    /// <summary>Every service template the bindings name.</summary>
+    public static readonly string[] Templates =
+    {
+        SaveManagerTemplate, SystemManagerTemplate, SoundManagerTemplate, LocalizeMessageManagerTemplate,
+        EventExecutorTemplate, EventLayerManagerTemplate, EventMapManagerTemplate, ScreenTouchTemplate,
+        AdMobBannerTemplate, AdMobMediationControllerTemplate, AdRectangleTemplate, AdInterstitialControlerTemplate,
+        LocalNotificationTemplate, BackKeyManagerTemplate,
+    };
+
     private readonly DiContainer _container;
 
     public CommonModuleInstaller(DiContainer container)
