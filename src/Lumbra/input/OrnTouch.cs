@@ -15,10 +15,10 @@ public static class OrnTouch
     public static readonly bool IsIOS = OperatingSystem.IsIOS();
     public static readonly bool IsEditor = !IsAndroid && !IsIOS;
 
-    /// <summary>The mouse position remembered for deltas.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalPrebPosition { public Vector3 value; }
 
+    /// <summary>The mouse position remembered for deltas.</summary>
     public static Vector3 prebPosition
     {
         get => EngineContext.Current.Local<LocalPrebPosition>().value;

@@ -143,10 +143,10 @@ public class TitleManager : MonoBehaviour
     [Inject(Optional = true)] internal LocalizeMessageManager? _localizeManager;
     private bool _splashChecked;
 
-    /// <summary>Whether this is a developer build (the developer buttons show); the program sets it.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalIsDebugBuild { public bool value; }
 
+    /// <summary>Whether this is a developer build (the developer buttons show); the program sets it.</summary>
     public static bool IsDebugBuild
     {
         get => EngineContext.Current.Local<LocalIsDebugBuild>().value;

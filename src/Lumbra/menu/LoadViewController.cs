@@ -14,10 +14,10 @@ public class LoadViewController : SaveLoadViewController
     public const string LOAD_SCENE_NAME = "Load";
     public const float BGM_STOP_FADE_TIME = 1.5f;
 
-    /// <summary>The slot chosen last; kept for the whole run.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalSlot { public int value; }
 
+    /// <summary>The slot chosen last; kept for the whole run.</summary>
     internal static int _slot
     {
         get => EngineContext.Current.Local<LocalSlot>().value;

@@ -14,10 +14,10 @@ public class SaveViewController : SaveLoadViewController
     public const string SAVE_SCENE_NAME = "Save";
     public const float BGM_FADE_TIME = 1.0f;
 
-    /// <summary>The slot chosen last; kept for the whole run.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalSlot { public int value; }
 
+    /// <summary>The slot chosen last; kept for the whole run.</summary>
     internal static int _slot
     {
         get => EngineContext.Current.Local<LocalSlot>().value;

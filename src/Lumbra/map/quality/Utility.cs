@@ -5,10 +5,10 @@ namespace Quorvel.Lumbra.Utils;
 /// <summary>Time helpers and the once-per-frame back-key test.</summary>
 public static class Utility
 {
-    /// <summary>Engine time of the last back-key test that answered true.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalTime { public float value; }
 
+    /// <summary>Engine time of the last back-key test that answered true.</summary>
     public static float time
     {
         get => EngineContext.Current.Local<LocalTime>().value;

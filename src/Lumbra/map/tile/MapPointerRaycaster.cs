@@ -14,7 +14,13 @@ public class MapPointerRaycaster : MonoBehaviour
     /// <summary>Pixels a press may travel and still count as a click (the screen touch's drag threshold).</summary>
     public const float CLICK_THRESHOLD = 30f;
 
-    private static readonly List<IPointerClickHandler> s_handlers = new();
+    // Per engine, so two engines never share the scratch list.
+    private sealed class LocalS_handlers { public readonly List<IPointerClickHandler> value = new(); }
+
+    private static List<IPointerClickHandler> s_handlers
+    {
+        get => EngineContext.Current.Local<LocalS_handlers>().value;
+    }
 
     [SerializeField] internal int _eventMask = Physics.DefaultRaycastLayers;
 

@@ -24,8 +24,15 @@ public class UITest
     internal const string TimedOutPrefix = "Operation timed out: ";
     internal const string ButtonDownPrefix = "Button down: ";
 
+    // Per engine: the host belongs to one engine, so a fresh engine context makes its own.
+    private sealed class LocalMb { public MB? value; }
+
     /// <summary>The host all routines of this driver class run on.</summary>
-    protected static MB? mb;
+    protected static MB? mb
+    {
+        get => EngineContext.Current.Local<LocalMb>().value;
+        set => EngineContext.Current.Local<LocalMb>().value = value;
+    }
 
     /// <summary>The empty component that carries the driver's routines.</summary>
     public sealed class MB : MonoBehaviour { }

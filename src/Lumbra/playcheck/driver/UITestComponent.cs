@@ -12,8 +12,15 @@ public class UITestComponent : MonoBehaviour
     public const float WaitTimeout = UITest.WaitTimeout;
     public const float WaitIntervalFrames = UITest.WaitIntervalFrames;
 
+    // Per engine: the host belongs to one engine, so a fresh engine context makes its own.
+    private sealed class LocalMb { public MB? value; }
+
     /// <summary>The host of the component-form driver, one for the whole run.</summary>
-    protected static MB? mb;
+    protected static MB? mb
+    {
+        get => EngineContext.Current.Local<LocalMb>().value;
+        set => EngineContext.Current.Local<LocalMb>().value = value;
+    }
 
     public sealed class MB : MonoBehaviour { }
 

@@ -66,10 +66,10 @@ public class ScenarioRandomGotoData : ScenarioBaseData
     public const int LABEL_ID_MIN = 16;
     public const int LABEL_ID_MAX = 36;
 
-    /// <summary>The draw; replaceable so tests can fix it.</summary>
     // Per engine: a fresh engine context starts with the default.
     private sealed class LocalRangeSource { public Func<int, int, int> value = Random.Shared.Next; }
 
+    /// <summary>The draw; replaceable so tests can fix it.</summary>
     internal static Func<int, int, int> RangeSource
     {
         get => EngineContext.Current.Local<LocalRangeSource>().value;

@@ -186,10 +186,10 @@ public class ScenarioShowCollectionHintData : ScenarioBaseData
     [SerializeField] internal int _goToNoHintLabel;
     [SerializeField] internal bool _isNoHint;
 
-    /// <summary>Picks an index in [0, count); replaced by tests.</summary>
     // Per engine: a fresh engine context starts with the default.
     private sealed class LocalRangeSource { public Func<int, int, int> value = Random.Shared.Next; }
 
+    /// <summary>Picks an index in [0, count); replaced by tests.</summary>
     internal static Func<int, int, int> RangeSource
     {
         get => EngineContext.Current.Local<LocalRangeSource>().value;

@@ -295,10 +295,10 @@ public class ScenarioShowEyecatchData : ScenarioBaseData
 {
     public const string EYECATCH_SCENE_NAME = "Eyecatch";
 
-    /// <summary>Read by the eyecatch scene's animator switch; reset for a fresh game.</summary>
     // Per engine: a fresh engine context starts with it cleared.
     private sealed class LocalIsShowInterstitial { public bool value; }
 
+    /// <summary>Read by the eyecatch scene's animator switch; reset for a fresh game.</summary>
     internal static bool _isShowInterstitial
     {
         get => EngineContext.Current.Local<LocalIsShowInterstitial>().value;

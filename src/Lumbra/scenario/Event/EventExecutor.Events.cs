@@ -24,10 +24,10 @@ public partial class EventExecutor
     private const int GachaPrizeEventLast = 40939;
     private const int GachaPopupEventId = 40940;
 
-    /// <summary>Switch for starting events by id; a developer map-loading test clears it while it runs.</summary>
     // Per engine: a fresh engine context starts with the default.
     private sealed class LocalIsEnableEvent { public bool value = true; }
 
+    /// <summary>Switch for starting events by id; a developer map-loading test clears it while it runs.</summary>
     public static bool _isEnableEvent
     {
         get => EngineContext.Current.Local<LocalIsEnableEvent>().value;

@@ -5,6 +5,7 @@ using Lumbra.Engine.Text;
 using Lumbra.Engine.UI;
 using Quorvel.Lumbra.Common;
 using Quorvel.Lumbra.SaveData;
+using Quorvel.Lumbra.UI;
 using Quorvel.Lumbra.UI.Window;
 using R3;
 
@@ -157,8 +158,12 @@ public static class MessageLogsScene
         template.gameObject.SetActive(false);
 
         var close = Child("CloseButton", root.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(160f, 80f), new Vector2(-110f, -60f));
-        close.gameObject.AddComponent<Image>().color = new Color(0.25f, 0.3f, 0.45f, 1f);
+        // The same plate as every menu's close button, darker while held.
+        var closePlate = close.gameObject.AddComponent<Image>();
+        closePlate.sprite = GameArt.Sprite(GameArt.MENU_BUTTON);
+        closePlate.type = Image.Type.Sliced;
         var closeButton = close.gameObject.AddComponent<Button>();
+        UiBuild.PressedLook(closeButton, GameArt.PLATE_PRESSED);
         var closeLabel = Child("Text_Close", close, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<TextElement>();
         closeLabel.text = "×";
         closeLabel.fontSize = 48f;
