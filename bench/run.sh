@@ -5,7 +5,8 @@
 #                                                     a map frame: engine vs bare raylib replaying the
 #                                                     frame the engine recorded (one draw call per mesh);
 #                                                     NOPOST=1 switches the map's post effects off (the
-#                                                     replay has none)
+#                                                     replay has none); the replay streams a music track
+#                                                     as the engine streams the map's
 #   bench/run.sh maps [frames=600]                    bytes per steady frame on every authored map zone
 #   bench/run.sh startup [rounds=6]                   process start to first presented frame
 set -euo pipefail
@@ -47,7 +48,7 @@ case $mode in
     xvfb-run -a -s "-screen 0 1280x720x24" bash -c "
       for r in \$(seq $rounds); do
         dotnet $engine $frames 240 --map $name --record $rec ${NOPOST:+--no-post}
-        dotnet $bare replay $rec $frames 240 $font
+        REPLAY_MUSIC=content/audio/bgm/bgm_harbor_day.wav dotnet $bare replay $rec $frames 240 $font
       done" 2>&1 | grep -E '^(bare|engine| )' | tee /dev/stderr | ratios
     rm -f "$rec" ;;
   maps)

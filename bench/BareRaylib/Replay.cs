@@ -46,12 +46,23 @@ static class Replay
         RL.UnloadImage(whiteImage);
         textures[""] = white;
         string? shot = args.Length > 4 ? args[4] : null;
+        // The engine streams the map's music while it draws; with REPLAY_MUSIC set the replay streams
+        // a track too, so both frames carry the same audio work.
+        string? musicPath = Environment.GetEnvironmentVariable("REPLAY_MUSIC");
+        Music music = default;
+        if (!string.IsNullOrEmpty(musicPath))
+        {
+            RL.InitAudioDevice();
+            music = RL.LoadMusicStream(musicPath);
+            RL.PlayMusicStream(music);
+        }
 
         var times = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < warmup + frames; i++)
         {
             sw.Restart();
+            if (!string.IsNullOrEmpty(musicPath)) RL.UpdateMusicStream(music);
             RL.BeginDrawing();
             foreach (var pass in rec.Passes) DrawPass(pass, meshes, shader, ref mat, textures, rec.Width, rec.Height);
             DrawUi(rec, font.Texture, textures);
@@ -69,6 +80,11 @@ static class Replay
         Array.Sort(times);
         double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
         Console.WriteLine($"bare    p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  ({frames} frames, {rec.Width}x{rec.Height}, replay of {rec.DrawCount} mesh draws in {rec.Passes.Count} pass(es), {rec.Ui.Count} UI quads)");
+        if (!string.IsNullOrEmpty(musicPath))
+        {
+            RL.UnloadMusicStream(music);
+            RL.CloseAudioDevice();
+        }
         RL.CloseWindow();
         return 0;
     }
