@@ -60,7 +60,12 @@ public class GraphicSwitchButton : MonoBehaviour
 /// <summary>What the device says of itself; the desktop reports its own memory and a fixed model name.</summary>
 public static class DeviceProfile
 {
-    static DeviceProfile() => EngineLoop.OnReset(Reset);
+    // The program never resets its engine, so the values are also filled when the class is first used.
+    static DeviceProfile()
+    {
+        Reset();
+        EngineLoop.OnReset(Reset);
+    }
 
     public static int GraphicsMemorySizeMB { get; set; }
     public static int SystemMemorySizeMB { get; set; }
