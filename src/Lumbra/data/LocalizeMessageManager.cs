@@ -108,7 +108,10 @@ public static class SafeUrl
         return absolute;
     }
 
-    /// <summary>Opens the link when it is allowed; otherwise logs and does nothing. Returns whether it opened.</summary>
+    /// <summary>
+    /// Opens the link when it is allowed; otherwise logs and does nothing. A link the system cannot
+    /// open (no browser) is logged and told to the player in a dialog. Returns whether it opened.
+    /// </summary>
     public static bool Open(string? url)
     {
         var absolute = Parse(url);
@@ -118,37 +121,35 @@ public static class SafeUrl
             return false;
         }
 
-        Opener(absolute);
-        return true;
+        try
+        {
+            Opener(absolute);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No browser here: the player pressed a button, so the player is told, not only the log.
+            DataLog.Error($"[SafeUrl] cannot open '{absolute}': {e.Message}");
+            var localize = global::Lumbra.Engine.Injection.DiContainer.Project.TryResolve<LocalizeMessageManager>();
+            global::Quorvel.Lumbra.UI.DialogManager.SetDialog(
+                localize?.GetSystem(OPEN_ERROR_TITLE) ?? OPEN_ERROR_TITLE,
+                localize?.GetSystem(OPEN_ERROR_DETAIL) ?? OPEN_ERROR_DETAIL,
+                global::Quorvel.Lumbra.UI.DialogManager.DialogType.OK, isBackKey: true);
+            return false;
+        }
     }
+
+    public const string OPEN_ERROR_TITLE = "COM_DIALOG_ERROR_TITLE";
+    public const string OPEN_ERROR_DETAIL = "DIALOG_LINK_OPEN_ERROR_DETAIL";
 
     public static void Reset() => Opener = OpenInBrowser;
 
     private static void OpenInBrowser(string url)
     {
-        try
-        {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            if (OperatingSystem.IsWindows())
-            {
-                start.FileName = "explorer.exe";
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                start.FileName = "open";
-            }
-            else
-            {
-                start.FileName = "xdg-open";
-            }
-
-            // Passed as one argument, never through a shell.
-            start.ArgumentList.Add(url);
-            System.Diagnostics.Process.Start(start)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            DataLog.Error($"[SafeUrl] cannot open '{url}': {e.Message}");
-        }
+        var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+        start.FileName = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        // Passed as one argument, never through a shell.
+        start.ArgumentList.Add(url);
+        System.Diagnostics.Process.Start(start)?.Dispose();
     }
 }

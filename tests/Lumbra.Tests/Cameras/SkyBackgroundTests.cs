@@ -157,6 +157,9 @@ public sealed class SkyBackgroundTests : IDisposable
         Assert.Equal(new Vector3(10.24f, 1f, 20f), _sky.transform.position);
         Assert.Equal(new Vector3(-10.24f, 1f, 20f), copy.transform.position);
         Assert.Equal(0f, _bgCamera.transform.position.Y);
+        // The two copies meet: each sky is as wide as the distance between them, so no flat gap shows.
+        foreach (var zone in new[] { "daytime", "evening" })
+            Assert.True(Resources.Load<Sprite>(string.Format(BackgroundScrollManager.SKY_PATH, zone))!.worldSize.X >= 2 * BackgroundScrollManager.PHOTO_MODE_LANDSCAPE_POS_X - 0.001f, zone);
 
         _manager.OnRotation(BackgroundScrollManager.RotationType.Portrait);
         Assert.False(copy.activeSelf);

@@ -13,7 +13,8 @@ public static class SkyBackground
     public const string SKY_NAME = "Sky";
     public const float SCROLL_SPEED = 0.005f;
 
-    // A 1024 × 512 pixel sky at 100 pixels per unit fills the view of a 61-degree camera at this distance.
+    // A sky 512 pixels high at 100 pixels per unit fills the view of a 61-degree camera at this distance
+    // (the daytime and evening skies are 2048 wide, so photo mode's two copies at ±10.24 meet).
     private const float SKY_DISTANCE = 4.3f;
 
     public static GameObject Build(Camera mainCamera)
