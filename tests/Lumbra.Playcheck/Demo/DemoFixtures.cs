@@ -12,6 +12,9 @@ public class DemoMapFixture
     public static readonly List<string> Journal = new();
     private NavMeshAgent? _player;
 
+    /// <summary>True once the first test has run: the fixture runs as a whole.</summary>
+    private bool _isAllRun;
+
     [OneTimeSetUp]
     public void LoadMap()
     {
@@ -38,6 +41,7 @@ public class DemoMapFixture
     [PlayTest, Order(0)]
     public IEnumerator SceneStarts()
     {
+        _isAllRun = true;
         for (int i = 0; i < 60 && GameObject.Find("player") is null; i++) yield return new WaitForSeconds(0.5f);
         PlayAssert.IsTrue(SceneManager.GetActiveScene().name == "DemoMap", "DemoMapが起動しませんでした");
     }
@@ -45,6 +49,8 @@ public class DemoMapFixture
     [PlayTest, Order(1), Timeout(10000)]
     public IEnumerator WalkEndsOnItsTarget()
     {
+        // Run alone, the scene is waited for first: it loads over a few frames.
+        if (!_isAllRun) yield return SceneStarts();
         _player = GameObject.Find("player")!.GetComponent<NavMeshAgent>();
         var target = new Vector3(8.1f, 0.24f, 6.5f);
         _player!.SetDestination(target);
@@ -55,6 +61,8 @@ public class DemoMapFixture
     [PlayTest, Order(2), Timeout(10000)]
     public IEnumerator KeepsStateFromTheEarlierTest()
     {
+        // Run alone, the walk plays first: its end is the state this test reads.
+        if (!_isAllRun) yield return WalkEndsOnItsTarget();
         yield return null;
         PlayAssert.IsTrue(_player is not null && _player.transform.position.X == 8.1f, "the earlier test's walk is kept");
     }

@@ -365,6 +365,8 @@ public abstract class StoryPlaythrough : StoryRun
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第2章_真夜中の鐘()
     {
+        // Run alone, the chapters before it play first: this one starts where the last one ends.
+        if (!_isAllRun) yield return 第1章_消えた灯り();
         if (!IsActiveScene("MainMap_110_Night")) { _errorMes = "第1章が終わっていません"; yield break; }
         yield return Layer(0);
         if (Failed) yield break;
@@ -413,6 +415,8 @@ public abstract class StoryPlaythrough : StoryRun
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 第3章_灯台の記憶()
     {
+        // Run alone, the chapters before it play first: this one starts where the last one ends.
+        if (!_isAllRun) yield return 第2章_真夜中の鐘();
         if (!IsActiveScene("MainMap_101_Daytime")) { _errorMes = "第2章が終わっていません"; yield break; }
         _coinsBeforeCapsule = Save.MainData._coinSum;
         int prizesBefore = PrizesHeld();
@@ -446,6 +450,8 @@ public class Titleシーンから真のエンディングまでの通しプレ�
     [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator エンディング_灯台に手紙を渡す()
     {
+        // Run alone, the chapters play first: the ending starts where the last one ends.
+        if (!_isAllRun) yield return 第3章_灯台の記憶();
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
         yield return AtTheGreatLamp(0, "Share_ending");
         if (_errorMes.Length > 0) yield break;
@@ -463,6 +469,8 @@ public class Titleシーンからバッドエンドまでの通しプレイ : St
     [PlayTest, Order(4), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator エンディング_手紙を持ち帰る()
     {
+        // Run alone, the chapters play first: the ending starts where the last one ends.
+        if (!_isAllRun) yield return 第3章_灯台の記憶();
         if (!IsActiveScene("MainMap_130_Evening")) { _errorMes = "第3章が終わっていません"; yield break; }
         yield return AtTheGreatLamp(1, "AfterBadEnding");
         if (_errorMes.Length > 0) yield break;

@@ -48,6 +48,8 @@ public class Map_082_Daytimeシーンでのナゾメニューのテスト : Scen
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator ナゾを一部解放した状態を確認()
     {
+        // Run alone, the menu is opened first: the puzzles are granted through its controller.
+        if (!_isAllRun) yield return ナゾメニューへの遷移と初期状態確認();
         var controller = Controller();
         if (controller == null) { _errorMes = "NazoViewControllerが見つかりませんでした"; yield break; }
         var save = controller.GetSaveManagerForTest();
@@ -104,6 +106,8 @@ public class Map_082_Daytimeシーンでのナゾメニューのテスト : Scen
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 詳細画面を確認()
     {
+        // Run alone, the list is filled first: the detail opens from one of its cells.
+        if (!_isAllRun) yield return ナゾを一部解放した状態を確認();
         var content = Content();
         var constant = Controller()?.GetConstantForTest();
         if (content == null || content.childCount == 0 || constant == null) { _errorMes = "ナゾの一覧がありません"; yield break; }

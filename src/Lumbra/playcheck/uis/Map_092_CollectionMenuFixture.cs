@@ -82,6 +82,8 @@ public class Map_092_Nightシーンでの図鑑メニューのテスト : SceneB
     [PlayTest, Order(3), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator 詳細画面を確認()
     {
+        // Run alone, the list is filled first: the detail opens from one of its cells.
+        if (!_isAllRun) yield return 図鑑を一部解放した状態を確認();
         var list = GameObject.Find(GRID)?.GetComponent<CollectionList>();
         var content = Content();
         if (list == null || content == null) { _errorMes = "図鑑の一覧がありません"; yield break; }
