@@ -62,6 +62,8 @@ public class Map_074_Eveningシーンでのコインの動作テスト : SceneBa
     [PlayTest, Order(2), Timeout(DEFAULT_TIMEOUT)]
     public IEnumerator コインの使用()
     {
+        // Run alone, the coins are found first: the lantern takes two of them.
+        if (!_isAllRun) yield return コインの取得();
         var text = CoinText();
         if (text == null) yield break;
         int before = GetSaveManager().MainData._coinSum;
