@@ -16,12 +16,7 @@ public sealed class MenuFlowTests : IDisposable
     public MenuFlowTests()
     {
         // A map as the menus see it: its scene, the template scene with the camera, and the display.
-        SceneRegistry.Register("MainMap_990_Daytime", _ =>
-        {
-            var go = new GameObject("SceneManager");
-            go.AddComponent<LoadScene>();
-            go.AddComponent<UnloadScene>();
-        });
+        ShellWorld.RegisterMenuMap();
         SceneRegistry.Register("MainMapTemplate", _ => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
         SceneRegistry.Register("Main", _ => new GameObject("CanvasUIManager"));
         foreach (var menu in new[] { "Option", "Save", "Hint", "Dialog" })
@@ -29,7 +24,7 @@ public sealed class MenuFlowTests : IDisposable
             string name = menu;
             SceneRegistry.Register(name, _ => new GameObject(name + "Menu"));
         }
-        SceneManager.LoadScene("MainMap_990_Daytime");
+        SceneManager.LoadScene(ShellWorld.MenuMapScene);
         SceneManager.LoadScene("MainMapTemplate", LoadSceneMode.Additive);
         SceneManager.LoadScene("Main", LoadSceneMode.Additive);
         _w.Host.RunFrames(2);

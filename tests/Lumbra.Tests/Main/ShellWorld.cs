@@ -60,6 +60,24 @@ internal sealed class ShellWorld : IDisposable
         return Now;
     }
 
+    public const string MenuMapScene = "MainMap_990_Daytime";
+
+    /// <summary>Registers a map to open the menus over, with the scene-flow helpers the menus and dialogs find by name.</summary>
+    public static void RegisterMenuMap() => SceneRegistry.Register(MenuMapScene, _ =>
+    {
+        var go = new GameObject("SceneManager");
+        go.AddComponent<LoadScene>();
+        go.AddComponent<UnloadScene>();
+    });
+
+    /// <summary>Opens that map and puts the game in play, as the menus expect to find it.</summary>
+    public void OpenMenuMap()
+    {
+        SceneManager.LoadScene(MenuMapScene);
+        Host.RunFrames(2);
+        Cache.GameStatus = GameCacheEntity.MainGameStatus.Playing;
+    }
+
     /// <summary>A component to carry the scene-flow routines, as a title button would.</summary>
     public MonoBehaviour Runner()
     {

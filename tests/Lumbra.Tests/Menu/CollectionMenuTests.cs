@@ -25,15 +25,8 @@ public sealed class CollectionMenuTests : IDisposable
         DialogManager.ResetStatics();
         QButton.ResetStatics();
         MenuScenes.Register();
-        SceneRegistry.Register("MainMap_990_Daytime", _ =>
-        {
-            var go = new GameObject("SceneManager");
-            go.AddComponent<LoadScene>();
-            go.AddComponent<UnloadScene>();
-        });
-        SceneManager.LoadScene("MainMap_990_Daytime");
-        _w.Host.RunFrames(2);
-        _w.Cache.GameStatus = Status.Playing;
+        ShellWorld.RegisterMenuMap();
+        _w.OpenMenuMap();
     }
 
     public void Dispose()

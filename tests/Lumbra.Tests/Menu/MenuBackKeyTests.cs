@@ -22,12 +22,7 @@ public sealed class MenuBackKeyTests : IDisposable
         QButton.ResetStatics();
         MenuScenes.Register();
         global::Quorvel.Lumbra.MessageLog.MessageLogsScene.Register();
-        SceneRegistry.Register("MainMap_990_Daytime", _ =>
-        {
-            var go = new GameObject("SceneManager");
-            go.AddComponent<LoadScene>();
-            go.AddComponent<UnloadScene>();
-        });
+        ShellWorld.RegisterMenuMap();
     }
 
     public void Dispose()
@@ -41,9 +36,7 @@ public sealed class MenuBackKeyTests : IDisposable
 
     private void OnMap()
     {
-        SceneManager.LoadScene("MainMap_990_Daytime");
-        _w.Host.RunFrames(2);
-        _w.Cache.GameStatus = Status.Playing;
+        _w.OpenMenuMap();
     }
 
     private void Open(string scene)

@@ -22,16 +22,8 @@ public sealed class SaveLoadMenuTests : IDisposable
         SaveViewController.ResetStatics();
         LoadViewController.ResetStatics();
         MenuScenes.Register();
-        // A map under the menus, with the scene-flow helpers the menus and dialogs find by name.
-        SceneRegistry.Register("MainMap_990_Daytime", _ =>
-        {
-            var go = new GameObject("SceneManager");
-            go.AddComponent<LoadScene>();
-            go.AddComponent<UnloadScene>();
-        });
-        SceneManager.LoadScene("MainMap_990_Daytime");
-        _w.Host.RunFrames(2);
-        _w.Cache.GameStatus = Status.Playing;
+        ShellWorld.RegisterMenuMap();
+        _w.OpenMenuMap();
     }
 
     public void Dispose()
@@ -337,12 +329,7 @@ public sealed class SaveMenuLauncherTests : IDisposable
     {
         DialogManager.ResetStatics();
         MenuScenes.Register();
-        SceneRegistry.Register("MainMap_990_Daytime", _ =>
-        {
-            var go = new GameObject("SceneManager");
-            go.AddComponent<LoadScene>();
-            go.AddComponent<UnloadScene>();
-        });
+        ShellWorld.RegisterMenuMap();
         SceneRegistry.Register("MainMapTemplate", _ => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
         SceneRegistry.Register("Main", _ => new GameObject("SaveTab").AddComponent<SaveMainLauncher>());
         SceneManager.LoadScene("MainMap_990_Daytime");

@@ -86,7 +86,7 @@ public static class OptionScene
     }
 
     // A row of two buttons, ON and OFF, each carrying the row's switch, and the row's lamp.
-    private static void SwitchRow<T>(Transform window, string name, string key, float y) where T : MonoBehaviour
+    private static void SwitchRow<T>(Transform window, string name, string key, float y) where T : SoundSwitchSetting, new()
     {
         var row = Rect(name, window, new Vector2(1300, 110), new Vector2(0, y));
         RowLabel(row, key);
@@ -100,24 +100,17 @@ public static class OptionScene
         off.gameObject.AddComponent<MenuLocalizedText>()._key = "OPTION_OFF";
         Dim(on);
         Dim(off);
-        if (typeof(T) == typeof(BgmSetting))
-        {
-            var a = on.gameObject.AddComponent<BgmSetting>();
-            a._isSwitchOn = true; a._anotherButton = off; a._imgBgmLamp = lamp;
-            on.onClick.AddListener(a.OnClick);
-            var b = off.gameObject.AddComponent<BgmSetting>();
-            b._isSwitchOn = false; b._anotherButton = on; b._imgBgmLamp = lamp;
-            off.onClick.AddListener(b.OnClick);
-        }
-        else
-        {
-            var a = on.gameObject.AddComponent<SeSetting>();
-            a._isSwitchOn = true; a._anotherButton = off; a._imgSeLamp = lamp;
-            on.onClick.AddListener(a.OnClick);
-            var b = off.gameObject.AddComponent<SeSetting>();
-            b._isSwitchOn = false; b._anotherButton = on; b._imgSeLamp = lamp;
-            off.onClick.AddListener(b.OnClick);
-        }
+        Switch<T>(on, off, lamp, isOn: true);
+        Switch<T>(off, on, lamp, isOn: false);
+    }
+
+    private static void Switch<T>(QButton button, QButton other, GameObject lamp, bool isOn) where T : SoundSwitchSetting, new()
+    {
+        var setting = button.gameObject.AddComponent<T>();
+        setting._isSwitchOn = isOn;
+        setting._anotherButton = other;
+        setting.Lamp = lamp;
+        button.onClick.AddListener(setting.OnClick);
     }
 
     // The chosen button (not pressable) shows lit; the other one plain.

@@ -8,22 +8,27 @@ using Quorvel.Lumbra.Sound;
 namespace Quorvel.Lumbra.Menu.Option;
 
 /// <summary>
-/// One button (ON or OFF) of the music row: its choice is heard at once and stored in the settings
-/// record; the row's lamp is lit while the music is on. A stored volume other than full counts as off.
+/// One button (ON or OFF) of a sound row: its choice is heard at once and stored in the settings
+/// record; the row's lamp is lit while the sound is on. A stored volume other than full counts as off.
 /// </summary>
-public class BgmSetting : MonoBehaviour
+public abstract class SoundSwitchSetting : MonoBehaviour
 {
     [SerializeField] internal bool _isSwitchOn;
     [SerializeField] internal Button? _anotherButton;
-    [SerializeField] internal GameObject? _imgBgmLamp;
     [Inject(Optional = true)] internal ISoundManager? _soundManager;
     [Inject(Optional = true)] internal ISystemManager? _systemManager;
+
+    internal abstract GameObject? Lamp { get; set; }
+    protected abstract float MaxVolume { get; }
+    protected abstract float StoredVolume(SettingEntity setting);
+    protected abstract void Store(SettingEntity setting, float volume);
+    protected abstract void Apply(ISoundManager sound, float volume);
 
     protected override void Start()
     {
         var setting = _systemManager?.SettingData;
         if (setting == null) return;
-        bool on = setting.BGMVolume == SettingEntity.BGM_MAX_VOLUME;
+        bool on = StoredVolume(setting) == MaxVolume;
         if (on == _isSwitchOn) ClickProcess();
     }
 
@@ -36,44 +41,35 @@ public class BgmSetting : MonoBehaviour
 
     public void ClickProcess()
     {
-        float volume = _isSwitchOn ? SettingEntity.BGM_MAX_VOLUME : 0f;
-        if (_systemManager != null) _systemManager.SettingData.BGMVolume = volume;
-        _soundManager?.SetBGMVolume(volume);
-        OptionRow.Switch(this, _anotherButton, _imgBgmLamp, _isSwitchOn);
+        float volume = _isSwitchOn ? MaxVolume : 0f;
+        if (_systemManager != null) Store(_systemManager.SettingData, volume);
+        if (_soundManager != null) Apply(_soundManager, volume);
+        OptionRow.Switch(this, _anotherButton, Lamp, _isSwitchOn);
     }
 }
 
-/// <summary>One button (ON or OFF) of the sound-effect row; as <see cref="BgmSetting"/> with the effects' full volume.</summary>
-public class SeSetting : MonoBehaviour
+/// <summary>One button of the music row.</summary>
+public class BgmSetting : SoundSwitchSetting
 {
-    [SerializeField] internal bool _isSwitchOn;
-    [SerializeField] internal Button? _anotherButton;
+    [SerializeField] internal GameObject? _imgBgmLamp;
+
+    internal override GameObject? Lamp { get => _imgBgmLamp; set => _imgBgmLamp = value; }
+    protected override float MaxVolume => SettingEntity.BGM_MAX_VOLUME;
+    protected override float StoredVolume(SettingEntity setting) => setting.BGMVolume;
+    protected override void Store(SettingEntity setting, float volume) => setting.BGMVolume = volume;
+    protected override void Apply(ISoundManager sound, float volume) => sound.SetBGMVolume(volume);
+}
+
+/// <summary>One button of the sound-effect row.</summary>
+public class SeSetting : SoundSwitchSetting
+{
     [SerializeField] internal GameObject? _imgSeLamp;
-    [Inject(Optional = true)] internal ISoundManager? _soundManager;
-    [Inject(Optional = true)] internal ISystemManager? _systemManager;
 
-    protected override void Start()
-    {
-        var setting = _systemManager?.SettingData;
-        if (setting == null) return;
-        bool on = setting.SEVolume == SettingEntity.SE_MAX_VOLUME;
-        if (on == _isSwitchOn) ClickProcess();
-    }
-
-    public void OnClick()
-    {
-        var own = GetComponent<Button>();
-        if (own != null && own.interactable) _soundManager?.PlaySE((int)SoundManager.SE.TAP);
-        ClickProcess();
-    }
-
-    public void ClickProcess()
-    {
-        float volume = _isSwitchOn ? SettingEntity.SE_MAX_VOLUME : 0f;
-        if (_systemManager != null) _systemManager.SettingData.SEVolume = volume;
-        _soundManager?.SetSEVolume(volume);
-        OptionRow.Switch(this, _anotherButton, _imgSeLamp, _isSwitchOn);
-    }
+    internal override GameObject? Lamp { get => _imgSeLamp; set => _imgSeLamp = value; }
+    protected override float MaxVolume => SettingEntity.SE_MAX_VOLUME;
+    protected override float StoredVolume(SettingEntity setting) => setting.SEVolume;
+    protected override void Store(SettingEntity setting, float volume) => setting.SEVolume = volume;
+    protected override void Apply(ISoundManager sound, float volume) => sound.SetSEVolume(volume);
 }
 
 internal static class OptionRow
