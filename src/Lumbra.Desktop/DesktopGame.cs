@@ -31,7 +31,7 @@ internal static class DesktopGame
         // Never fails: a store that cannot be used is moved aside or replaced by one that refuses saves,
         // and the title tells the player which. It opens on another thread while the window opens.
         var opened = Task.Run(() => SqlitePreferenceStore.OpenForGame(dataDir, msg => Console.Error.WriteLine(msg)));
-        RaylibBackend backend;
+        RaylibBackend? backend = null;
         try
         {
             backend = new RaylibBackend(msg => Debug.LogWarning(msg), GlyphTexts());
@@ -39,6 +39,8 @@ internal static class DesktopGame
         }
         catch
         {
+            // A registration fault closes the window that already opened, as well as the store.
+            backend?.Dispose();
             opened.GetAwaiter().GetResult().Store.Dispose();
             throw;
         }
@@ -129,7 +131,6 @@ internal static class DesktopGame
         }
     }
 
-    /// <summary>The second copy's window: says that another copy runs on this data folder, then closes.</summary>
     private static void RegisterScenes()
     {
         DemoScene.Register();
@@ -148,6 +149,7 @@ internal static class DesktopGame
         foreach (string text in Quorvel.Lumbra.Debugs.DebugScenes.CodeTexts) yield return text;
     }
 
+    /// <summary>The second copy's window: says that another copy runs on this data folder, then closes.</summary>
     private static void ShowAlreadyRunning(LaunchOptions options)
     {
         using var backend = new RaylibBackend(msg => Debug.LogWarning(msg), new[] { DemoScene.Line });

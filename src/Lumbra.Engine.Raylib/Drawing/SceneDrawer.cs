@@ -334,21 +334,31 @@ public sealed partial class SceneDrawer : IDisposable
     /// </summary>
     public static Light? PickDirectional(IReadOnlyList<Light> lights, int mask)
     {
-        Light? best = null;
-        bool bestDedicated = false;
-        float bestStrength = 0f;
+        var choice = new DirectionalChoice();
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.type != LightType.Directional || !l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0) continue;
+            if (l.type == LightType.Directional && l.isActiveAndEnabled && (mask & ~l.cullingMask) == 0) choice.Offer(l);
+        }
+        return choice.Best;
+    }
+
+    // The running choice of PickDirectional, so that SetLights makes it in its one walk of the lights.
+    private struct DirectionalChoice
+    {
+        public Light? Best;
+        private bool _dedicated;
+        private float _strength;
+
+        public void Offer(Light l)
+        {
             bool dedicated = l.cullingMask != -1;
             float strength = (l.color.r + l.color.g + l.color.b) * l.intensity;
-            if (best != null && (bestDedicated && !dedicated || bestDedicated == dedicated && strength <= bestStrength)) continue;
-            best = l;
-            bestDedicated = dedicated;
-            bestStrength = strength;
+            if (Best != null && (_dedicated && !dedicated || _dedicated == dedicated && strength <= _strength)) return;
+            Best = l;
+            _dedicated = dedicated;
+            _strength = strength;
         }
-        return best;
     }
 
     // Lights are chosen per camera: the one lit shader has no per-layer light lists, so a light shines
@@ -360,15 +370,16 @@ public sealed partial class SceneDrawer : IDisposable
         Vector3 dirColor = Vector3.Zero;
         int found = 0;
         IReadOnlyList<Light> lights = Light.enabledLights;
-        if (PickDirectional(lights, mask) is { } sun)
-        {
-            dirDirection = sun.transform.forward;
-            dirColor = RGB(sun.color) * sun.intensity;
-        }
+        var directional = new DirectionalChoice();
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (!l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0 || l.type == LightType.Directional) continue;
+            if (!l.isActiveAndEnabled || (mask & ~l.cullingMask) != 0) continue;
+            if (l.type == LightType.Directional)
+            {
+                directional.Offer(l);
+                continue;
+            }
             // Keep the nearest few point and spot lights to the camera.
             float d = Vector3.DistanceSquared(l.transform.position, camPos);
             int slot = found < _nearest.Length ? found++ : -1;
@@ -381,6 +392,11 @@ public sealed partial class SceneDrawer : IDisposable
             }
             _nearest[slot] = l;
             _nearestDist[slot] = d;
+        }
+        if (directional.Best is { } sun)
+        {
+            dirDirection = sun.transform.forward;
+            dirColor = RGB(sun.color) * sun.intensity;
         }
         EColor amb = RenderSettings.ambientLight;
         Vector4 fogColor = Vector4.Zero;

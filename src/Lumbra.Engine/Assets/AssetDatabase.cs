@@ -231,8 +231,9 @@ public static class AssetDatabase
         }
     }
 
-    // Parsed documents outlive resets: a fresh game or test fixture gets fresh objects, read again from
-    // the same tree, while a file is parsed once per run (again only when its text changed).
+    // Parsed documents (data assets and templates alike) outlive resets: a fresh game or test fixture
+    // gets fresh objects, read again from the same tree, while a file is parsed once per run (again
+    // only when its text changed).
     private static readonly Dictionary<string, (string Text, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
     private static readonly object ParsedLock = new();
 
@@ -253,7 +254,7 @@ public static class AssetDatabase
         }
     }
 
-    private static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
+    internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
     {
         // Strict UTF-8: a byte sequence that is not text is reported at its line, never replaced.
         string text = ContentText.ReadAll(full, key);

@@ -69,30 +69,13 @@ public static class ObjectTreeAssets
         try
         {
             string file = path + AssetDatabase.Extension;
-            return ReadTemplate(ParsedTemplate(full, file), file);
+            return ReadTemplate(AssetDatabase.ParsedDocument(full, file), file);
         }
         catch (AssetLoadException e)
         {
             Debug.LogError(e.Message);
             return null;
         }
-    }
-
-    // Parsed templates outlive resets as parsed data assets do: a fresh game gets fresh objects built
-    // from the same tree, while a file is parsed once per run (again only when its text changed).
-    private static readonly Dictionary<string, (string Text, YamlNode Root)> s_parsedTemplates = new(StringComparer.Ordinal);
-    private static readonly object s_parsedLock = new();
-
-    private static YamlNode ParsedTemplate(string full, string file)
-    {
-        string text = ContentText.ReadAll(full, file);
-        lock (s_parsedLock)
-        {
-            if (s_parsedTemplates.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
-        }
-        var root = YamlObjectReader.ParseDocument(new StringReader(text), file);
-        lock (s_parsedLock) s_parsedTemplates[full] = (text, root);
-        return root;
     }
 
     /// <summary>
@@ -120,7 +103,7 @@ public static class ObjectTreeAssets
             {
                 var full = ContentPaths.ResolveFile(file, out _);
                 if (full is null) continue;
-                root = ParsedTemplate(full, file);
+                root = AssetDatabase.ParsedDocument(full, file);
             }
             catch (Exception)
             {

@@ -317,16 +317,19 @@ public static class SceneManager
     {
         private int _i;
         private Scene? _current;
-        public SearchEnumerator() { _i = -1; _current = null; }
+        // Looked up once per search, not at every step of it.
+        private readonly State _state;
+        public SearchEnumerator() { _i = -1; _current = null; _state = S; }
         public readonly Scene Current => _current!;
         public bool MoveNext()
         {
-            while (++_i < S.scenes.Count)
+            var scenes = _state.scenes;
+            while (++_i < scenes.Count)
             {
-                var s = S.scenes[_i];
+                var s = scenes[_i];
                 if (s.isLoaded && s._live) { _current = s; return true; }
             }
-            if (_i == S.scenes.Count) { _current = S.ddol; return true; }
+            if (_i == scenes.Count) { _current = _state.ddol; return true; }
             return false;
         }
     }

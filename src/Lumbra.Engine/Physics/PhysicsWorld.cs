@@ -97,76 +97,78 @@ internal static class PhysicsWorld
     /// <summary>One fixed step of trigger evaluation.</summary>
     public static void Step()
     {
-        int n = S.colliders.Count;
-        if (S.shapes.Length < n)
+        // Looked up once: the pair loop below is quadratic in the colliders.
+        var s = S;
+        int n = s.colliders.Count;
+        if (s.shapes.Length < n)
         {
-            int cap = Math.Max(n, S.shapes.Length * 2);
-            S.shapes = new WorldShape[cap]; S.bounds = new Bounds[cap]; S.bodies = new Rigidbody?[cap]; S.snapshot = new Collider[cap];
+            int cap = Math.Max(n, s.shapes.Length * 2);
+            s.shapes = new WorldShape[cap]; s.bounds = new Bounds[cap]; s.bodies = new Rigidbody?[cap]; s.snapshot = new Collider[cap];
         }
         int live = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = S.colliders[i];
+            var c = s.colliders[i];
             if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
-            S.snapshot[live] = c;
-            S.shapes[live] = c.Shape(out S.bounds[live]);
-            S.bodies[live] = c.attachedRigidbody;
+            s.snapshot[live] = c;
+            s.shapes[live] = c.Shape(out s.bounds[live]);
+            s.bodies[live] = c.attachedRigidbody;
             live++;
         }
         int total = n;
         n = live;
-        S.stamp++;
+        s.stamp++;
         for (int i = 0; i < n; i++)
         {
-            var a = S.snapshot[i];
+            var a = s.snapshot[i];
             if (!a.isTrigger) continue;
             for (int j = 0; j < n; j++)
             {
                 if (j == i) continue;
-                var b = S.snapshot[j];
+                var b = s.snapshot[j];
                 if (b.isTrigger && j < i) continue; // trigger pairs are visited once
-                var ra = S.bodies[i]; var rb = S.bodies[j];
+                var ra = s.bodies[i]; var rb = s.bodies[j];
                 if (ra is null && rb is null) continue;
                 if (ra is not null && ReferenceEquals(ra, rb)) continue; // parts of one body
-                if (!S.bounds[i].Intersects(S.bounds[j])) continue;
-                if (!ShapeMath.Overlap(S.shapes[i], S.shapes[j])) continue;
+                if (!s.bounds[i].Intersects(s.bounds[j])) continue;
+                if (!ShapeMath.Overlap(s.shapes[i], s.shapes[j])) continue;
                 long key = Key(a, b);
-                if (S.pairs.TryGetValue(key, out var pair))
+                if (s.pairs.TryGetValue(key, out var pair))
                 {
-                    pair.Stamp = S.stamp;
-                    S.events.Add(new PendingEvent(Kind.Stay, pair.A, pair.B));
+                    pair.Stamp = s.stamp;
+                    s.events.Add(new PendingEvent(Kind.Stay, pair.A, pair.B));
                 }
                 else
                 {
-                    pair = S.pairPool.Count > 0 ? S.pairPool.Pop() : new Pair();
-                    pair.A = a; pair.B = b; pair.Stamp = S.stamp;
-                    S.pairs.Add(key, pair);
-                    S.events.Add(new PendingEvent(Kind.Enter, a, b));
+                    pair = s.pairPool.Count > 0 ? s.pairPool.Pop() : new Pair();
+                    pair.A = a; pair.B = b; pair.Stamp = s.stamp;
+                    s.pairs.Add(key, pair);
+                    s.events.Add(new PendingEvent(Kind.Enter, a, b));
                 }
             }
         }
-        foreach (var kv in S.pairs)
-            if (kv.Value.Stamp != S.stamp) S.stale.Add(kv.Key);
-        foreach (long key in S.stale)
+        foreach (var kv in s.pairs)
+            if (kv.Value.Stamp != s.stamp) s.stale.Add(kv.Key);
+        foreach (long key in s.stale)
         {
-            var pair = S.pairs[key];
-            S.pairs.Remove(key);
+            var pair = s.pairs[key];
+            s.pairs.Remove(key);
             if (IsRegistered(pair.A) && IsRegistered(pair.B) && pair.A && pair.B)
-                S.events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
+                s.events.Add(new PendingEvent(Kind.Exit, pair.A, pair.B));
             pair.A = null!; pair.B = null!;
-            S.pairPool.Push(pair);
+            s.pairPool.Push(pair);
         }
-        S.stale.Clear();
-        Array.Clear(S.snapshot, 0, total);
-        Array.Clear(S.bodies, 0, total);
+        s.stale.Clear();
+        Array.Clear(s.snapshot, 0, total);
+        Array.Clear(s.bodies, 0, total);
 
-        for (int e = 0; e < S.events.Count; e++)
+        for (int e = 0; e < s.events.Count; e++)
         {
-            var ev = S.events[e];
+            var ev = s.events[e];
             Send(ev.Type, ev.A, ev.B);
             Send(ev.Type, ev.B, ev.A);
         }
-        S.events.Clear();
+        s.events.Clear();
     }
 
     /// <summary>Tells every component of the collider's object (and of its body's object),
