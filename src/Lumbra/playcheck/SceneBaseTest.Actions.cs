@@ -59,6 +59,20 @@ public abstract partial class SceneBaseTest
         }
     }
 
+    /// <summary>
+    /// Walks onto an event's spot, checks that the event has started and, once its first page has
+    /// had time to show, presses it on.
+    /// </summary>
+    public IEnumerator WalkIntoEvent(GameObject chara, Vector3 spot)
+    {
+        yield return MoveEventPoint(chara, spot);
+        yield return new WaitForSeconds(2f);
+        yield return CheckGameStatus(GameCacheEntity.MainGameStatus.Event);
+        if (_errorMes.Length > 0) yield break;
+        yield return new WaitForSeconds(1.5f);
+        yield return ClickEventButton(3);
+    }
+
     /// <summary>Presses the object once it is there; fails the test at once after 10 s of waiting.</summary>
     public IEnumerator Tap(string tapName)
     {
