@@ -105,13 +105,10 @@ public sealed class FontAtlas : IDisposable
 
     private void Fill(Prepared prepared)
     {
-        var atlas = this;
-        var log = _log;
         string path = prepared.Path;
         if (!prepared.Exists)
         {
-            log("Font not found: " + path + "; using the built-in font");
-            _font = Raylib_cs.Raylib.GetFontDefault();
+            UseBuiltIn("Font not found: " + path);
             return;
         }
 
@@ -121,7 +118,7 @@ public sealed class FontAtlas : IDisposable
         if (data != null)
         {
             _fromCache = true;
-            atlas.ReportLacking(wanted, data.Glyphs);
+            ReportLacking(wanted, data.Glyphs);
         }
         else
         {
@@ -132,20 +129,21 @@ public sealed class FontAtlas : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log("Font could not be read: " + path + "; using the built-in font");
-                _font = Raylib_cs.Raylib.GetFontDefault();
+                UseBuiltIn("Font could not be read: " + path);
                 return;
             }
-            int[] present = FilterToFont(fontFile, wanted, atlas, log);
+            int[] present = FilterToFont(fontFile, wanted, this, _log);
             data = Build(fontFile, present, prepared.PixelSize);
             if (data != null && cacheFile != null && !FontAtlasCache.Write(cacheFile, prepared.Key!, data))
-                log("Glyph atlas cache could not be written: " + cacheFile);
+                _log("Glyph atlas cache could not be written: " + cacheFile);
         }
-        if (data == null || !atlas.Upload(data))
-        {
-            log("Font could not be loaded: " + path + "; using the built-in font");
-            _font = Raylib_cs.Raylib.GetFontDefault();
-        }
+        if (data == null || !Upload(data)) UseBuiltIn("Font could not be loaded: " + path);
+    }
+
+    private void UseBuiltIn(string why)
+    {
+        _log(why + "; using the built-in font");
+        _font = Raylib_cs.Raylib.GetFontDefault();
     }
 
     // Rasterises the glyphs, packs them and makes the mip levels on the CPU, so the texture is
