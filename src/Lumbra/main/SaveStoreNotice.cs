@@ -25,8 +25,6 @@ public static class SaveStoreNotice
         set => EngineContext.Current.Local<LocalShown>().value = value;
     }
 
-    public static void ResetStatics() => _shown = false;
-
     /// <summary>The localisation key of the reason saves cannot be written.</summary>
     public static string ReasonKey(PreferenceStoreFault fault) => fault switch
     {
