@@ -121,6 +121,15 @@ public abstract partial class SceneBaseTest
         foreach (var i in shown) yield return Press(CLICK_BUTTON_PATH[i]);
     }
 
+    /// <summary>Presses the message on twice, the given gap apart; the second press is not made once a check has failed.</summary>
+    public IEnumerator PressTwice(float gap)
+    {
+        yield return ClickEventButton(3);
+        if (_errorMes.Length > 0) yield break;
+        yield return new WaitForSeconds(gap);
+        yield return ClickEventButton(3);
+    }
+
     public IEnumerator ClickDialogButton(CLICK_DIALOG_BUTTON_INDEX buttonIndex)
     {
         int i = (int)buttonIndex;
