@@ -285,6 +285,8 @@ public static class ObjectTreeAssets
             if (parent is not null)
             {
                 tr._parent = parent;
+                tr._version++;
+                PhysicsWorld.HierarchyChanged();
                 parent._children.Add(tr);
             }
 

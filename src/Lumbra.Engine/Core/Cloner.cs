@@ -46,6 +46,7 @@ internal static class Cloner
         if (parent is not null)
         {
             dt._parent = parent;
+            dt._version++;
             parent._children.Add(dt);
         }
         foreach (var c in src._components)
@@ -55,6 +56,7 @@ internal static class Cloner
             if (c is Behaviour b) ((Behaviour)copy).SetEnabledQuiet(b.enabled);
             copy._gameObject = go;
             go._components.Add(copy);
+            if (copy is Rigidbody) PhysicsWorld.HierarchyChanged();
             map[c] = copy;
             pairs.Add((c, copy));
         }
@@ -73,6 +75,8 @@ internal static class Cloner
         {
             var t = clone._transform;
             t._parent = parent;
+            t._version++;
+            PhysicsWorld.HierarchyChanged();
             parent._children.Add(t);
             clone.SetSceneRecursive(parent._gameObject!._scene);
             clone.RefreshLive();

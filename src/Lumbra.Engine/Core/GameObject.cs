@@ -112,6 +112,7 @@ public sealed class GameObject : EngineObject
     {
         c._gameObject = this;
         _components.Add(c);
+        if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
         if (_live) Lifecycle.Activate(c);
     }
 

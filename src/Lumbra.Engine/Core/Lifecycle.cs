@@ -133,6 +133,7 @@ internal static class Lifecycle
             case Component c:
                 if (c._destroyed) return false;
                 c._destroyed = true;
+                if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
                 return true;
             default:
                 obj._destroyed = true;
@@ -194,6 +195,7 @@ internal static class Lifecycle
                 }
                 c.EndLifetime();
                 c._gameObject?._components.Remove(c);
+                if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
                 break;
             default:
                 obj._tornDown = true;

@@ -12,6 +12,9 @@ public enum Space { World, Self }
 public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? _parent;
+    /// <summary>Bumped whenever the local pose or the parent changes, so a watcher can tell
+    /// "unchanged" by comparing one number per level instead of the pose itself.</summary>
+    internal int _version;
     internal readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -63,6 +66,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent is not null)
         {
             _parent = newParent;
+            _version++;
             newParent._children.Add(this);
             if (go._scene != newParent._gameObject!._scene) go.SetSceneRecursive(newParent._gameObject._scene);
         }
@@ -76,6 +80,7 @@ public class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        PhysicsWorld.HierarchyChanged();
         go.RefreshLive();
     }
 
@@ -88,6 +93,8 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _parent._children.Remove(this);
             _parent = null;
+            _version++;
+            PhysicsWorld.HierarchyChanged();
         }
         else
         {
@@ -100,7 +107,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = old._parent;
         if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
-        foreach (var c in old._children) { c._parent = this; _children.Add(c); }
+        foreach (var c in old._children) { c._parent = this; c._version++; _children.Add(c); }
         old._children.Clear();
         old._parent = null;
         _localPosition = old._localPosition;
@@ -108,6 +115,8 @@ public class Transform : Component, IEnumerable<Transform>
         _localScale = old._localScale;
         _localEuler = old._localEuler;
         _eulerValid = old._eulerValid;
+        _version++;
+        PhysicsWorld.HierarchyChanged();
     }
 
     /// <summary>Children by name or '/' path relative to this transform; inactive ones included.</summary>
@@ -182,6 +191,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = value;
             hasChanged = true;
+            _version++;
         }
     }
 
@@ -193,6 +203,7 @@ public class Transform : Component, IEnumerable<Transform>
             _localRotation = Quat.NormalizeSafe(value);
             _eulerValid = false;
             hasChanged = true;
+            _version++;
         }
     }
 
@@ -203,6 +214,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localScale = value;
             hasChanged = true;
+            _version++;
         }
     }
 
@@ -224,6 +236,7 @@ public class Transform : Component, IEnumerable<Transform>
             _eulerValid = true;
             _localRotation = Quat.Euler(value);
             hasChanged = true;
+            _version++;
         }
     }
 
@@ -236,6 +249,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
             hasChanged = true;
+            _version++;
         }
     }
 
@@ -301,6 +315,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _localPosition = p;
         hasChanged = true;
+        _version++;
         localRotation = r;
     }
 
@@ -312,12 +327,14 @@ public class Transform : Component, IEnumerable<Transform>
         _localScale = src._localScale;
         _localEuler = src._localEuler;
         _eulerValid = src._eulerValid;
+        _version++;
     }
 
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
         _localPosition = p;
         hasChanged = true;
+        _version++;
         localRotation = r;
         _localScale = s;
     }
@@ -326,6 +343,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void SetWorldPoseUnder(Transform? parent, Vector3 p, Quaternion r)
     {
         hasChanged = true;
+        _version++;
         if (parent is null)
         {
             _localPosition = p;

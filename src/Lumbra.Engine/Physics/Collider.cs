@@ -15,7 +15,23 @@ public abstract class Collider : Behaviour
     public bool isTrigger;
 
     /// <summary>The rigidbody on this object or the nearest parent, if any.</summary>
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>(true);
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            // Looked up again only after a parent change or a rigidbody added or removed.
+            int epoch = PhysicsWorld.S.hierarchyEpoch;
+            if (_bodyEpoch != epoch)
+            {
+                _body = GetComponentInParent<Rigidbody>(true);
+                _bodyEpoch = epoch;
+            }
+            return _body;
+        }
+    }
+
+    [NonSerialized] private Rigidbody? _body;
+    [NonSerialized] private int _bodyEpoch;
 
     internal abstract WorldShape GetWorldShape();
 
@@ -25,6 +41,7 @@ public abstract class Collider : Behaviour
     private struct PoseKey
     {
         public Transform T;
+        public int Version;
         public Vector3 P, S;
         public Quaternion R;
     }
@@ -62,7 +79,13 @@ public abstract class Collider : Behaviour
         for (int i = 0; i < _chainLength; i++)
         {
             ref PoseKey k = ref chain[i];
-            if (!ReferenceEquals(t, k.T) || t.localPosition != k.P || t.localRotation != k.R || t.localScale != k.S) return false;
+            if (!ReferenceEquals(t, k.T)) return false;
+            if (t._version != k.Version)
+            {
+                // Set again to the same pose: still unchanged.
+                if (t.localPosition != k.P || t.localRotation != k.R || t.localScale != k.S) return false;
+                k.Version = t._version;
+            }
             t = t.parent;
         }
         return t is null;
@@ -76,7 +99,7 @@ public abstract class Collider : Behaviour
         if (_chain is null || _chain.Length < depth) _chain = new PoseKey[Math.Max(depth, 4)];
         int i = 0;
         for (Transform? t = transform; t is not null; t = t.parent, i++)
-            _chain[i] = new PoseKey { T = t, P = t.localPosition, R = t.localRotation, S = t.localScale };
+            _chain[i] = new PoseKey { T = t, Version = t._version, P = t.localPosition, R = t.localRotation, S = t.localScale };
         _chainLength = depth;
     }
 

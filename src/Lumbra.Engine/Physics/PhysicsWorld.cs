@@ -37,8 +37,12 @@ internal static class PhysicsWorld
         internal Bounds[] bounds = new Bounds[64];
         internal Rigidbody?[] bodies = new Rigidbody?[64];
         internal Collider[] snapshot = new Collider[64];
+        internal int[] withBody = new int[64];
         internal int stamp;
         internal int nextId = 1;
+        /// <summary>Bumped when a parent changes or a rigidbody comes or goes: colliders then look
+        /// for their body again.</summary>
+        internal int hierarchyEpoch = 1;
     }
 
     internal static State S => EngineContext.Current.physics;
@@ -47,6 +51,8 @@ internal static class PhysicsWorld
     {
         EngineLoop.Add(LoopPhase.FixedStep, Physics.FixedStep);
     }
+
+    internal static void HierarchyChanged() => S.hierarchyEpoch++;
 
     /// <summary>Makes sure the fixed step evaluates triggers.</summary>
     internal static void EnsureSystem() { }
@@ -104,15 +110,16 @@ internal static class PhysicsWorld
         {
             int cap = Math.Max(n, s.shapes.Length * 2);
             s.shapes = new WorldShape[cap]; s.bounds = new Bounds[cap]; s.bodies = new Rigidbody?[cap]; s.snapshot = new Collider[cap];
+            s.withBody = new int[cap];
         }
-        int live = 0;
+        int live = 0, withBody = 0;
         for (int i = 0; i < n; i++)
         {
             var c = s.colliders[i];
             if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
             s.snapshot[live] = c;
             s.shapes[live] = c.Shape(out s.bounds[live]);
-            s.bodies[live] = c.attachedRigidbody;
+            if ((s.bodies[live] = c.attachedRigidbody) is not null) s.withBody[withBody++] = live;
             live++;
         }
         int total = n;
@@ -122,8 +129,12 @@ internal static class PhysicsWorld
         {
             var a = s.snapshot[i];
             if (!a.isTrigger) continue;
-            for (int j = 0; j < n; j++)
+            // A pair needs a body: a trigger without one meets only the colliders that have one.
+            bool free = s.bodies[i] is null;
+            int count = free ? withBody : n;
+            for (int k = 0; k < count; k++)
             {
+                int j = free ? s.withBody[k] : k;
                 if (j == i) continue;
                 var b = s.snapshot[j];
                 if (b.isTrigger && j < i) continue; // trigger pairs are visited once

@@ -142,6 +142,39 @@ public class TriggerTests : EngineTest
         Assert.DoesNotContain("Exit:Player(Clone)", _areaLog.Calls);
     }
 
+    [Fact]
+    public void A_collider_follows_parents_and_bodies_that_change_after_it_came_alive()
+    {
+        var holder = new GameObject("Holder");
+        var probe = new GameObject("Probe");
+        probe.transform.SetParent(holder.transform, false);
+        var sphere = probe.AddComponent<SphereCollider>();
+        sphere.radius = 0.3f;
+        sphere.isTrigger = true;
+        holder.transform.position = new Vector3(10f, 0f, 0f);
+        StepFixed();
+        Assert.Empty(_areaLog.Calls); // two triggers and no body
+
+        var body = holder.AddComponent<Rigidbody>();
+        StepFixed();
+        Assert.Same(body, sphere.attachedRigidbody);
+        Assert.Equal(new[] { "Enter:Probe" }, _areaLog.Calls);
+
+        holder.transform.position = new Vector3(20f, 0f, 0f); // the parent moves, the child's shape with it
+        StepFixed();
+        Assert.Equal("Exit:Probe", _areaLog.Calls[^1]);
+
+        holder.transform.position = new Vector3(10f, 0f, 0f);
+        holder.transform.position = new Vector3(20f, 0f, 0f); // set and set back within a step: still away
+        StepFixed();
+        Assert.Equal("Exit:Probe", _areaLog.Calls[^1]);
+
+        EngineObject.Destroy(body);
+        Assert.Null(sphere.attachedRigidbody);
+        probe.transform.SetParent(_player.transform, false);
+        Assert.Same(_player.GetComponent<Rigidbody>(), sphere.attachedRigidbody);
+    }
+
     public class DestroyOnEnter : MonoBehaviour
     {
         public bool Fired;
