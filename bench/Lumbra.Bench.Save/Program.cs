@@ -34,16 +34,15 @@ try
     Report("save one full slot (changed values)", Measure(() => manager.Save(1), prepare: Play));
     Report("save one full slot (unchanged)", Measure(() => manager.Save(1)));
     {
-        // The same saves on the in-memory store: what is left is the encoding plus the new texts the
-        // store keeps (two bytes per Base64 character), without SQLite's own copies.
+        // The same saves on the in-memory store: what is left is the encoding, without SQLite's work.
         using var mem = new MemoryPreferenceStore();
         PlayerPrefs.Use(mem);
         Report("save (changed values), in-memory store", Measure(() => manager.Save(1), prepare: Play));
         PlayerPrefs.Use(store);
-        long texts = 2L * (Quorvel.PrefsUtility.Serialize(manager.MainData._flagList).Length
+        long texts = (Quorvel.PrefsUtility.Serialize(manager.MainData._flagList).Length
             + Quorvel.PrefsUtility.Serialize(manager.MainData._intList).Length
             + Quorvel.PrefsUtility.Serialize(manager.MessageLogData._messageLogs).Length);
-        Console.WriteLine($"  (the three records that change hold {texts / 1024.0:F1} KiB of new text per save)");
+        Console.WriteLine($"  (the three records that change hold {texts / 1024.0:F1} KiB of Base64 text per save, written over buffers the store keeps)");
     }
     Report("load one full slot", Measure(() => manager.Load(1)));
 
