@@ -10,6 +10,7 @@ using Quorvel.Lumbra.SaveData.Entity.Variable;
 
 const int Runs = 200;
 const int Warmup = 20;
+const double WarmupSeconds = 1.5;
 
 Lumbra.Engine.Debug.echoToConsole = false;
 string folder = Directory.CreateTempSubdirectory("lumbra-bench-save-").FullName;
@@ -81,8 +82,14 @@ static (double P50, double P99, long Bytes) Measure(Action work, Action? commit 
 {
     var times = new List<double>(Runs);
     long bytes = 0;
-    for (int i = 0; i < Warmup + Runs; i++)
+    // Warm-up runs until the JIT has settled as well (at least a second): over the first few hundred
+    // calls the code moves from quick to instrumented to optimised, which would otherwise be timed.
+    var warm = Stopwatch.StartNew();
+    int warmup = Warmup;
+    for (int i = 0; i < warmup + Runs; i++)
     {
+        if (i == warmup - 1 && warm.Elapsed.TotalSeconds < WarmupSeconds)
+            warmup++;
         prepare?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -95,7 +102,7 @@ static (double P50, double P99, long Bytes) Measure(Action work, Action? commit 
         }
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (i >= Warmup)
+        if (i >= warmup)
         {
             times.Add(sw.Elapsed.TotalMilliseconds);
             bytes += allocated;

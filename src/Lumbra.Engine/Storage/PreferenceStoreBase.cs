@@ -75,15 +75,10 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         if (_encoded.Length < length)
             _encoded = new byte[Math.Max(length, _encoded.Length * 2)];
         int written = Encoding.UTF8.GetBytes(value, _encoded);
-        PutText(key, _encoded.AsSpan(0, written));
+        PutText(key, _encoded.AsSpan(0, written), checkUtf8: false);
     }
 
-    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
-    {
-        if (!Utf8.IsValid(utf8))
-            throw new ArgumentException("The text is not valid UTF-8.", nameof(utf8));
-        PutText(key, utf8);
-    }
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8) => PutText(key, utf8, checkUtf8: true);
 
     public bool HasKey(string key)
     {
@@ -196,13 +191,16 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         _changes[key] = entry;
     }
 
-    private void PutText(string key, ReadOnlySpan<byte> utf8)
+    private void PutText(string key, ReadOnlySpan<byte> utf8, bool checkUtf8)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(key);
         StoredText? current = _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text : null;
         if (!_deleteAllPending && current is not null && current.Utf8.SequenceEqual(utf8))
             return;
+        // Checked only when it differs from the text held: that one was valid when it was stored.
+        if (checkUtf8 && !Utf8.IsValid(utf8))
+            throw new ArgumentException("The text is not valid UTF-8.", nameof(utf8));
         RememberForBatch(key);
         var text = WritableText(key, current);
         text.Write(utf8);
