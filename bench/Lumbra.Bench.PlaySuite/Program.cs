@@ -1,6 +1,6 @@
 // Play-test speed: game time the headless fixtures simulate per wall-clock second, each fixture alone
 // (a fresh process, cold as a single test run is) and the whole suite in one process.
-// Run: dotnet run -c Release --project bench/Lumbra.Bench.PlaySuite [-- FIXTURE | --suite]  (--suite: only the whole suite in one process)
+// Run: dotnet run -c Release --project bench/Lumbra.Bench.PlaySuite [-- FIXTURE [RUNS] | --suite]  (--suite: only the whole suite in one process)
 using System.Diagnostics;
 using Lumbra.Engine;
 using Lumbra.Engine.Testing;
@@ -10,6 +10,18 @@ Lumbra.Engine.Debug.echoToConsole = false;
 var fixtures = PlayTestDiscovery.FindFixtures(typeof(Quorvel.Lumbra.Main.CommonModuleInstaller).Assembly, "PlayMode");
 
 bool suiteOnly = args.Length == 1 && args[0] == "--suite";
+if (args.Length == 2)
+{
+    // One fixture run again and again in one process, to look at it warm (in a profiler, say).
+    var fixture = fixtures.First(f => f.FullName == args[0]);
+    for (int i = 0, n = int.Parse(args[1]); i < n; i++)
+    {
+        var (game, wall, failed) = RunFixture(fixture);
+        Console.WriteLine($"{fixture.FullName} run {i + 1}: {game:F1} s of game time in {wall:F2} s = {game / wall:F0}x{(failed > 0 ? $", {failed} failed" : "")}");
+    }
+    return 0;
+}
+
 if (args.Length == 1 && !suiteOnly)
 {
     // A child run: one fixture, one line "game wall".

@@ -233,7 +233,7 @@ public static class AssetDatabase
 
     // Parsed documents (data assets and templates alike) outlive resets: a fresh game or test fixture
     // gets fresh objects, read again from the same tree, while a file is parsed once per run (again
-    // only when its text changed).
+    // only when its text changed), and not at all while the disk cache holds its tree.
     private static readonly Dictionary<string, (byte[] Bytes, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
     private static readonly object ParsedLock = new();
 
@@ -264,9 +264,22 @@ public static class AssetDatabase
         {
             if (Parsed.TryGetValue(full, out var p) && bytes.AsSpan().SequenceEqual(p.Bytes)) return p.Root;
         }
-        var root = YamlObjectReader.ParseDocument(new StringReader(ContentText.Decode(bytes, key)), key);
+        // A fresh process finds the tree of an unchanged file in the disk cache.
+        string text = ContentText.Decode(bytes, key);
+        var root = ParsedYamlCache.TryRead(full, text);
+        if (root == null)
+        {
+            root = YamlObjectReader.ParseDocument(new StringReader(text), key);
+            ParsedYamlCache.Write(full, text, root);
+        }
         lock (ParsedLock) Parsed[full] = (bytes, root);
         return root;
+    }
+
+    /// <summary>Forgets the parsed documents, as a new process starts without them (tests).</summary>
+    internal static void ForgetParsed()
+    {
+        lock (ParsedLock) Parsed.Clear();
     }
 
     private static object? FindNested(object root, string key, string name)

@@ -285,7 +285,7 @@ public static class ObjectTreeAssets
             if (parent is not null)
             {
                 tr._parent = parent;
-                tr._version++;
+                tr.Touch();
                 PhysicsWorld.HierarchyChanged();
                 parent._children.Add(tr);
             }

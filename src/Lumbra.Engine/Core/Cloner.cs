@@ -46,7 +46,7 @@ internal static class Cloner
         if (parent is not null)
         {
             dt._parent = parent;
-            dt._version++;
+            dt.Touch();
             parent._children.Add(dt);
         }
         foreach (var c in src._components)
@@ -75,7 +75,7 @@ internal static class Cloner
         {
             var t = clone._transform;
             t._parent = parent;
-            t._version++;
+            t.Touch();
             PhysicsWorld.HierarchyChanged();
             parent._children.Add(t);
             clone.SetSceneRecursive(parent._gameObject!._scene);

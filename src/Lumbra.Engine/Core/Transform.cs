@@ -12,9 +12,17 @@ public enum Space { World, Self }
 public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? _parent;
-    /// <summary>Bumped whenever the local pose or the parent changes, so a watcher can tell
-    /// "unchanged" by comparing one number per level instead of the pose itself.</summary>
+    /// <summary>Bumped whenever the world pose may have changed: this transform's local pose or
+    /// parent, or that of any ancestor (a change is passed down to the children), so a watcher
+    /// tells "unchanged" by one number.</summary>
     internal int _version;
+
+    internal void Touch()
+    {
+        _version++;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
+    }
     internal readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -66,7 +74,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent is not null)
         {
             _parent = newParent;
-            _version++;
+            Touch();
             newParent._children.Add(this);
             if (go._scene != newParent._gameObject!._scene) go.SetSceneRecursive(newParent._gameObject._scene);
         }
@@ -93,7 +101,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _parent._children.Remove(this);
             _parent = null;
-            _version++;
+            Touch();
             PhysicsWorld.HierarchyChanged();
         }
         else
@@ -107,7 +115,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _parent = old._parent;
         if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
-        foreach (var c in old._children) { c._parent = this; c._version++; _children.Add(c); }
+        foreach (var c in old._children) { c._parent = this; _children.Add(c); }
         old._children.Clear();
         old._parent = null;
         _localPosition = old._localPosition;
@@ -115,7 +123,7 @@ public class Transform : Component, IEnumerable<Transform>
         _localScale = old._localScale;
         _localEuler = old._localEuler;
         _eulerValid = old._eulerValid;
-        _version++;
+        Touch();
         PhysicsWorld.HierarchyChanged();
     }
 
@@ -191,7 +199,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = value;
             hasChanged = true;
-            _version++;
+            Touch();
         }
     }
 
@@ -203,7 +211,7 @@ public class Transform : Component, IEnumerable<Transform>
             _localRotation = Quat.NormalizeSafe(value);
             _eulerValid = false;
             hasChanged = true;
-            _version++;
+            Touch();
         }
     }
 
@@ -214,7 +222,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localScale = value;
             hasChanged = true;
-            _version++;
+            Touch();
         }
     }
 
@@ -236,7 +244,7 @@ public class Transform : Component, IEnumerable<Transform>
             _eulerValid = true;
             _localRotation = Quat.Euler(value);
             hasChanged = true;
-            _version++;
+            Touch();
         }
     }
 
@@ -249,7 +257,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
             hasChanged = true;
-            _version++;
+            Touch();
         }
     }
 
@@ -315,7 +323,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _localPosition = p;
         hasChanged = true;
-        _version++;
+        Touch();
         localRotation = r;
     }
 
@@ -327,14 +335,14 @@ public class Transform : Component, IEnumerable<Transform>
         _localScale = src._localScale;
         _localEuler = src._localEuler;
         _eulerValid = src._eulerValid;
-        _version++;
+        Touch();
     }
 
     internal void SetLocalPose(Vector3 p, Quaternion r, Vector3 s)
     {
         _localPosition = p;
         hasChanged = true;
-        _version++;
+        Touch();
         localRotation = r;
         _localScale = s;
     }
@@ -343,7 +351,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void SetWorldPoseUnder(Transform? parent, Vector3 p, Quaternion r)
     {
         hasChanged = true;
-        _version++;
+        Touch();
         if (parent is null)
         {
             _localPosition = p;

@@ -38,24 +38,16 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's own settings (centre, size, radius...) packed for change checks.</summary>
     private protected abstract void GetSettings(out Vector4 a, out Vector4 b);
 
-    private struct PoseKey
-    {
-        public Transform T;
-        public int Version;
-        public Vector3 P, S;
-        public Quaternion R;
-    }
-
     [NonSerialized] private WorldShape _shape;
     [NonSerialized] private Bounds _shapeBounds;
     [NonSerialized] private bool _hasShape;
-    [NonSerialized] private PoseKey[]? _chain;
-    [NonSerialized] private int _chainLength;
+    [NonSerialized] private Transform? _poseOf;
+    [NonSerialized] private int _poseVersion;
     [NonSerialized] private Vector4 _settingsA, _settingsB;
 
     /// <summary>
-    /// The world shape, computed again only when a local pose along the parent chain or a
-    /// setting changed since the last time: comparing those is cheaper than composing them.
+    /// The world shape, computed again only when the world pose or a setting may have changed
+    /// since the last time: comparing those is cheaper than composing them.
     /// </summary>
     internal ref readonly WorldShape Shape(out Bounds shapeBounds)
     {
@@ -74,33 +66,15 @@ public abstract class Collider : Behaviour
     {
         GetSettings(out Vector4 a, out Vector4 b);
         if (a != _settingsA || b != _settingsB) return false;
-        Transform? t = transform;
-        var chain = _chain!;
-        for (int i = 0; i < _chainLength; i++)
-        {
-            ref PoseKey k = ref chain[i];
-            if (!ReferenceEquals(t, k.T)) return false;
-            if (t._version != k.Version)
-            {
-                // Set again to the same pose: still unchanged.
-                if (t.localPosition != k.P || t.localRotation != k.R || t.localScale != k.S) return false;
-                k.Version = t._version;
-            }
-            t = t.parent;
-        }
-        return t is null;
+        var t = transform;
+        return ReferenceEquals(t, _poseOf) && t._version == _poseVersion;
     }
 
     private void Remember()
     {
         GetSettings(out _settingsA, out _settingsB);
-        int depth = 0;
-        for (Transform? t = transform; t is not null; t = t.parent) depth++;
-        if (_chain is null || _chain.Length < depth) _chain = new PoseKey[Math.Max(depth, 4)];
-        int i = 0;
-        for (Transform? t = transform; t is not null; t = t.parent, i++)
-            _chain[i] = new PoseKey { T = t, Version = t._version, P = t.localPosition, R = t.localRotation, S = t.localScale };
-        _chainLength = depth;
+        _poseOf = transform;
+        _poseVersion = _poseOf._version;
     }
 
     /// <summary>World-space axis-aligned bounds.</summary>

@@ -34,10 +34,11 @@ internal static class PhysicsWorld
         internal readonly List<PendingEvent> events = new();
         internal readonly Stack<Pair> pairPool = new();
         internal WorldShape[] shapes = new WorldShape[64];
-        internal Bounds[] bounds = new Bounds[64];
         internal Rigidbody?[] bodies = new Rigidbody?[64];
         internal Collider[] snapshot = new Collider[64];
         internal int[] withBody = new int[64];
+        internal Vector3[] lo = new Vector3[64], hi = new Vector3[64];
+        internal bool[] trigger = new bool[64];
         internal int stamp;
         internal int nextId = 1;
         /// <summary>Bumped when a parent changes or a rigidbody comes or goes: colliders then look
@@ -109,8 +110,8 @@ internal static class PhysicsWorld
         if (s.shapes.Length < n)
         {
             int cap = Math.Max(n, s.shapes.Length * 2);
-            s.shapes = new WorldShape[cap]; s.bounds = new Bounds[cap]; s.bodies = new Rigidbody?[cap]; s.snapshot = new Collider[cap];
-            s.withBody = new int[cap];
+            s.shapes = new WorldShape[cap]; s.bodies = new Rigidbody?[cap]; s.snapshot = new Collider[cap];
+            s.withBody = new int[cap]; s.lo = new Vector3[cap]; s.hi = new Vector3[cap]; s.trigger = new bool[cap];
         }
         int live = 0, withBody = 0;
         for (int i = 0; i < n; i++)
@@ -118,31 +119,40 @@ internal static class PhysicsWorld
             var c = s.colliders[i];
             if (!c || !c.gameObject.activeInHierarchy) continue; // destroyed this frame
             s.snapshot[live] = c;
-            s.shapes[live] = c.Shape(out s.bounds[live]);
+            s.shapes[live] = c.Shape(out Bounds b);
+            s.lo[live] = b.min;
+            s.hi[live] = b.max;
+            s.trigger[live] = c.isTrigger;
             if ((s.bodies[live] = c.attachedRigidbody) is not null) s.withBody[withBody++] = live;
             live++;
         }
         int total = n;
         n = live;
         s.stamp++;
+        var lo = s.lo; var hi = s.hi; var trigger = s.trigger; var bodies = s.bodies;
         for (int i = 0; i < n; i++)
         {
+            if (!trigger[i]) continue;
             var a = s.snapshot[i];
-            if (!a.isTrigger) continue;
+            var ra = bodies[i];
+            Vector3 loI = lo[i], hiI = hi[i];
             // A pair needs a body: a trigger without one meets only the colliders that have one.
-            bool free = s.bodies[i] is null;
+            bool free = ra is null;
             int count = free ? withBody : n;
             for (int k = 0; k < count; k++)
             {
                 int j = free ? s.withBody[k] : k;
                 if (j == i) continue;
-                var b = s.snapshot[j];
-                if (b.isTrigger && j < i) continue; // trigger pairs are visited once
-                var ra = s.bodies[i]; var rb = s.bodies[j];
+                // The bounds first, from the step's own arrays: most pairs end here without
+                // touching either collider.
+                Vector3 loJ = lo[j], hiJ = hi[j];
+                if (!(loI.X <= hiJ.X && hiI.X >= loJ.X && loI.Y <= hiJ.Y && hiI.Y >= loJ.Y && loI.Z <= hiJ.Z && hiI.Z >= loJ.Z)) continue;
+                if (trigger[j] && j < i) continue; // trigger pairs are visited once
+                var rb = bodies[j];
                 if (ra is null && rb is null) continue;
                 if (ra is not null && ReferenceEquals(ra, rb)) continue; // parts of one body
-                if (!s.bounds[i].Intersects(s.bounds[j])) continue;
                 if (!ShapeMath.Overlap(s.shapes[i], s.shapes[j])) continue;
+                var b = s.snapshot[j];
                 long key = Key(a, b);
                 if (s.pairs.TryGetValue(key, out var pair))
                 {

@@ -122,14 +122,24 @@ namespace Lumbra.Engine.UI
         {
             var go = t.gameObject;
             if (!go.activeInHierarchy) return;
-            var nested = t.GetComponent<Canvas>();
-            if (nested != null && nested != owner)
+            // One pass over the components with plain type tests: this runs for every UI object on
+            // every pointer query, and a generic lookup per type costs several times as much.
+            Canvas? nested = null;
+            Graphic? graphic = null;
+            var components = go._components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c._destroyed) continue;
+                if (nested is null && c is Canvas canvas) nested = canvas;
+                else if (graphic is null && c is Graphic g) graphic = g;
+            }
+            if (nested is not null && nested != owner)
             {
                 // A nested canvas that is switched off hides its part; one that sorts on its own is drawn in its own turn.
                 if (!nested.enabled || nested.overrideSorting) return;
             }
-            var graphic = t.GetComponent<Graphic>();
-            if (graphic != null && graphic.isActiveAndEnabled) output.Add(graphic);
+            if (graphic is not null && graphic.isActiveAndEnabled) output.Add(graphic);
             for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), owner, output);
         }
 

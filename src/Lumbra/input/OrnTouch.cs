@@ -27,20 +27,24 @@ public static class OrnTouch
 
     public static OrnPhase GetPhase()
     {
-        if (IsPointerOverUIObject()) return OrnPhase.None;
+        OrnPhase phase;
         if (IsEditor)
         {
-            if (EngineInput.GetMouseButtonDown(0))
-            {
-                prebPosition = EngineInput.mousePosition;
-                return OrnPhase.Began;
-            }
-            if (EngineInput.GetMouseButton(0)) return OrnPhase.Moved;
-            if (EngineInput.GetMouseButtonUp(0)) return OrnPhase.Ended;
-            return OrnPhase.None;
+            if (EngineInput.GetMouseButtonDown(0)) phase = OrnPhase.Began;
+            else if (EngineInput.GetMouseButton(0)) phase = OrnPhase.Moved;
+            else if (EngineInput.GetMouseButtonUp(0)) phase = OrnPhase.Ended;
+            else return OrnPhase.None;
         }
-        if (EngineInput.touchCount == 0) return OrnPhase.None;
-        return (OrnPhase)(int)EngineInput.GetTouch(0).phase;
+        else
+        {
+            if (EngineInput.touchCount == 0) return OrnPhase.None;
+            phase = (OrnPhase)(int)EngineInput.GetTouch(0).phase;
+        }
+        // A press on the interface is not the map's. Asked only when there is a press: the
+        // interface is hit-tested element by element.
+        if (IsPointerOverUIObject()) return OrnPhase.None;
+        if (IsEditor && phase == OrnPhase.Began) prebPosition = EngineInput.mousePosition;
+        return phase;
     }
 
     /// <summary>
