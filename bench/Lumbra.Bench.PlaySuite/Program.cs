@@ -1,6 +1,6 @@
 // Play-test speed: game time the headless fixtures simulate per wall-clock second, each fixture alone
 // (a fresh process, cold as a single test run is) and the whole suite in one process.
-// Run: dotnet run -c Release --project bench/Lumbra.Bench.PlaySuite [-- FIXTURE [RUNS]]
+// Run: dotnet run -c Release --project bench/Lumbra.Bench.PlaySuite [-- FIXTURE [RUNS] | --suite]  (--suite: only the whole suite in one process)
 using System.Diagnostics;
 using Lumbra.Engine;
 using Lumbra.Engine.Testing;
@@ -9,6 +9,7 @@ const double Goal = 100;
 Lumbra.Engine.Debug.echoToConsole = false;
 var fixtures = PlayTestDiscovery.FindFixtures(typeof(Quorvel.Lumbra.Main.CommonModuleInstaller).Assembly, "PlayMode");
 
+bool suiteOnly = args.Length == 1 && args[0] == "--suite";
 if (args.Length == 2)
 {
     // One fixture run again and again in one process, to look at it warm (in a profiler, say).
@@ -21,7 +22,7 @@ if (args.Length == 2)
     return 0;
 }
 
-if (args.Length == 1)
+if (args.Length == 1 && !suiteOnly)
 {
     // A child run: one fixture, one line "game wall".
     var (game, wall, failed) = RunFixture(fixtures.First(f => f.FullName == args[0]));
@@ -30,7 +31,7 @@ if (args.Length == 1)
 }
 
 Console.WriteLine($"{"fixture",-58} {"game s",8} {"wall s",8} {"ratio",8}");
-foreach (var f in fixtures)
+foreach (var f in suiteOnly ? new List<PlayFixtureInfo>() : fixtures)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
     psi.ArgumentList.Add(typeof(Program).Assembly.Location);

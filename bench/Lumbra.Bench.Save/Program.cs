@@ -10,6 +10,7 @@ using Quorvel.Lumbra.SaveData.Entity.Variable;
 
 const int Runs = 200;
 const int Warmup = 20;
+const double WarmupSeconds = 1.5;
 
 Lumbra.Engine.Debug.echoToConsole = false;
 string folder = Directory.CreateTempSubdirectory("lumbra-bench-save-").FullName;
@@ -34,16 +35,15 @@ try
     Report("save one full slot (changed values)", Measure(() => manager.Save(1), prepare: Play));
     Report("save one full slot (unchanged)", Measure(() => manager.Save(1)));
     {
-        // The same saves on the in-memory store: what is left is the encoding plus the new texts the
-        // store keeps (two bytes per Base64 character), without SQLite's own copies.
+        // The same saves on the in-memory store: what is left is the encoding, without SQLite's work.
         using var mem = new MemoryPreferenceStore();
         PlayerPrefs.Use(mem);
         Report("save (changed values), in-memory store", Measure(() => manager.Save(1), prepare: Play));
         PlayerPrefs.Use(store);
-        long texts = 2L * (Quorvel.PrefsUtility.Serialize(manager.MainData._flagList).Length
+        long texts = (Quorvel.PrefsUtility.Serialize(manager.MainData._flagList).Length
             + Quorvel.PrefsUtility.Serialize(manager.MainData._intList).Length
             + Quorvel.PrefsUtility.Serialize(manager.MessageLogData._messageLogs).Length);
-        Console.WriteLine($"  (the three records that change hold {texts / 1024.0:F1} KiB of new text per save)");
+        Console.WriteLine($"  (the three records that change hold {texts / 1024.0:F1} KiB of Base64 text per save, written over buffers the store keeps)");
     }
     Report("load one full slot", Measure(() => manager.Load(1)));
 
@@ -82,8 +82,14 @@ static (double P50, double P99, long Bytes) Measure(Action work, Action? commit 
 {
     var times = new List<double>(Runs);
     long bytes = 0;
-    for (int i = 0; i < Warmup + Runs; i++)
+    // Warm-up runs until the JIT has settled as well (at least a second): over the first few hundred
+    // calls the code moves from quick to instrumented to optimised, which would otherwise be timed.
+    var warm = Stopwatch.StartNew();
+    int warmup = Warmup;
+    for (int i = 0; i < warmup + Runs; i++)
     {
+        if (i == warmup - 1 && warm.Elapsed.TotalSeconds < WarmupSeconds)
+            warmup++;
         prepare?.Invoke();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -96,7 +102,7 @@ static (double P50, double P99, long Bytes) Measure(Action work, Action? commit 
         }
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (i >= Warmup)
+        if (i >= warmup)
         {
             times.Add(sw.Elapsed.TotalMilliseconds);
             bytes += allocated;

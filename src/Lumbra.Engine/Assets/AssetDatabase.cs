@@ -234,7 +234,7 @@ public static class AssetDatabase
     // Parsed documents (data assets and templates alike) outlive resets: a fresh game or test fixture
     // gets fresh objects, read again from the same tree, while a file is parsed once per run (again
     // only when its text changed), and not at all while the disk cache holds its tree.
-    private static readonly Dictionary<string, (string Text, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (byte[] Bytes, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
     private static readonly object ParsedLock = new();
 
     /// <summary>
@@ -256,20 +256,23 @@ public static class AssetDatabase
 
     internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
     {
-        // Strict UTF-8: a byte sequence that is not text is reported at its line, never replaced.
-        string text = ContentText.ReadAll(full, key);
+        // The file is read every time and compared byte for byte with the parsed one, so an edit is
+        // always seen; only a changed file is decoded and parsed again. Strict UTF-8: a byte sequence
+        // that is not text is reported at its line, never replaced.
+        byte[] bytes = ContentText.ReadBytes(full, key);
         lock (ParsedLock)
         {
-            if (Parsed.TryGetValue(full, out var p) && string.Equals(p.Text, text, StringComparison.Ordinal)) return p.Root;
+            if (Parsed.TryGetValue(full, out var p) && bytes.AsSpan().SequenceEqual(p.Bytes)) return p.Root;
         }
         // A fresh process finds the tree of an unchanged file in the disk cache.
+        string text = ContentText.Decode(bytes, key);
         var root = ParsedYamlCache.TryRead(full, text);
         if (root == null)
         {
             root = YamlObjectReader.ParseDocument(new StringReader(text), key);
             ParsedYamlCache.Write(full, text, root);
         }
-        lock (ParsedLock) Parsed[full] = (text, root);
+        lock (ParsedLock) Parsed[full] = (bytes, root);
         return root;
     }
 

@@ -68,14 +68,14 @@ public static class AssetTypes
     public static void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        foreach (var type in assembly.GetTypes())
+        // The scan is the same every time (a fresh game registers its assembly again): made once.
+        foreach (var type in EligibleByAssembly.GetOrAdd(assembly, static a => a.GetTypes().Where(IsEligible).ToArray()))
         {
-            if (IsEligible(type))
-            {
-                Register(type);
-            }
+            Register(type);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> EligibleByAssembly = new();
 
     /// <summary>Registers every concrete class of an assembly that derives from <paramref name="baseType"/>.</summary>
     public static void RegisterAssembly(Assembly assembly, Type baseType)

@@ -16,6 +16,11 @@ public static class ComponentTypes
     public static void Register(Type type)
     {
         if (!IsEligible(type)) throw new ArgumentException($"{type.FullName} is not a constructible component class");
+        Add(type);
+    }
+
+    private static void Add(Type type)
+    {
         lock (s_lock)
         {
             if (s_byName.TryGetValue(type.Name, out var existing) && existing != type) s_byName[type.Name] = null; // ambiguous
@@ -26,11 +31,21 @@ public static class ComponentTypes
     /// <summary>Registers every eligible component class of an assembly (the game's scripts).</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
+        // The scan is the same every time (a fresh game registers its assembly again): made once.
+        foreach (var t in s_eligibleByAssembly.GetOrAdd(assembly, static a => Scan(a))) Add(t);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> s_eligibleByAssembly = new();
+
+    private static Type[] Scan(Assembly assembly)
+    {
         Type?[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
+        var eligible = new List<Type>();
         foreach (var t in types)
-            if (t is not null && IsEligible(t)) Register(t);
+            if (t is not null && IsEligible(t)) eligible.Add(t);
+        return eligible.ToArray();
     }
 
     /// <summary>The class for a tag's name, or null when unknown or ambiguous.</summary>

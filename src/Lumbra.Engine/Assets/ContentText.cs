@@ -11,18 +11,19 @@ public static class ContentText
     public static TextReader Open(string fullPath, string file) => new StringReader(ReadAll(fullPath, file));
 
     /// <summary>The file's whole text, as <see cref="Open"/> reads it.</summary>
-    public static string ReadAll(string fullPath, string file)
+    public static string ReadAll(string fullPath, string file) => Decode(ReadBytes(fullPath, file), file);
+
+    /// <summary>The file's bytes, undecoded; throws <see cref="AssetLoadException"/> when it cannot be read.</summary>
+    public static byte[] ReadBytes(string fullPath, string file)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(fullPath);
+            return File.ReadAllBytes(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AssetLoadException(file, 0, string.Empty, "cannot read the file: " + e.Message, e);
         }
-        return Decode(bytes, file);
     }
 
     /// <summary>Decodes strict UTF-8 (a leading byte-order mark is dropped).</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using YamlDotNet.Core;
@@ -191,7 +192,7 @@ public static class YamlObjectReader
         var listElement = ListElementType(declaredType);
         if (listElement != null)
         {
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(listElement))!;
+            var list = (IList)Activator.CreateInstance(ListTypes.GetOrAdd(listElement, static e => typeof(List<>).MakeGenericType(e)))!;
             foreach (var item in ReadSequence(node, listElement, context, path))
             {
                 list.Add(item);
@@ -320,8 +321,8 @@ public static class YamlObjectReader
         }
 
         // Untagged values take the declared class, which code chose; it must still be constructible data.
-        if (concrete.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null
-            || (tag == null && !AssetTypes.IsEligible(concrete)))
+        var readable = Readability(concrete);
+        if (!readable.Constructible || (tag == null && !readable.Eligible))
         {
             throw Error(context, node, path, $"{concrete.Name} cannot be read from content");
         }
@@ -436,7 +437,17 @@ public static class YamlObjectReader
         }
     }
 
-    private static Type? ListElementType(Type type)
+    // What reflection answers about a class never changes within a run: asked once per class.
+    private static readonly ConcurrentDictionary<Type, (bool Constructible, bool Eligible)> ReadableTypes = new();
+    private static readonly ConcurrentDictionary<Type, Type> ListTypes = new();
+    private static readonly ConcurrentDictionary<Type, Type?> ListElements = new();
+
+    private static (bool Constructible, bool Eligible) Readability(Type type) => ReadableTypes.GetOrAdd(type, static t =>
+        (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null, AssetTypes.IsEligible(t)));
+
+    private static Type? ListElementType(Type type) => type.IsGenericType ? ListElements.GetOrAdd(type, static t => FindListElementType(t)) : null;
+
+    private static Type? FindListElementType(Type type)
     {
         if (!type.IsGenericType)
         {

@@ -50,7 +50,25 @@ internal sealed class NavGrid
         _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
     }
 
+    /// <summary>A grid on the same ground as <paramref name="built"/>: the ground, fixed once built,
+    /// is shared; carving and the search scratch are its own (none for a kept ground that only
+    /// serves as the source of later grids).</summary>
+    private NavGrid(NavGrid built, bool usable = true)
+    {
+        CellSize = built.CellSize; OriginX = built.OriginX; OriginZ = built.OriginZ; Width = built.Width; Depth = built.Depth;
+        MaxStep = built.MaxStep; AgentHeight = built.AgentHeight;
+        _nx = built._nx; _ny = built._ny; _nz = built._nz; _d = built._d;
+        _static = built._static; _open = built._open; _h = built._h;
+        int n = usable ? Width * Depth : 0;
+        _carve = new ushort[n];
+        _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
+        _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
+    }
+
     public int CellCount => Width * Depth;
+
+    /// <summary>True when both grids stand on one ground array (the build was reused).</summary>
+    internal bool SharesGroundWith(NavGrid other) => ReferenceEquals(_ny, other._ny);
 
     // ---- building ------------------------------------------------------------------------
 
@@ -62,6 +80,17 @@ internal sealed class NavGrid
 
     /// <param name="coarsened">Set when the area needed coarser cells than asked for.</param>
     public static NavGrid? Build(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings, out bool coarsened)
+    {
+        // A map scene builds the same ground from the same boxes each time it loads (every play-test
+        // fixture loads its map afresh): the ground of a recent build from equal sources is reused.
+        var key = new NavBuildKey(sources, settings);
+        if (NavBuildCache.TryGet(key, out var built, out coarsened)) return new NavGrid(built);
+        var grid = BuildNew(sources, settings, out coarsened);
+        if (grid is not null) NavBuildCache.Add(key, new NavGrid(grid, usable: false), coarsened);
+        return grid;
+    }
+
+    private static NavGrid? BuildNew(IReadOnlyList<NavBuildSource> sources, NavBuildSettings settings, out bool coarsened)
     {
         coarsened = false;
         if (sources.Count == 0) return null;

@@ -12,6 +12,13 @@ public interface IPreferenceStore : IDisposable
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+
+    /// <summary>Sets a text value from its UTF-8 bytes, which the store copies into a buffer it keeps for the key.</summary>
+    /// <exception cref="ArgumentException">The bytes are not valid UTF-8.</exception>
+    void SetStringUtf8(string key, ReadOnlySpan<byte> utf8);
+
+    /// <summary>A text value's UTF-8 bytes without making a string; they hold until the key is next written.</summary>
+    bool TryGetStringUtf8(string key, out ReadOnlySpan<byte> utf8);
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

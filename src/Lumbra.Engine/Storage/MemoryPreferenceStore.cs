@@ -9,7 +9,7 @@ public sealed class MemoryPreferenceStore : PreferenceStoreBase
     /// <summary>When set, the next save fails with this error and writes nothing (tests of failed saves).</summary>
     public Exception? FailNextSave { get; set; }
 
-    protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes)
+    private protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes)
     {
         if (FailNextSave is { } failure)
         {

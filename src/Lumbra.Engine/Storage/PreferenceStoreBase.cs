@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Unicode;
+
 namespace Lumbra.Engine.Storage;
 
 /// <summary>
@@ -7,17 +10,19 @@ namespace Lumbra.Engine.Storage;
 public abstract class PreferenceStoreBase : IPreferenceStore
 {
     /// <summary>A stored value; its kind is fixed by the setter that wrote it.</summary>
-    protected internal readonly record struct Entry(PreferenceKind Kind, long Int, double Real, string? Text)
+    internal readonly record struct Entry(PreferenceKind Kind, long Int, double Real, StoredText? Text)
     {
         public static Entry Of(int value) => new(PreferenceKind.Int, value, 0, null);
         public static Entry Of(float value) => new(PreferenceKind.Float, 0, value, null);
-        public static Entry Of(string value) => new(PreferenceKind.String, 0, 0, value);
+        public static Entry Of(string value) => new(PreferenceKind.String, 0, 0, StoredText.From(value));
     }
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     // Changed keys since the last save; null marks a deleted key.
     private readonly Dictionary<string, Entry?> _changes = new(StringComparer.Ordinal);
     private bool _deleteAllPending;
+    // A string's UTF-8 form on its way into the store.
+    private byte[] _encoded = [];
 
     // Open batch: the value each key had before the batch first touched it.
     private Dictionary<string, Entry?>? _batchBefore;
@@ -44,7 +49,19 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public string GetString(string key, string defaultValue = "")
     {
         ThrowIfDisposed();
-        return _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text! : defaultValue;
+        return _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text!.Text : defaultValue;
+    }
+
+    public bool TryGetStringUtf8(string key, out ReadOnlySpan<byte> utf8)
+    {
+        ThrowIfDisposed();
+        if (_values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String)
+        {
+            utf8 = e.Text!.Utf8;
+            return true;
+        }
+        utf8 = default;
+        return false;
     }
 
     public void SetInt(string key, int value) => Put(key, Entry.Of(value));
@@ -54,8 +71,14 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Put(key, Entry.Of(value));
+        int length = Encoding.UTF8.GetByteCount(value);
+        if (_encoded.Length < length)
+            _encoded = new byte[Math.Max(length, _encoded.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(value, _encoded);
+        PutText(key, _encoded.AsSpan(0, written), checkUtf8: false);
     }
+
+    public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8) => PutText(key, utf8, checkUtf8: true);
 
     public bool HasKey(string key)
     {
@@ -154,7 +177,7 @@ public abstract class PreferenceStoreBase : IPreferenceStore
     }
 
     /// <summary>Writes the changes to the device, all or nothing; throws when that fails.</summary>
-    protected abstract void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes);
+    private protected abstract void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes);
 
     private void Put(string key, Entry entry)
     {
@@ -166,6 +189,38 @@ public abstract class PreferenceStoreBase : IPreferenceStore
         RememberForBatch(key);
         _values[key] = entry;
         _changes[key] = entry;
+    }
+
+    private void PutText(string key, ReadOnlySpan<byte> utf8, bool checkUtf8)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(key);
+        StoredText? current = _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.Text : null;
+        if (!_deleteAllPending && current is not null && current.Utf8.SequenceEqual(utf8))
+            return;
+        // Checked only when it differs from the text held: that one was valid when it was stored.
+        if (checkUtf8 && !Utf8.IsValid(utf8))
+            throw new ArgumentException("The text is not valid UTF-8.", nameof(utf8));
+        RememberForBatch(key);
+        var text = WritableText(key, current);
+        text.Write(utf8);
+        var entry = new Entry(PreferenceKind.String, 0, 0, text);
+        _values[key] = entry;
+        _changes[key] = entry;
+    }
+
+    /// <summary>
+    /// The buffer a key's new text goes into: the one it holds now, unless an open batch may still
+    /// restore that one, then the key's other buffer.
+    /// </summary>
+    private StoredText WritableText(string key, StoredText? current)
+    {
+        if (current is null)
+            return new StoredText();
+        // The only buffer a batch can give back is the one the key held when the batch first
+        // touched it (a key written again after the batch cleared the store holds a new one).
+        bool held = _batchBefore is not null && _batchBefore.TryGetValue(key, out var before) && before?.Text == current;
+        return held ? current.Spare ??= new StoredText { Spare = current } : current;
     }
 
     private void RememberForBatch(string key)

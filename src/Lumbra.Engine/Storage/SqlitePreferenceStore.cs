@@ -347,15 +347,16 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
         }
     }
 
-    protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes)
+    private protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes)
     {
         using var tx = _connection.BeginTransaction();
         if (deleteAllFirst)
             Execute(_connection, "DELETE FROM prefs;", tx);
 
         // The two statements are prepared once and kept for every later flush. They are bound
-        // through SQLite's own API: a text goes in as the UTF-16 it already is, where a command
-        // parameter would first copy every record into a new UTF-8 array.
+        // through SQLite's own API: a value goes in as the UTF-8 the store already holds it in (SQLite
+        // copies it natively), and a key through a stack buffer, where a command parameter would
+        // first copy every record into a new UTF-8 array.
         var db = _connection.Handle!;
         _upsert ??= Prepare(db, "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) "
             + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
@@ -369,11 +370,11 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
             BeforeWriteRow?.Invoke(row++);
             if (change is not { } entry)
             {
-                Check(db, BindText(delete, 1, key));
+                Check(db, raw.sqlite3_bind_text(delete, 1, key));
                 Step(db, delete);
                 continue;
             }
-            Check(db, BindText(upsert, 1, key));
+            Check(db, raw.sqlite3_bind_text(upsert, 1, key));
             Check(db, raw.sqlite3_bind_int64(upsert, 2, (long)entry.Kind));
             switch (entry.Kind)
             {
@@ -386,7 +387,7 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
                     Check(db, double.IsNaN(entry.Real) ? raw.sqlite3_bind_null(upsert, 3) : raw.sqlite3_bind_double(upsert, 3, entry.Real));
                     break;
                 default:
-                    Check(db, BindText(upsert, 3, entry.Text!));
+                    Check(db, BindText(upsert, 3, entry.Text!.Utf8));
                     break;
             }
             Step(db, upsert);
@@ -412,9 +413,9 @@ public sealed class SqlitePreferenceStore : PreferenceStoreBase
     }
 
     // An empty span pins as a null pointer, which SQLite would store as NULL: an empty text
-    // goes through the copying call instead.
-    private static int BindText(sqlite3_stmt statement, int index, string text) =>
-        text.Length == 0 ? raw.sqlite3_bind_text(statement, index, string.Empty) : raw.sqlite3_bind_text16(statement, index, text.AsSpan());
+    // goes through the call that passes a terminated string instead.
+    private static int BindText(sqlite3_stmt statement, int index, ReadOnlySpan<byte> utf8) =>
+        utf8.IsEmpty ? raw.sqlite3_bind_text(statement, index, string.Empty) : raw.sqlite3_bind_text(statement, index, utf8);
 
     private static void Check(sqlite3 db, int rc)
     {

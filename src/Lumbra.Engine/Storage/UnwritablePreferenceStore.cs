@@ -13,6 +13,6 @@ public sealed class UnwritablePreferenceStore : PreferenceStoreBase
 
     internal void Load(string key, Entry entry) => LoadEntry(key, entry);
 
-    protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes) =>
+    private protected override void Flush(bool deleteAllFirst, IReadOnlyDictionary<string, Entry?> changes) =>
         throw new IOException(Reason);
 }

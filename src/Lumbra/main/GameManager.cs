@@ -17,7 +17,7 @@ public class GameManager : MonoBehaviour
     public const string EVENT_AUTO_TAG = "EventAuto";
 
     // The switch belongs to one engine: a fresh engine context has it on.
-    private sealed class State { public bool isEnableAutoEvent = true; }
+    private sealed class State { public bool isEnableAutoEvent = true; public bool collectOnStart = true; }
 
     /// <summary>Switch for automatic events at map start (developer tools turn it off).</summary>
     public static bool _isEnableAutoEvent
@@ -32,6 +32,18 @@ public class GameManager : MonoBehaviour
     private bool _isAutoEvent;
     private bool _isMapBGM = true;
     private int _awakeEventId = -1;
+
+    /// <summary>
+    /// Whether the first frame of a map forces a full garbage collection (on by default: memory the
+    /// load left behind goes before play). Headless play tests turn it off: a forced collection of a
+    /// test process holding the whole run's content costs milliseconds per fixture and changes nothing
+    /// a test can see.
+    /// </summary>
+    public static bool CollectGarbageOnMapStart
+    {
+        get => EngineContext.Current.Local<State>().collectOnStart;
+        set => EngineContext.Current.Local<State>().collectOnStart = value;
+    }
 
     public static void ResetStatics() => _isEnableAutoEvent = true;
 
@@ -60,7 +72,7 @@ public class GameManager : MonoBehaviour
 
     protected override void Start()
     {
-        GC.Collect();
+        if (CollectGarbageOnMapStart) GC.Collect();
         if (_isAutoEvent) GameSceneManager._backupGameStatus = GameCacheEntity.MainGameStatus.Event;
         // Only a load through the loading screen waits for this; a map opened straight (developer
         // tools, tests) keeps the status it was given rather than stopping in WaitToOpen for good.

@@ -26,6 +26,7 @@ public static class PlayGame
         PlayerPrefs.Use(new MemoryPreferenceStore());
         GameSceneManager.ResetStatics();
         GameManager.ResetStatics();
+        GameManager.CollectGarbageOnMapStart = false;
         TitleManager.ResetStatics();
         EventExecutor.ResetStatics();
         LoadViewController.ResetStatics();

@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
+using System.Text;
 using Lumbra.Engine.Storage;
 using Quorvel.Codec;
 
@@ -19,24 +22,28 @@ public static class PrefsUtility
 
     public static void SaveClass<T>(string key, T value) where T : class => Store(key, value);
 
-    [ThreadStatic] private static char[]? t_chars;
+    // Encodes with one kept writer and one kept text buffer; the store compares the text with what
+    // it holds, so an unchanged record costs no row write, and copies a changed one into its own buffer.
+    private static void Store(string key, object value) => PlayerPrefs.SetStringUtf8(key, Encode(value));
 
-    // Encodes into buffers kept between saves; a value whose text is what the store already holds
-    // is left alone, so an unchanged record costs neither a new string nor a row write.
-    private static void Store(string key, object value)
+    [ThreadStatic] private static byte[]? t_text;
+    [ThreadStatic] private static byte[]? t_decoded;
+
+    /// <summary>Base64 of the writer's whole buffer (zeros past the stream up to its capacity), as ASCII
+    /// bytes in a buffer kept for the thread: they hold until the next encoding.</summary>
+    private static ReadOnlySpan<byte> Encode(object value)
     {
         ArgumentNullException.ThrowIfNull(value);
         var writer = NrbfWriter.Rent();
         writer.Write(value);
         ReadOnlySpan<byte> bytes = writer.Stream;
-        int length = ((bytes.Length + 2) / 3) * 4;
-        char[] chars = t_chars is { } c && c.Length >= length ? c : t_chars = new char[Math.Max(length, (t_chars?.Length ?? 0) * 2)];
-        Convert.TryToBase64Chars(bytes, chars, out int written);
-        ReadOnlySpan<char> text = chars.AsSpan(0, written);
-        if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetString(key, "").AsSpan().SequenceEqual(text))
-            return;
-        PlayerPrefs.SetString(key, new string(text));
+        byte[] text = Grown(ref t_text, Base64.GetMaxEncodedToUtf8Length(bytes.Length));
+        Base64.EncodeToUtf8(bytes, text, out _, out int written);
+        return text.AsSpan(0, written);
     }
+
+    private static byte[] Grown(ref byte[]? buffer, int length) =>
+        buffer is { } b && b.Length >= length ? b : buffer = new byte[Math.Max(length, (buffer?.Length ?? 0) * 2)];
 
     /// <summary>The stored record, or a new one when the key is missing.</summary>
     public static T LoadClass<T>(string key) where T : class, new() =>
@@ -69,27 +76,21 @@ public static class PrefsUtility
     }
 
     /// <summary>Base64 of the writer's whole buffer (zeros past the stream up to its capacity), as stored.</summary>
-    public static string Serialize<T>(T value) where T : class
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        var writer = NrbfWriter.Rent();
-        writer.Write(value);
-        return Convert.ToBase64String(writer.Stream);
-    }
+    public static string Serialize<T>(T value) where T : class => Encoding.ASCII.GetString(Encode(value));
 
     /// <exception cref="SaveValueFormatException">Not Base64, or not a stream of <typeparamref name="T"/>.</exception>
     public static T Deserialize<T>(string text) where T : class
     {
-        byte[] bytes;
-        try
-        {
-            bytes = Convert.FromBase64String(text);
-        }
-        catch (FormatException e)
-        {
-            throw new SaveValueFormatException("the stored text is not Base64", e);
-        }
-        return (T)NrbfReader.Deserialize(bytes, typeof(T));
+        ArgumentNullException.ThrowIfNull(text);
+        return Decode<T>(Encoding.UTF8.GetBytes(text));
+    }
+
+    private static T Decode<T>(ReadOnlySpan<byte> text) where T : class
+    {
+        byte[] bytes = Grown(ref t_decoded, Base64.GetMaxDecodedFromUtf8Length(text.Length));
+        if (Base64.DecodeFromUtf8(text, bytes, out _, out int written) != OperationStatus.Done)
+            throw new SaveValueFormatException("the stored text is not Base64");
+        return (T)NrbfReader.Deserialize(bytes, written, typeof(T));
     }
 
     /// <summary>uniqueKey + slot + "_" + the class name in upper case + "_".</summary>
@@ -127,7 +128,8 @@ public static class PrefsUtility
     {
         try
         {
-            return Deserialize<T>(PlayerPrefs.GetString(key));
+            PlayerPrefs.TryGetStringUtf8(key, out var text);
+            return Decode<T>(text);
         }
         catch (SaveValueFormatException e)
         {

@@ -43,6 +43,11 @@ public sealed class YamlAssetLoaderTests : IDisposable
         _content.Write("tables/holder.yaml", "!Holder\n_rows:\n  - !TalkRow { _id: 9 }\n");
         AssetDatabase.Reset();
         Assert.Equal(new[] { 9 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+
+        // One byte changed, the length kept, straight after the last read: still read anew.
+        _content.Write("tables/holder.yaml", "!Holder\n_rows:\n  - !TalkRow { _id: 8 }\n");
+        AssetDatabase.Reset();
+        Assert.Equal(new[] { 8 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
     }
 
     [Fact]

@@ -137,4 +137,37 @@ public class NavGridTests
         Assert.True(coarsened);
         Assert.True(grid.CellCount <= NavGrid.MaxCells);
     }
+
+    [Fact]
+    public void A_build_from_equal_sources_reuses_the_ground_but_carves_alone_and_a_changed_source_builds_anew()
+    {
+        var sources = Floor();
+        sources.Add(NavBuildSource.Box(new Vector3(8f, 1f, 7f), new Vector3(1f, 2f, 10f)));
+        var first = NavGrid.Build(sources, new NavBuildSettings())!;
+        var second = NavGrid.Build(new List<NavBuildSource>(sources), new NavBuildSettings())!;
+        Assert.True(second.SharesGroundWith(first));
+
+        // Carving belongs to one grid: an obstacle on the first leaves the second's cells free.
+        int cell = first.IndexOf(12f, 6f);
+        var carved = new List<int>();
+        first.Carve(NavCarveShape.FromBox(new Vector3(12f, 0.5f, 6f), new Vector3(2f, 0.5f, 2f), Quaternion.Identity), carved);
+        Assert.False(first.IsFree(cell));
+        Assert.True(second.IsFree(cell));
+        var path = new List<Vector3>();
+        Assert.True(second.FindPath(new Vector3(10.5f, 0f, 6f), new Vector3(13.5f, 0f, 6f), 1f, path, out bool straight));
+        Assert.True(straight);
+        Assert.Equal(2, path.Count);
+
+        // Other settings, or one box moved by a hundredth, is another build with its own ground.
+        Assert.False(NavGrid.Build(sources, new NavBuildSettings { agentRadius = 0.2f })!.SharesGroundWith(first));
+        var moved = new List<NavBuildSource>(sources);
+        moved[^1] = NavBuildSource.Box(new Vector3(8f, 1.01f, 7f), new Vector3(1f, 2f, 10f));
+        var third = NavGrid.Build(moved, new NavBuildSettings())!;
+        Assert.False(third.SharesGroundWith(first));
+        // The wall's top is ground: 2 on the first build, 2.01 on the moved one.
+        Assert.True(first.TryGetHeight(8f, 7f, out float before));
+        Assert.True(third.TryGetHeight(8f, 7f, out float after));
+        Assert.Equal(2f, before, 4);
+        Assert.Equal(2.01f, after, 4);
+    }
 }

@@ -184,6 +184,91 @@ public class SqlitePreferenceStoreTests
         Assert.Equal(4, store.GetInt("slot"));
     }
 
+    [Fact]
+    public void A_text_rewritten_in_its_buffer_reaches_the_file_and_an_unchanged_one_writes_nothing()
+    {
+        // Same length, longer, shorter, empty, multibyte, unchanged: each save through a batch, as a
+        // slot is saved, so the key's two buffers take turns.
+        string[] values = ["ABCD", "WXYZ", "WXYZ0123456789", "W", "", "セーブ", "セーブ", "ABCD"];
+        using var folder = new TempFolder();
+        using (var store = Open(folder))
+        {
+            for (int step = 0; step < values.Length; step++)
+            {
+                string before = store.GetString("s", "missing");
+                int rows = 0;
+                store.BeforeWriteRow = _ => rows++;
+                using (var batch = store.BeginBatch())
+                {
+                    if (step % 2 == 0)
+                        store.SetString("s", values[step]);
+                    else
+                        store.SetStringUtf8("s", System.Text.Encoding.UTF8.GetBytes(values[step]));
+                    batch.Commit();
+                }
+                Assert.Equal(before == values[step] ? 0 : 1, rows);
+                Assert.Equal(values[step], store.GetString("s"));
+                Assert.True(store.TryGetStringUtf8("s", out var utf8));
+                Assert.Equal(values[step], System.Text.Encoding.UTF8.GetString(utf8));
+                Assert.Equal((values[step], "text"), StoredRow(store.Path, "s"));
+            }
+            Assert.Throws<ArgumentException>(() => store.SetStringUtf8("s", [0x41, 0xFF]));
+            Assert.Equal("ABCD", store.GetString("s"));
+        }
+        using (var store = Open(folder))
+            Assert.Equal("ABCD", store.GetString("s"));
+    }
+
+    [Fact]
+    public void A_batch_taken_back_gives_back_the_text_its_new_one_was_written_beside()
+    {
+        using var folder = new TempFolder();
+        using var store = Open(folder);
+        store.SetString("s", "ABCD");
+        store.Save();
+        foreach (string next in new[] { "QQQQ", "RRRR" })
+        {
+            string held = store.GetString("s");
+            using (store.BeginBatch())
+            {
+                store.SetString("s", "WXYZ");
+                store.SetString("s", "WXY");
+            }
+            Assert.Equal(held, store.GetString("s"));
+            Assert.True(store.TryGetStringUtf8("s", out var utf8));
+            Assert.Equal(held, System.Text.Encoding.UTF8.GetString(utf8));
+            using (var batch = store.BeginBatch())
+            {
+                store.SetString("s", next);
+                batch.Commit();
+            }
+            Assert.Equal(next, store.GetString("s"));
+        }
+        using (store.BeginBatch())
+        {
+            store.SetString("s", "SSSS");
+            store.DeleteAll();
+            store.SetString("s", "TTTT");
+            store.SetString("s", "UUUU");
+        }
+        Assert.Equal("RRRR", store.GetString("s"));
+        store.Save();
+        Assert.Equal(("RRRR", "text"), StoredRow(store.Path, "s"));
+    }
+
+    /// <summary>A key's value and its SQLite type as the file holds them, read by another connection.</summary>
+    private static (string Value, string Type) StoredRow(string path, string key)
+    {
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False;Mode=ReadOnly");
+        other.Open();
+        using var cmd = other.CreateCommand();
+        cmd.CommandText = "SELECT value, typeof(value) FROM prefs WHERE key = $key;";
+        cmd.Parameters.AddWithValue("$key", key);
+        using var reader = cmd.ExecuteReader();
+        Assert.True(reader.Read());
+        return (reader.GetString(0), reader.GetString(1));
+    }
+
     public static TheoryData<string, byte[]> BadFiles => new()
     {
         { "garbage", "not a database at all, just text that happens to be long enough to look like a header"u8.ToArray() },

@@ -92,6 +92,58 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void Records_changed_to_texts_of_the_same_a_longer_and_a_shorter_length_reopen_as_last_saved()
+    {
+        using var folder = new TempFolder();
+        var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
+        PlayerPrefs.Use(store);
+        var first = SaveFixture.Manager();
+        Play(first);
+        for (int i = 0; i < 200; i++) first.ItemData._items.Add(new CollectionSavedata(100 + i));
+        string[] keys = ["MAINENTITY__FLAGLIST", "MESSAGELOGENTITY__MESSAGELOGS", "ITEMENTITY__ITEMS"];
+        int[] Lengths() => Array.ConvertAll(keys, k => store.GetString("QUORVEL_LUMBRA_PREF_KEY_4_" + k).Length);
+        Assert.True(first.Save(4));
+        int[] before = Lengths();
+        // Saved twice over, so each record's text is written once beside the old one and once over it.
+        for (int round = 0; round < 2; round++)
+        {
+            first.MainData.SetFlagByID(12, round == 1);
+            for (int i = 0; i < 30; i++) first.MessageLogData.AddMessage("ルミ :\n記録された台詞 " + round + "-" + i);
+            first.ItemData._items.RemoveRange(1, round == 0 ? 150 : 50);
+            Assert.True(first.Save(4));
+        }
+        int[] after = Lengths();
+        Assert.Equal(before[0], after[0]);
+        Assert.True(after[1] > before[1]);
+        Assert.True(after[2] < before[2]);
+        first.MainData._hasPlayerTransform = true;
+        first.MainData._hasCameraFixed = true;
+        first.MainData._isInitLocaleProcess = false;
+        string expected = Picture(first);
+        store.Dispose();
+
+        using var reopened = SqlitePreferenceStore.Open(folder.Path, _ => { });
+        PlayerPrefs.Use(reopened);
+        var second = SaveFixture.Manager();
+        Assert.True(second.Load(4));
+        Assert.Equal(expected, Picture(second));
+    }
+
+    [Fact]
+    public void A_save_of_a_slot_that_did_not_change_writes_nothing()
+    {
+        var m = SaveFixture.Manager();
+        Play(m);
+        Assert.True(m.Save(2));
+        int saves = _store.SaveCount;
+        Assert.True(m.Save(2));
+        Assert.Equal(saves, _store.SaveCount);
+        m.MainData.SetFlagByID(12, false);
+        Assert.True(m.Save(2));
+        Assert.Equal(saves + 1, _store.SaveCount);
+    }
+
+    [Fact]
     public void Latest_slot_follows_saves_and_deletes()
     {
         var m = SaveFixture.Manager();

@@ -15,13 +15,16 @@ internal sealed class NrbfReader
 
     /// <summary>Reads the object graph that starts at the first byte; bytes after its end record are ignored.</summary>
     /// <exception cref="SaveValueFormatException">The bytes are not a stream of <paramref name="type"/>.</exception>
-    public static object Deserialize(byte[] bytes, Type type)
+    public static object Deserialize(byte[] bytes, Type type) => Deserialize(bytes, bytes.Length, type);
+
+    /// <summary>Reads the object graph in the first <paramref name="count"/> bytes of <paramref name="bytes"/>.</summary>
+    public static object Deserialize(byte[] bytes, int count, Type type)
     {
         var shape = SaveValueShapes.ShapeOf(type);
         SerializationRecord root;
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
+            using var stream = new MemoryStream(bytes, 0, count, writable: false);
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -170,11 +170,14 @@ internal sealed class NrbfWriter
         return id;
     }
 
+    // Stands for the library record in the id table, which is cleared after every write.
+    private static readonly object LibraryToken = new();
+
     private void EnsureLibrary()
     {
         if (_libraryId != 0)
             return;
-        _libraryId = GetId(new object(), out _);
+        _libraryId = GetId(LibraryToken, out _);
         WriteByte(BinaryLibrary);
         WriteInt32(_libraryId);
         WriteString(SaveValueShapes.RecordLibrary);
@@ -234,7 +237,7 @@ internal sealed class NrbfWriter
                     WriteByte(PrimitiveBoolean);
                     break;
                 case ElementKind.Record:
-                    WriteString(shape.Record!.FullName + "[]");
+                    WriteString(shape.Record!.ArrayName);
                     WriteInt32(_libraryId);
                     break;
             }

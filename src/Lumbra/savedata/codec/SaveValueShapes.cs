@@ -26,6 +26,10 @@ internal sealed class RecordShape
     public required string FullName { get; init; }
     public required Func<object> Create { get; init; }
     public required MemberShape[] Members { get; init; }
+
+    /// <summary>The name of an array of this record, made once: every save writes it for each list of records.</summary>
+    public string ArrayName => _arrayName ??= FullName + "[]";
+    private string? _arrayName;
 }
 
 internal enum ElementKind { Int32, Boolean, String, Record }
