@@ -193,8 +193,7 @@ public static class ObjectTreeAssets
     {
         try
         {
-            using var reader = ContentText.Open(full, rel);
-            BuildScene(scene, reader, rel);
+            BuildScene(scene, AssetDatabase.ParsedDocument(full, rel), rel);
         }
         catch (AssetLoadException e) { Debug.LogError($"Scene \"{scene.name}\": {e.Message}"); }
         catch (IOException e) { Debug.LogError($"Scene \"{scene.name}\": cannot read {rel}: {e.Message}"); }
@@ -202,8 +201,10 @@ public static class ObjectTreeAssets
 
     /// <summary>Fills a scene (being built) from YAML text; throws <see cref="AssetLoadException"/> on bad content.</summary>
     public static void BuildScene(Scene scene, TextReader text, string file)
+        => BuildScene(scene, YamlObjectReader.ParseDocument(text, file), file);
+
+    private static void BuildScene(Scene scene, YamlNode root, string file)
     {
-        var root = YamlObjectReader.ParseDocument(text, file);
         if (root is not YamlMappingNode map) throw Error(file, root, "", "a scene is a mapping with a 'roots' list");
         var tree = new TreeBuild(file, scene);
         foreach (var entry in map.Children)

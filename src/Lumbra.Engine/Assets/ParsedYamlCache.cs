@@ -12,8 +12,8 @@ namespace Lumbra.Engine;
 /// <summary>
 /// Parsed content documents kept on disk between runs, so a fresh process (a single play test, the
 /// game's start) builds a file's node tree without the YAML parser. An entry is named by the file's
-/// full path and holds the very text it was parsed from, the parser's version and a checksum: it is
-/// used only for exactly that text, and an entry from another parser version, a truncated or damaged
+/// full path and holds the very text it was parsed from, the parser's build and a checksum: it is
+/// used only for exactly that text, and an entry from another parser build, a truncated or damaged
 /// one is ignored and written again. The tree read back is the parser's own: the same nodes, values, tags,
 /// anchors, styles and positions, one node wherever an alias shared it.
 /// </summary>
@@ -25,7 +25,8 @@ internal static class ParsedYamlCache
     private const string Extension = ".yamlc";
     // Entries from edited or temporary files pile up; past this many the older half is removed.
     private const int MaxEntries = 2000;
-    private static readonly string ParserVersion = typeof(YamlNode).Assembly.GetName().Version?.ToString() ?? "";
+    // The parser's build (asking for its version would load culture data: milliseconds at start).
+    private static readonly string ParserVersion = typeof(YamlNode).Module.ModuleVersionId.ToString("N");
 
     private enum Kind : byte { Scalar = 1, Sequence = 2, Mapping = 3, Seen = 4 }
 
@@ -120,7 +121,7 @@ internal static class ParsedYamlCache
         }
     }
 
-    // Layout: magic, version, parser version, the source text, strings, nodes in document order
+    // Layout: magic, version, parser build, the source text, strings, nodes in document order
     // (a node met again is written as its number), then a checksum of everything before it.
     internal static byte[] Encode(YamlNode root, string text)
     {
@@ -279,15 +280,20 @@ internal static class ParsedYamlCache
             {
                 // Numbered before its children, as the writer numbered it, so an alias inside it resolves.
                 nodes[made++] = node;
+                // The parser checked anchor and tag names; their constructors would check them again
+                // with compiled patterns that cost a fresh process more than reading the whole tree.
                 if (anchor != null)
                 {
-                    // The parser checked the name; its constructor would check it again with a
-                    // compiled pattern that costs a fresh process more than reading the whole tree.
                     AnchorName name = default;
                     AnchorValue(ref name) = anchor;
                     node.Anchor = name;
                 }
-                if (tag != null) node.Tag = new TagName(tag);
+                if (tag != null)
+                {
+                    TagName name = default;
+                    TagValue(ref name) = tag;
+                    node.Tag = name;
+                }
                 SetStart(node, start);
                 SetEnd(node, end);
             }
@@ -316,6 +322,9 @@ internal static class ParsedYamlCache
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "value")]
     private static extern ref string AnchorValue(ref AnchorName name);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "value")]
+    private static extern ref string TagValue(ref TagName name);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Start")]
     private static extern void SetStart(YamlNode node, Mark value);

@@ -78,13 +78,23 @@ namespace Lumbra.Engine.UI
         public static RectTransform EnsureRect(GameObject go) =>
             go.transform as RectTransform ?? go.AddComponent<RectTransform>();
 
+        // Asked for every ancestor of every graphic on pointer queries and draws: a plain type
+        // test over the components costs a fraction of a generic lookup.
+        static CanvasGroup? GroupOn(Transform t)
+        {
+            var components = t.gameObject._components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup g && !g._destroyed) return g;
+            return null;
+        }
+
         /// <summary>Product of the alphas of the enabled canvas groups from t upwards.</summary>
         public static float GroupAlpha(Transform t)
         {
             float a = 1f;
             for (Transform? p = t; p != null; p = p.parent)
             {
-                var g = p.GetComponent<CanvasGroup>();
+                var g = GroupOn(p);
                 if (g == null || !g.enabled) continue;
                 a *= g.alpha;
                 if (g.ignoreParentGroups) break;
@@ -96,7 +106,7 @@ namespace Lumbra.Engine.UI
         {
             for (Transform? p = t; p != null; p = p.parent)
             {
-                var g = p.GetComponent<CanvasGroup>();
+                var g = GroupOn(p);
                 if (g == null || !g.enabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) break;
@@ -108,7 +118,7 @@ namespace Lumbra.Engine.UI
         {
             for (Transform? p = t; p != null; p = p.parent)
             {
-                var g = p.GetComponent<CanvasGroup>();
+                var g = GroupOn(p);
                 if (g == null || !g.enabled) continue;
                 if (!g.blocksRaycasts) return false;
                 if (g.ignoreParentGroups) break;

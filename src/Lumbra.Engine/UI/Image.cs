@@ -68,8 +68,7 @@ namespace Lumbra.Engine
             string shown = name + ".sprite.yaml";
             try
             {
-                using var reader = ContentText.Open(file, shown);
-                var root = YamlObjectReader.ParseDocument(reader, shown);
+                var root = AssetDatabase.ParsedDocument(Path.GetFullPath(file), shown);
                 return YamlObjectReader.ReadValue(root, typeof(Settings), new YamlReadContext(shown), "") as Settings;
             }
             catch (Exception e) when (e is AssetLoadException or IOException)

@@ -14,9 +14,15 @@ namespace Quorvel.Lumbra.Tests;
 /// </summary>
 public static class PlayGame
 {
+    private static int s_readAhead;
+
     /// <summary>A fresh game on the engine the runner has just reset (before the fixture's data set-up).</summary>
     public static void Begin()
     {
+        // The first fixture of a process reads the service templates and the files they name on a
+        // worker while it sets up, as the desktop game does while its window opens; a file asked
+        // for before the worker has it is read where it is asked for.
+        if (Interlocked.Exchange(ref s_readAhead, 1) == 0) _ = Task.Run(() => ObjectTreeAssets.ParseAhead(CommonModuleInstaller.Templates));
         PlayerPrefs.Use(new MemoryPreferenceStore());
         GameSceneManager.ResetStatics();
         GameManager.ResetStatics();
