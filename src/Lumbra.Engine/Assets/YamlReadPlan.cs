@@ -137,7 +137,7 @@ internal static class YamlReadPlan
         public override object? Run(YamlReadContext context)
         {
             var values = RunAll(_items, context);
-            var list = (IList)Activator.CreateInstance(_listType, values.Length)!;
+            var list = (IList)Activator.CreateInstance(_listType)!;
             foreach (var v in values) list.Add(v);
             return list;
         }
