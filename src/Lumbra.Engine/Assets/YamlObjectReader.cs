@@ -83,35 +83,7 @@ public static class YamlObjectReader
     public static void FillFields(object target, YamlMappingNode mapping, YamlReadContext context, string path = "")
     {
         ArgumentNullException.ThrowIfNull(target);
-        var type = target.GetType();
-        foreach (var entry in mapping.Children)
-        {
-            if (entry.Key is not YamlScalarNode keyNode || keyNode.Value == null)
-            {
-                throw Error(context, entry.Key, path, "a field name must be a plain text key");
-            }
-
-            var key = keyNode.Value;
-            var fieldPath = path.Length == 0 ? key : path + "." + key;
-            var field = SerializedFields.Find(type, key);
-            if (field == null && type.IsValueType)
-            {
-                field = FindIgnoringCase(type, key);
-            }
-
-            if (field == null)
-            {
-                if (key == NameKey && target is ScriptableObject named)
-                {
-                    named.name = ReadValue(entry.Value, typeof(string), context, fieldPath) as string ?? string.Empty;
-                    continue;
-                }
-
-                throw Error(context, keyNode, fieldPath, $"{type.Name} has no serialized field '{key}'");
-            }
-
-            field.SetValue(target, ReadValue(entry.Value, field.FieldType, context, fieldPath));
-        }
+        YamlReadPlan.ForFields(mapping, target.GetType(), path, context.Depth).Fill(target, context);
     }
 
     /// <summary>Deepest nesting of values accepted in one file.</summary>
@@ -119,177 +91,9 @@ public static class YamlObjectReader
 
     /// <summary>Converts one node to a value of <paramref name="declaredType"/>.</summary>
     public static object? ReadValue(YamlNode node, Type declaredType, YamlReadContext context, string path)
-    {
-        if (context.Depth >= MaxDepth)
-        {
-            throw Error(context, node, path, "values nest too deep (a list that contains itself through an alias?)");
-        }
+        => YamlReadPlan.ForValue(node, declaredType, path, context.Depth).Run(context);
 
-        context.Depth++;
-        try
-        {
-            return ReadValueCore(node, declaredType, context, path);
-        }
-        finally
-        {
-            context.Depth--;
-        }
-    }
-
-    private static object? ReadValueCore(YamlNode node, Type declaredType, YamlReadContext context, string path)
-    {
-        var underlying = Nullable.GetUnderlyingType(declaredType);
-        if (underlying != null)
-        {
-            return IsNull(node) ? null : ReadValue(node, underlying, context, path);
-        }
-
-        if (context.TryGetShared(node, out var shared))
-        {
-            if (!declaredType.IsInstanceOfType(shared))
-            {
-                throw Error(context, node, path, $"the shared value is a {shared.GetType().Name}, not a {declaredType.Name}");
-            }
-
-            return shared;
-        }
-
-        if (declaredType == typeof(ComponentEntry))
-        {
-            return ComponentEntry.Read(node, context, path);
-        }
-
-        if (declaredType == typeof(string))
-        {
-            return node is YamlScalarNode text ? (IsNull(text) ? null : text.Value) : throw Error(context, node, path, "expected a text");
-        }
-
-        if (declaredType.IsPrimitive || declaredType.IsEnum || declaredType == typeof(decimal))
-        {
-            return ReadScalar(node, declaredType, context, path);
-        }
-
-        if (declaredType == typeof(ObjectTree))
-        {
-            return node is YamlMappingNode tree
-                ? new ObjectTree(context.File, path, tree)
-                : throw Error(context, node, path, "expected an object mapping (name, position, components, children)");
-        }
-
-        if (declaredType.IsArray)
-        {
-            var element = declaredType.GetElementType()!;
-            var items = ReadSequence(node, element, context, path);
-            var array = Array.CreateInstance(element, items.Count);
-            for (var i = 0; i < items.Count; i++)
-            {
-                array.SetValue(items[i], i);
-            }
-
-            return array;
-        }
-
-        var listElement = ListElementType(declaredType);
-        if (listElement != null)
-        {
-            var list = (IList)Activator.CreateInstance(ListTypes.GetOrAdd(listElement, static e => typeof(List<>).MakeGenericType(e)))!;
-            foreach (var item in ReadSequence(node, listElement, context, path))
-            {
-                list.Add(item);
-            }
-
-            return list;
-        }
-
-        if (declaredType.IsValueType)
-        {
-            return ReadStruct(node, declaredType, context, path);
-        }
-
-        return ReadObject(node, declaredType, context, path);
-    }
-
-    private static object? ReadObject(YamlNode node, Type declaredType, YamlReadContext context, string path)
-    {
-        if (node is YamlScalarNode scalar)
-        {
-            if (IsNull(scalar) && TagOf(scalar) == null)
-            {
-                return null;
-            }
-
-            return ResolveReference(scalar, declaredType, context, path);
-        }
-
-        if (node is not YamlMappingNode mapping)
-        {
-            throw Error(context, node, path, $"expected a mapping for a {declaredType.Name}");
-        }
-
-        var concrete = ConcreteType(node, declaredType, context, path);
-        var instance = Activator.CreateInstance(concrete, nonPublic: true)!;
-        if (!node.Anchor.IsEmpty)
-        {
-            context.Share(node, instance);
-        }
-
-        if (instance is ScriptableObject asset)
-        {
-            context.AddAsset(asset);
-        }
-
-        if (instance is ISourceLine located)
-        {
-            located.SetSource(context.File, (int)node.Start.Line, path);
-        }
-
-        FillFields(instance, mapping, context, path);
-        return instance;
-    }
-
-    private static object ResolveReference(YamlScalarNode scalar, Type declaredType, YamlReadContext context, string path)
-    {
-        var tag = TagOf(scalar);
-        if (tag != null && tag != ReferenceTag)
-        {
-            throw Error(context, scalar, path, $"tag '{tag}' cannot stand on a text; use a mapping, or {ReferenceTag} for a reference");
-        }
-
-        var text = scalar.Value ?? string.Empty;
-        object? resolved;
-        try
-        {
-            resolved = context.ReferenceResolver?.Invoke(declaredType, text);
-        }
-        catch (AssetLoadException e) when (e.File == context.File && e.Line == 0)
-        {
-            // A path-level problem of this very reference: point at the node that holds it.
-            throw Error(context, scalar, path, e.Problem, e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
-            throw Error(context, scalar, path, $"reference '{text}' cannot be read: {e.Message}", e);
-        }
-
-        if (resolved == null)
-        {
-            throw Error(context, scalar, path, $"missing reference '{text}' (a {declaredType.Name})");
-        }
-
-        if (!declaredType.IsInstanceOfType(resolved))
-        {
-            throw Error(context, scalar, path, $"reference '{text}' is a {resolved.GetType().Name}, not a {declaredType.Name}");
-        }
-
-        if (!scalar.Anchor.IsEmpty)
-        {
-            context.Share(scalar, resolved);
-        }
-
-        return resolved;
-    }
-
-    private static Type ConcreteType(YamlNode node, Type declaredType, YamlReadContext context, string path)
+    internal static Type ConcreteType(YamlNode node, Type declaredType, YamlReadContext context, string path)
     {
         var tag = TagOf(node);
         Type concrete;
@@ -330,58 +134,7 @@ public static class YamlObjectReader
         return concrete;
     }
 
-    private static object ReadStruct(YamlNode node, Type type, YamlReadContext context, string path)
-    {
-        var boxed = Activator.CreateInstance(type)!;
-        switch (node)
-        {
-            case YamlMappingNode mapping:
-                FillFields(boxed, mapping, context, path);
-                return boxed;
-            case YamlSequenceNode sequence:
-            {
-                // [x, y, z] fills the public fields in declaration order: the short form for vectors and colours.
-                var fields = SerializedFields.Of(type);
-                if (sequence.Children.Count > fields.Count)
-                {
-                    throw Error(context, node, path, $"a {type.Name} has {fields.Count} values, not {sequence.Children.Count}");
-                }
-
-                for (var i = 0; i < sequence.Children.Count; i++)
-                {
-                    var field = fields[i];
-                    field.SetValue(boxed, ReadValue(sequence.Children[i], field.FieldType, context, $"{path}[{i}]"));
-                }
-
-                return boxed;
-            }
-            default:
-                throw Error(context, node, path, $"expected a mapping or a sequence for a {type.Name}");
-        }
-    }
-
-    private static List<object?> ReadSequence(YamlNode node, Type element, YamlReadContext context, string path)
-    {
-        var items = new List<object?>();
-        if (IsNull(node))
-        {
-            return items;
-        }
-
-        if (node is not YamlSequenceNode sequence)
-        {
-            throw Error(context, node, path, "expected a list");
-        }
-
-        for (var i = 0; i < sequence.Children.Count; i++)
-        {
-            items.Add(ReadValue(sequence.Children[i], element, context, $"{path}[{i}]"));
-        }
-
-        return items;
-    }
-
-    private static object ReadScalar(YamlNode node, Type type, YamlReadContext context, string path)
+    internal static object ReadScalar(YamlNode node, Type type, YamlReadContext context, string path)
     {
         if (node is not YamlScalarNode scalar || scalar.Value == null)
         {
@@ -445,7 +198,9 @@ public static class YamlObjectReader
     private static (bool Constructible, bool Eligible) Readability(Type type) => ReadableTypes.GetOrAdd(type, static t =>
         (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null, AssetTypes.IsEligible(t)));
 
-    private static Type? ListElementType(Type type) => type.IsGenericType ? ListElements.GetOrAdd(type, static t => FindListElementType(t)) : null;
+    internal static Type ListTypeOf(Type element) => ListTypes.GetOrAdd(element, static e => typeof(List<>).MakeGenericType(e));
+
+    internal static Type? ListElementType(Type type) => type.IsGenericType ? ListElements.GetOrAdd(type, static t => FindListElementType(t)) : null;
 
     private static Type? FindListElementType(Type type)
     {
@@ -464,7 +219,7 @@ public static class YamlObjectReader
         return null;
     }
 
-    private static FieldInfo? FindIgnoringCase(Type type, string key)
+    internal static FieldInfo? FindIgnoringCase(Type type, string key)
     {
         foreach (var field in SerializedFields.Of(type))
         {
@@ -477,7 +232,7 @@ public static class YamlObjectReader
         return null;
     }
 
-    private static string? TagOf(YamlNode node)
+    internal static string? TagOf(YamlNode node)
     {
         if (node.Tag.IsEmpty || node.Tag.IsNonSpecific)
         {
@@ -489,7 +244,7 @@ public static class YamlObjectReader
         return tag.StartsWith("tag:yaml.org,2002:", StringComparison.Ordinal) ? null : tag;
     }
 
-    private static bool IsNull(YamlNode node)
+    internal static bool IsNull(YamlNode node)
         => node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } scalar
            && (scalar.Value is null or "" or "~" or "null" or "Null" or "NULL");
 
@@ -541,6 +296,6 @@ public static class YamlObjectReader
         }
     }
 
-    private static AssetLoadException Error(YamlReadContext context, YamlNode node, string path, string problem, Exception? inner = null)
+    internal static AssetLoadException Error(YamlReadContext context, YamlNode node, string path, string problem, Exception? inner = null)
         => new(context.File, (int)node.Start.Line, path, problem, inner);
 }

@@ -153,7 +153,8 @@ internal static class Cloner
             if (def == typeof(List<>))
             {
                 var src = (IList)v;
-                var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+                // The parameterless constructor: asking for a capacity goes through the slow binder.
+                var copy = (IList)Activator.CreateInstance(t)!;
                 foreach (var e in src) copy.Add(CopyValue(e, map, depth + 1));
                 return copy;
             }
@@ -165,16 +166,23 @@ internal static class Cloner
                 return copy;
             }
         }
-        if (IsAsset(t) || !t.IsDefined(typeof(SerializableAttribute), false)) return v;
-        return CopyRecord(v, t, map, depth);
+        if (!s_records.TryGetValue(t, out var record))
+        {
+            record = (!IsAsset(t) && t.IsDefined(typeof(SerializableAttribute), false),
+                t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+            s_records[t] = record;
+        }
+        if (!record.Copied) return v;
+        return CopyRecord(v, t, record.Constructor, map, depth);
     }
 
-    private static object CopyRecord(object v, Type t, Dictionary<EngineObject, EngineObject> map, int depth)
+    // Per class: whether a value of it is copied as a record, and the constructor a copy runs.
+    private static readonly Dictionary<Type, (bool Copied, ConstructorInfo? Constructor)> s_records = new();
+
+    private static object CopyRecord(object v, Type t, ConstructorInfo? ctor, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         // The constructor runs so [NonSerialized] state starts as the class makes it, as for a new record.
-        var copy = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-            ? ctor.Invoke(null)
-            : RuntimeHelpers.GetUninitializedObject(t);
+        var copy = ctor is not null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(t);
         if (!s_recordPlans.TryGetValue(t, out var fields))
         {
             var list = new List<FieldInfo>();

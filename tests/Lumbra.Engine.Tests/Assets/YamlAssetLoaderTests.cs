@@ -51,6 +51,38 @@ public sealed class YamlAssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Every_read_of_an_unchanged_file_makes_its_own_objects_and_shares_only_what_its_aliases_share()
+    {
+        // The second read reuses what the first worked out about the file; what it makes is its own.
+        _content.Write("tables/holder.yaml", HolderYaml);
+        var first = AssetDatabase.LoadChecked<Holder>("tables/holder");
+        AssetDatabase.Reset();
+        var second = AssetDatabase.LoadChecked<Holder>("tables/holder");
+
+        Assert.NotSame(first.Rows, second.Rows);
+        Assert.NotSame(first.Favourites, second.Favourites);
+        for (int i = 0; i < 3; i++) Assert.NotSame(first.Rows[i], second.Rows[i]);
+        var (a, b) = ((TalkRow)first.Rows[0], (TalkRow)second.Rows[0]);
+        Assert.NotSame(a.Conditions, b.Conditions);
+        Assert.NotSame(a.Conditions[0], b.Conditions[0]);
+        Assert.Equal(a.Conditions.Select(c => (c.Flag, c.Value)), b.Conditions.Select(c => (c.Flag, c.Value)));
+        Assert.Equal(new Vector2(1.5f, 3f), b.Range);
+
+        // An alias stands for the anchored row of its own read only.
+        Assert.Same(b, ((OtherRow)second.Rows[2]).Partner);
+        Assert.Same(b, second.Favourites[0]);
+        Assert.Same(a, ((OtherRow)first.Rows[2]).Partner);
+
+        // What a game does to the first read's objects never reaches a later read.
+        a.Conditions.Clear();
+        first.Favourites.Clear();
+        AssetDatabase.Reset();
+        var third = AssetDatabase.LoadChecked<Holder>("tables/holder");
+        Assert.Equal(2, ((TalkRow)third.Rows[0]).Conditions.Count);
+        Assert.Single(third.Favourites);
+    }
+
+    [Fact]
     public void Holder_with_inline_rows_fills_private_base_and_public_fields_in_order()
     {
         _content.Write("tables/holder.yaml", HolderYaml);
