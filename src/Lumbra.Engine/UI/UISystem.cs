@@ -120,12 +120,20 @@ namespace Lumbra.Engine.UI
 
         static void Collect(Transform t, Canvas owner, List<Graphic> output)
         {
+            if (!Visit(t, owner, out var graphic)) return;
+            if (graphic is not null && graphic.isActiveAndEnabled) output.Add(graphic);
+            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), owner, output);
+        }
+
+        /// <summary>Whether an object's part of the canvas is listed, and its graphic. One pass over
+        /// the components with plain type tests: this runs for every UI object on every pointer
+        /// query, and a generic lookup per type costs several times as much.</summary>
+        static bool Visit(Transform t, Canvas owner, out Graphic? graphic)
+        {
+            graphic = null;
             var go = t.gameObject;
-            if (!go.activeInHierarchy) return;
-            // One pass over the components with plain type tests: this runs for every UI object on
-            // every pointer query, and a generic lookup per type costs several times as much.
+            if (!go.activeInHierarchy) return false;
             Canvas? nested = null;
-            Graphic? graphic = null;
             var components = go._components;
             for (int i = 0; i < components.Count; i++)
             {
@@ -134,29 +142,36 @@ namespace Lumbra.Engine.UI
                 if (nested is null && c is Canvas canvas) nested = canvas;
                 else if (graphic is null && c is Graphic g) graphic = g;
             }
-            if (nested is not null && nested != owner)
-            {
-                // A nested canvas that is switched off hides its part; one that sorts on its own is drawn in its own turn.
-                if (!nested.enabled || nested.overrideSorting) return;
-            }
-            if (graphic is not null && graphic.isActiveAndEnabled) output.Add(graphic);
-            for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), owner, output);
+            // A nested canvas that is switched off hides its part; one that sorts on its own is drawn in its own turn.
+            return nested is null || nested == owner || (nested.enabled && !nested.overrideSorting);
         }
 
         /// <summary>The topmost raycast target under a screen point, or an invalid result.</summary>
         public static RaycastResult Raycast(Vector2 screenPoint)
         {
-            CollectDrawList(s_scratch);
-            var result = default(RaycastResult);
-            for (int i = s_scratch.Count - 1; i >= 0; i--)
+            // The draw list walked backwards without building it: the event system asks every
+            // frame, and the topmost hit usually ends the walk early.
+            GetSortedCanvases(s_sorted);
+            for (int i = s_sorted.Count - 1; i >= 0; i--)
             {
-                var g = s_scratch[i];
-                if (!IsRaycastable(g) || !g.Raycast(screenPoint)) continue;
-                result = new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = screenPoint, depth = 0 };
-                break;
+                var canvas = s_sorted[i];
+                var g = TopmostHit(canvas.transform, canvas, screenPoint);
+                if (g is not null) return new RaycastResult { gameObject = g.gameObject, graphic = g, screenPosition = screenPoint, depth = 0 };
             }
-            s_scratch.Clear();
-            return result;
+            return default;
+        }
+
+        // The same objects in the same order as Collect, last first.
+        static Graphic? TopmostHit(Transform t, Canvas owner, Vector2 screenPoint)
+        {
+            if (!Visit(t, owner, out var graphic)) return null;
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                var hit = TopmostHit(t.GetChild(i), owner, screenPoint);
+                if (hit is not null) return hit;
+            }
+            if (graphic is not null && graphic.isActiveAndEnabled && IsRaycastable(graphic) && graphic.Raycast(screenPoint)) return graphic;
+            return null;
         }
 
         /// <summary>Every raycast target under a screen point, topmost first.</summary>

@@ -46,8 +46,14 @@ public class MainGraphicsSetting : MonoBehaviour
         }
     }
 
+    // A plain name is matched as the pattern would match it, without building a pattern: the first
+    // pattern of a run costs milliseconds, and the map's first frame asks for two.
     public static bool InitPpsDisplay(string ppsName, PostProcessEffectSettings settings) =>
-        Regex.IsMatch(settings.name, ppsName, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+        ppsName.IndexOfAny(PatternCharacters) < 0
+            ? settings.name.Contains(ppsName, StringComparison.Ordinal)
+            : Regex.IsMatch(settings.name, ppsName, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(100));
+
+    private static readonly char[] PatternCharacters = "\\*+?|{}[]()^$.# \t\n\r\f\v".ToCharArray();
 
     // Only the first loaded scene whose name holds "Map" is looked at.
     private static PostProcessVolume? FindVolume()

@@ -37,6 +37,52 @@ public class DrawModelTests : UIFixture
     }
 
     [Fact]
+    public void The_topmost_hit_is_the_first_of_all_hits_in_reverse_draw_order()
+    {
+        var top = MakeCanvas("Top", sortingOrder: 5);
+        var bottom = MakeCanvas("Bottom", sortingOrder: -1);
+        MakeBox("A", top.transform, 0, 0, 100, 100).gameObject.AddComponent<Image>();
+        MakeBox("B", bottom.transform, -60, 0, 160, 120).gameObject.AddComponent<Image>();
+        var parent = MakeBox("Parent", bottom.transform, 60, 0, 220, 100);
+        parent.gameObject.AddComponent<Image>();
+        MakeBox("D", parent, 20, 0, 60, 60).gameObject.AddComponent<Image>();
+        var nested = MakeBox("Nested", bottom.transform, -100, 20, 80, 80);
+        var nestedCanvas = nested.gameObject.AddComponent<Canvas>();
+        nestedCanvas.overrideSorting = true;
+        nestedCanvas.sortingOrder = 10;
+        MakeBox("E", nested, 0, 0, 40, 40).gameObject.AddComponent<Image>();
+        var glass = MakeBox("Glass", top.transform, 80, 0, 120, 120).gameObject.AddComponent<Image>();
+        glass.raycastTarget = false;
+        var group = MakeBox("Group", top.transform, -20, -40, 200, 40);
+        group.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        MakeBox("InGroup", group, 0, 0, 200, 40).gameObject.AddComponent<Image>();
+
+        var all = new List<RaycastResult>();
+        Vector2 centre = new(Screen.width / 2f, Screen.height / 2f);
+        void Compare()
+        {
+            var names = new HashSet<string>();
+            for (float x = -200; x <= 200; x += 10)
+                for (float y = -100; y <= 100; y += 10)
+                {
+                    var p = centre + new Vector2(x, y);
+                    UISystem.RaycastAll(p, all);
+                    var hit = UISystem.Raycast(p);
+                    Assert.Same(all.Count > 0 ? all[0].graphic : null, hit.graphic);
+                    if (hit.graphic is not null) names.Add(hit.graphic.name);
+                }
+            Assert.True(names.Count >= 3, string.Join(",", names));
+        }
+        Compare();
+        nestedCanvas.overrideSorting = false; // now drawn in its parent's turn
+        Compare();
+        nestedCanvas.enabled = false;
+        Compare();
+        top.enabled = false;
+        Compare();
+    }
+
+    [Fact]
     public void Draw_colour_multiplies_tint_and_group_alpha()
     {
         var canvas = MakeCanvas("Canvas");

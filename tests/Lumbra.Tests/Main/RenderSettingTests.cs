@@ -52,6 +52,20 @@ public sealed class RenderSettingTests : IDisposable
         Assert.Equal(option != Option.Low, RenderSettings.fog);
     }
 
+    [Theory]
+    [InlineData("Bloom", true, false)]
+    [InlineData("loo", true, false)]
+    [InlineData("bloom", false, false)]
+    [InlineData("Depth.*Field", false, true)]
+    [InlineData("^Field", false, false)]
+    [InlineData("Bloom|Depth", true, true)]
+    public void An_effect_is_picked_by_its_name_as_a_pattern_would_pick_it(string wanted, bool bloom, bool depth)
+    {
+        var profile = new PostProcessProfile();
+        Assert.Equal(bloom, MainGraphicsSetting.InitPpsDisplay(wanted, profile.AddSettings<Bloom>()));
+        Assert.Equal(depth, MainGraphicsSetting.InitPpsDisplay(wanted, profile.AddSettings<DepthOfField>()));
+    }
+
     [Fact]
     public void The_special_night_on_map_111_has_no_depth_of_field()
     {
