@@ -31,15 +31,17 @@ static class Replay
         unsafe { mat.Shader = shader.Shader; }
         int[] cps = rec.FontCodepoints;
         Font font = cps.Length > 0 ? RL.LoadFontEx(fontPath, rec.FontPixels, cps, cps.Length) : RL.GetFontDefault();
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Sampled as the engine samples its glyph atlas: with mip levels, so text drawn smaller stays smooth.
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         var textures = new Dictionary<string, Texture2D>();
         foreach (var u in rec.Ui)
-            if (u.Texture != null && !textures.ContainsKey(u.Texture)) textures[u.Texture] = RL.LoadTexture(u.Texture);
+            if (u.Texture != null && !textures.ContainsKey(u.Texture)) textures[u.Texture] = Load(u.Texture);
         foreach (var p in rec.Passes)
         {
-            if (p.Sky != null && !textures.ContainsKey(p.Sky)) textures[p.Sky] = RL.LoadTexture(p.Sky);
+            if (p.Sky != null && !textures.ContainsKey(p.Sky)) textures[p.Sky] = Load(p.Sky);
             foreach (var d in p.Draws)
-                if (d.Texture != null && !textures.ContainsKey(d.Texture)) textures[d.Texture] = RL.LoadTexture(d.Texture);
+                if (d.Texture != null && !textures.ContainsKey(d.Texture)) textures[d.Texture] = Load(d.Texture);
         }
         Image whiteImage = RL.GenImageColor(1, 1, Color.White);
         Texture2D white = RL.LoadTextureFromImage(whiteImage);
@@ -59,12 +61,18 @@ static class Replay
 
         var times = new double[frames];
         var cpu = new double[frames];
+        long audioTicks = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < warmup + frames; i++)
         {
             double c0 = ThreadCpu.Ms();
             sw.Restart();
-            if (!string.IsNullOrEmpty(musicPath)) RL.UpdateMusicStream(music);
+            if (!string.IsNullOrEmpty(musicPath))
+            {
+                long a0 = Stopwatch.GetTimestamp();
+                RL.UpdateMusicStream(music);
+                if (i >= warmup) audioTicks += Stopwatch.GetTimestamp() - a0;
+            }
             RL.BeginDrawing();
             foreach (var pass in rec.Passes) DrawPass(pass, meshes, shader, ref mat, textures, rec.Width, rec.Height);
             DrawUi(rec, font.Texture, textures);
@@ -87,7 +95,7 @@ static class Replay
         Array.Sort(cpu);
         double P(double[] a, double q) => a[Math.Min(a.Length - 1, (int)(q * a.Length))];
         Console.WriteLine($"bare    p50 {P(times, 0.50):F3} ms  p95 {P(times, 0.95):F3} ms  p99 {P(times, 0.99):F3} ms  ({frames} frames, {rec.Width}x{rec.Height}, replay of {rec.DrawCount} mesh draws in {rec.Passes.Count} pass(es), {rec.Ui.Count} UI quads)");
-        Console.WriteLine($"        main-thread CPU per frame: p50 {P(cpu, 0.50):F3} ms  p99 {P(cpu, 0.99):F3} ms");
+        Console.WriteLine($"        main-thread CPU per frame: p50 {P(cpu, 0.50):F3} ms  p99 {P(cpu, 0.99):F3} ms; music update {audioTicks * 1000.0 / Stopwatch.Frequency / frames:F3} ms (mean)");
         if (!string.IsNullOrEmpty(musicPath))
         {
             RL.UnloadMusicStream(music);
@@ -95,6 +103,15 @@ static class Replay
         }
         RL.CloseWindow();
         return 0;
+    }
+
+    // raylib samples a loaded texture's nearest texel by default; the engine filters its picture
+    // files bilinearly, so the replay does too (nearest is both blockier and cheaper to draw).
+    private static Texture2D Load(string path)
+    {
+        Texture2D t = RL.LoadTexture(path);
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
     }
 
     private static unsafe Mesh Upload(FrameRecording.MeshData d)
