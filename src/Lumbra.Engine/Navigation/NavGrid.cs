@@ -109,6 +109,7 @@ internal sealed class NavGrid
         int dpt = (int)MathF.Ceiling((all.max.Z - oz) / cs) + 1;
         var grid = new NavGrid(cs, ox, oz, w, dpt, settings.maxStepHeight, settings.agentHeight);
         float cosSlope = MathF.Cos(Math.Clamp(settings.maxSlope, 0f, 89.9f) * MathF.PI / 180f);
+        float agentHeight = settings.agentHeight;
         float topY = all.max.Y + 1f;
 
         var bestY = new float[w * dpt];
@@ -117,15 +118,18 @@ internal sealed class NavGrid
         // Pass 1: the highest flat-enough face entered from above, per cell.
         for (int s = 0; s < sources.Count; s++)
         {
-            if (!sources[s].Walkable) continue;
-            WorldShape shape = sources[s].Shape;
+            // One copy of the source per box, not one list call per cell.
+            var source = sources[s];
+            if (!source.Walkable) continue;
+            WorldShape shape = source.Shape;
+            bool upright = source.Rotation == Quaternion.Identity;
             grid.CellRange(shape.GetBounds(), out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
                     grid.CellCenter(x, z, out float cx, out float cz);
                     if (!VerticalSpan(shape, cx, cz, topY, out float yTop, out _, out Vector3 n)) continue;
-                    if (sources[s].Rotation == Quaternion.Identity) { yTop = sources[s].Top; n = Vector3.UnitY; }
+                    if (upright) { yTop = source.Top; n = Vector3.UnitY; }
                     int i = z * w + x;
                     if (yTop <= bestY[i]) continue;
                     if (n.Y < cosSlope) continue; // steep: handled as a blocker below
@@ -149,7 +153,7 @@ internal sealed class NavGrid
                     grid.CellCenter(x, z, out float cx, out float cz);
                     if (!VerticalSpan(shape, cx, cz, topY, out float yTop, out float yBottom, out _)) continue;
                     float ground = bestY[i];
-                    if (yTop > ground + 1e-3f && yBottom < ground + settings.agentHeight) grid._static[i] = true;
+                    if (yTop > ground + 1e-3f && yBottom < ground + agentHeight) grid._static[i] = true;
                 }
         }
 

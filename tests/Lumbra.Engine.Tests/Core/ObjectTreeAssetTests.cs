@@ -12,6 +12,12 @@ public sealed class Lamp : MonoBehaviour
     public Transform? Bulb => _bulb;
 }
 
+public sealed class Route : MonoBehaviour
+{
+    public List<Vector3> points = new();
+    public Vector3 offset;
+}
+
 public class ObjectTreeAssetTests : EngineTest
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "lumbra-tree-" + Guid.NewGuid().ToString("N"));
@@ -55,6 +61,30 @@ public class ObjectTreeAssetTests : EngineTest
         base.Dispose();
         ContentPaths.Reset();
         Directory.Delete(_root, true);
+    }
+
+    [Fact]
+    public void A_template_read_again_by_a_fresh_engine_shares_nothing_with_the_first_and_sees_its_file_change()
+    {
+        ComponentTypes.Register(typeof(Route));
+        string file = Path.Combine(_root, "templates", "Route.yaml");
+        File.WriteAllText(file, "components:\n  - !Route\n    points: [[1, 0, 2], [3, 0, 4]]\n    offset: [0, 1, 0]\n");
+        var first = Resources.Load<Template>("templates/Route")!.root.GetComponent<Route>()!;
+        var placed = EngineObject.Instantiate(first.gameObject).GetComponent<Route>()!;
+        Assert.NotSame(first.points, placed.points);
+        first.points.Add(Vector3.One);
+        first.offset = Vector3.Zero;
+
+        EngineHost.Reset();
+        var again = Resources.Load<Template>("templates/Route")!.root.GetComponent<Route>()!;
+        Assert.NotSame(first, again);
+        Assert.NotSame(first.points, again.points);
+        Assert.Equal(new[] { new Vector3(1, 0, 2), new Vector3(3, 0, 4) }, again.points);
+        Assert.Equal(new Vector3(0, 1, 0), again.offset);
+
+        File.WriteAllText(file, "components:\n  - !Route\n    points: [[1, 0, 2], [3, 0, 5]]\n    offset: [0, 1, 0]\n");
+        EngineHost.Reset();
+        Assert.Equal(new Vector3(3, 0, 5), Resources.Load<Template>("templates/Route")!.root.GetComponent<Route>()!.points[1]);
     }
 
     [Fact]
