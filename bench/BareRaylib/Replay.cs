@@ -58,9 +58,11 @@ static class Replay
         }
 
         var times = new double[frames];
+        var cpu = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < warmup + frames; i++)
         {
+            double c0 = ThreadCpu.Ms();
             sw.Restart();
             if (!string.IsNullOrEmpty(musicPath)) RL.UpdateMusicStream(music);
             RL.BeginDrawing();
@@ -75,11 +77,17 @@ static class Replay
             }
             RL.EndDrawing();
             sw.Stop();
-            if (i >= warmup) times[i - warmup] = sw.Elapsed.TotalMilliseconds;
+            if (i >= warmup)
+            {
+                times[i - warmup] = sw.Elapsed.TotalMilliseconds;
+                cpu[i - warmup] = ThreadCpu.Ms() - c0;
+            }
         }
         Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
-        Console.WriteLine($"bare    p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  ({frames} frames, {rec.Width}x{rec.Height}, replay of {rec.DrawCount} mesh draws in {rec.Passes.Count} pass(es), {rec.Ui.Count} UI quads)");
+        Array.Sort(cpu);
+        double P(double[] a, double q) => a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+        Console.WriteLine($"bare    p50 {P(times, 0.50):F3} ms  p95 {P(times, 0.95):F3} ms  p99 {P(times, 0.99):F3} ms  ({frames} frames, {rec.Width}x{rec.Height}, replay of {rec.DrawCount} mesh draws in {rec.Passes.Count} pass(es), {rec.Ui.Count} UI quads)");
+        Console.WriteLine($"        main-thread CPU per frame: p50 {P(cpu, 0.50):F3} ms  p99 {P(cpu, 0.99):F3} ms");
         if (!string.IsNullOrEmpty(musicPath))
         {
             RL.UnloadMusicStream(music);

@@ -63,6 +63,7 @@ if (allMaps)
 string scene = map is null ? DemoScene.Name : DirectMapLoad.Prepare(map) ?? map;
 SceneManager.LoadScene(scene);
 var times = new double[frames];
+var cpu = new double[frames];
 long allocStart = 0;
 var sw = new Stopwatch();
 for (int i = 0; i < warmup + frames; i++)
@@ -83,18 +84,26 @@ for (int i = 0; i < warmup + frames; i++)
         allocStart = GC.GetAllocatedBytesForCurrentThread();
         timed.Clear();
     }
+    double c0 = ThreadCpu.Ms();
     sw.Restart();
     host.RunFrame(HeadlessHost.DefaultStep);
     sw.Stop();
-    if (i >= warmup) times[i - warmup] = sw.Elapsed.TotalMilliseconds;
+    if (i >= warmup)
+    {
+        times[i - warmup] = sw.Elapsed.TotalMilliseconds;
+        cpu[i - warmup] = ThreadCpu.Ms() - c0;
+    }
 }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 int playing = AudioSource.playingSources.Count;
 Array.Sort(times);
+Array.Sort(cpu);
 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
+double C(double q) => cpu[Math.Min(cpu.Length - 1, (int)(q * cpu.Length))];
 Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  alloc {alloc / (double)frames:F1} B/frame  ({frames} frames, {backend.Window.Letterbox.Width}x{backend.Window.Letterbox.Height}, {scene})");
 Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing, {backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls");
 Console.WriteLine($"        allocated in the backend per frame: {timed.Bytes(frames)}");
+Console.WriteLine($"        main-thread CPU per frame: p50 {C(0.50):F3} ms  p99 {C(0.99):F3} ms");
 return 0;
 
 string? Option(string name)

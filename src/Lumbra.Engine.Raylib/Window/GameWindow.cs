@@ -60,12 +60,31 @@ public sealed class GameWindow : IDisposable
             Screen.fullScreen = !Screen.fullScreen;
         // The game may also ask for it (Screen.fullScreen); the window follows whichever asked last.
         if (Screen.fullScreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
             RL.ToggleBorderlessWindowed();
-        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        if (hz > 0) Screen.refreshRate = hz;
+            _refreshCheckIn = 0;
+        }
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight) Resize();
+        if (w != Letterbox.WindowWidth || h != Letterbox.WindowHeight)
+        {
+            Resize();
+            _refreshCheckIn = 0;
+        }
+        // Finding the window's monitor and its mode takes several round trips to the display server
+        // (a good part of a small map's frame), so the rate is asked again only now and then, or at
+        // once when the window changed size or mode; a move to another monitor shows within a second.
+        if (--_refreshCheckIn <= 0)
+        {
+            _refreshCheckIn = RefreshCheckFrames;
+            int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            if (hz > 0) _refreshRate = hz;
+        }
+        if (_refreshRate > 0) Screen.refreshRate = _refreshRate;
     }
+
+    private const int RefreshCheckFrames = 60;
+    private int _refreshCheckIn;
+    private int _refreshRate;
 
     /// <summary>Handles the window keys and size, then starts drawing into the game target.</summary>
     public void BeginFrame()
