@@ -287,7 +287,7 @@ public static class ObjectTreeAssets
             {
                 tr._parent = parent;
                 tr.Touch();
-                PhysicsWorld.HierarchyChanged();
+                Structure.Changed();
                 parent._children.Add(tr);
             }
 

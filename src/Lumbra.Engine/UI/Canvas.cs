@@ -61,10 +61,26 @@ namespace Lumbra.Engine.UI
         {
             get
             {
-                var root = rootCanvas;
-                var scaler = root.GetComponent<CanvasScaler>();
+                var scaler = RootScaler();
                 return scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(Screen.width, Screen.height) : 1f;
             }
+        }
+
+        // Layout asks for the scale at every rectangle it measures: the parent canvas and the root's
+        // scaler are found again only after the structure changed.
+        [NonSerialized] Canvas? _parentCanvas;
+        [NonSerialized] CanvasScaler? _rootScaler;
+        [NonSerialized] int _parentVersion, _scalerVersion;
+
+        CanvasScaler? RootScaler()
+        {
+            int version = Structure.Version;
+            if (_scalerVersion != version)
+            {
+                _rootScaler = rootCanvas.GetComponent<CanvasScaler>();
+                _scalerVersion = version;
+            }
+            return _rootScaler;
         }
 
         /// <summary>The canvas's rectangle on the screen.</summary>
@@ -82,6 +98,17 @@ namespace Lumbra.Engine.UI
         }
 
         internal Canvas? ParentCanvas()
+        {
+            int version = Structure.Version;
+            if (_parentVersion != version)
+            {
+                _parentCanvas = FindParentCanvas();
+                _parentVersion = version;
+            }
+            return _parentCanvas;
+        }
+
+        Canvas? FindParentCanvas()
         {
             for (var t = transform.parent; t != null; t = t.parent)
             {

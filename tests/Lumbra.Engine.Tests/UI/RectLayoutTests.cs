@@ -51,6 +51,31 @@ public class RectLayoutTests : UIFixture
     }
 
     [Fact]
+    public void Parent_canvas_and_scaler_follow_parents_and_components_that_change_later()
+    {
+        Screen.SetSize(960, 540);
+        var root = MakeCanvas("Root", scaler: false);
+        var inner = MakeCanvas("Inner", scaler: false);
+        inner.transform.SetParent(root.transform, false);
+        Assert.False(inner.isRootCanvas);
+        Assert.Equal(1f, inner.scaleFactor);
+
+        var scaler = root.gameObject.AddComponent<CanvasScaler>(); // the root's scaler counts for the inner canvas
+        Assert.Equal(0.5f, inner.scaleFactor, 4);
+        AssertRect(new Rect(0, 0, 960, 540), root.pixelRect);
+
+        EngineObject.Destroy(scaler);
+        Assert.Equal(1f, inner.scaleFactor);
+
+        inner.transform.SetParent(null, false);
+        Assert.True(inner.isRootCanvas);
+        inner.transform.SetParent(root.transform, false);
+        Assert.False(inner.isRootCanvas);
+        EngineObject.Destroy(root); // the component: the object and the inner canvas stay
+        Assert.True(inner.isRootCanvas);
+    }
+
+    [Fact]
     public void A_canvas_covers_the_screen_whatever_object_holds_it()
     {
         Screen.SetSize(960, 540);
