@@ -217,6 +217,17 @@ namespace Lumbra.Engine.UI
             _lastLocal = wanted;
         }
 
+        /// <summary>Whether setting these anchors, size and anchored position would leave the
+        /// rectangle exactly as it is (its local position already derived from them).</summary>
+        internal bool IsPlaced(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)
+        {
+            if (!_synced || _canvasDriven != null || _anchorMin != anchorMin || _anchorMax != anchorMax
+                || _sizeDelta != sizeDelta || _anchoredPosition != anchoredPosition) return false;
+            var local = localPosition;
+            var xy = new Vector2(local.X, local.Y);
+            return xy == _lastLocal && xy == AnchorReference() + anchoredPosition;
+        }
+
         // A root canvas sizes its own rectangle to the screen.
         void CanvasDrive()
         {

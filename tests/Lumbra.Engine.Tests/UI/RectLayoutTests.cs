@@ -152,4 +152,31 @@ public class RectLayoutTests : UIFixture
         var row1 = (RectTransform)content.GetChild(1);
         AssertRect(new Rect(5, 1080 - 20 - 100 - 10 - 110, 1910, 110), row1.GetScreenRect());
     }
+
+    [Fact]
+    public void A_grid_laid_out_again_puts_back_a_moved_cell_and_follows_its_resized_parent()
+    {
+        Screen.SetSize(1920, 1080);
+        var canvas = MakeCanvas("Canvas");
+        var content = MakeRect("Content", canvas.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(400, 300), Vector2.Zero, pivot: new Vector2(0, 1));
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 50);
+        grid.spacing = new Vector2(10, 10);
+        for (int i = 0; i < 5; i++) MakeBox("Cell" + i, content, 0, 0, 10, 10);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var cell4 = (RectTransform)content.GetChild(4);
+        var placed = new Rect(110, 1080 - 60 - 50, 100, 50); // second row, second column (three fit in 400)
+        AssertRect(placed, cell4.GetScreenRect());
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content); // nothing changed: nothing moves
+        AssertRect(placed, cell4.GetScreenRect());
+
+        cell4.localPosition += new Vector3(37, -12, 0);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        AssertRect(placed, cell4.GetScreenRect());
+
+        content.sizeDelta = new Vector2(500, 300); // four fit now: the fifth cell starts the second row
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        AssertRect(new Rect(0, 1080 - 60 - 50, 100, 50), cell4.GetScreenRect());
+    }
 }
