@@ -152,22 +152,26 @@ namespace Lumbra.Engine.UI
     /// <summary>Scales a root canvas from a reference resolution to the screen.</summary>
     public class CanvasScaler : Behaviour
     {
+        // The sizes of every rectangle under its canvas follow the scale.
+        protected override void OnEnable() => Structure.Changed();
+        protected override void OnDisable() => Structure.Changed();
+
         public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
         public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
         [SerializeField] ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
 
-        public ScaleMode uiScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
+        public ScaleMode uiScaleMode { get => _uiScaleMode; set { _uiScaleMode = value; Structure.Changed(); } }
         [SerializeField] Vector2 _referenceResolution = new(1920f, 1080f);
-        public Vector2 referenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
+        public Vector2 referenceResolution { get => _referenceResolution; set { _referenceResolution = value; Structure.Changed(); } }
         [SerializeField] ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-        public ScreenMatchMode screenMatchMode { get => _screenMatchMode; set => _screenMatchMode = value; }
+        public ScreenMatchMode screenMatchMode { get => _screenMatchMode; set { _screenMatchMode = value; Structure.Changed(); } }
         /// <summary>0 follows the width, 1 the height, in between blends them (logarithmically).</summary>
         [SerializeField] float _matchWidthOrHeight;
-        public float matchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
+        public float matchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = value; Structure.Changed(); } }
         /// <summary>Scale under <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
         [SerializeField] float _scaleFactor = 1f;
-        public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
+        public float scaleFactor { get => _scaleFactor; set { _scaleFactor = value; Structure.Changed(); } }
         public float ComputeScaleFactor(float screenWidth, float screenHeight)
         {
             if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0 ? scaleFactor : 1f;

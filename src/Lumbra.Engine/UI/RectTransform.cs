@@ -162,9 +162,20 @@ namespace Lumbra.Engine.UI
         internal Vector2 Size()
         {
             CanvasDrive();
+            // Kept until this rectangle or one above it changes (every setter moves the local
+            // position, which bumps the version of this transform and those under it), or the
+            // screen, a scaler or the structure does: layout asks for sizes up the chain all the time.
+            int structure = Structure.Version;
+            if (_sizeVersion == _version && _sizeStructure == structure) return _size;
             var parentSize = ParentSize();
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            _sizeVersion = _version;
+            _sizeStructure = structure;
+            return _size;
         }
+
+        [NonSerialized] Vector2 _size;
+        [NonSerialized] int _sizeVersion = -1, _sizeStructure;
 
         Vector2 ParentSize()
         {
@@ -239,6 +250,7 @@ namespace Lumbra.Engine.UI
 
         internal void SetDriven(Vector2 size, Vector3 position, Vector3 scale)
         {
+            if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _sizeDelta != size) Touch();
             _anchorMin = Vector2.Zero;
             _anchorMax = Vector2.Zero;
             _pivot = new Vector2(0.5f, 0.5f);

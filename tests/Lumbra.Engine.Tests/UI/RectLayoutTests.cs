@@ -76,6 +76,39 @@ public class RectLayoutTests : UIFixture
     }
 
     [Fact]
+    public void A_measured_size_follows_its_parents_the_scaler_the_screen_and_a_new_parent()
+    {
+        Screen.SetSize(960, 540);
+        var canvas = MakeCanvas("Canvas");
+        var narrow = MakeBox("Narrow", canvas.transform, 0, 0, 200, 100);
+        var wide = MakeBox("Wide", canvas.transform, 0, 0, 800, 100);
+        var fill = MakeRect("Fill", narrow, Vector2.Zero, Vector2.One, new Vector2(-20, 0), Vector2.Zero);
+        Assert.Equal(180f, fill.rect.width, 3);
+
+        narrow.sizeDelta = new Vector2(300, 100); // a parent's setter
+        Assert.Equal(280f, fill.rect.width, 3);
+        fill.SetParent(wide, false); // a new parent
+        Assert.Equal(780f, fill.rect.width, 3);
+        AssertRect(new Rect(480f - 195f, 245f, 390f, 50f), fill.GetScreenRect());
+
+        // A rectangle stretched over the canvas, read straight (no walk up the chain first).
+        var panel = MakeRect("Panel", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Assert.Equal(1920f, panel.rect.width, 3);
+        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(960, 540); // a scaler setting
+        Assert.Equal(960f, panel.rect.width, 3);
+        AssertRect(new Rect(480f - 390f, 220f, 780f, 100f), fill.GetScreenRect());
+        Screen.SetSize(1920, 1080); // the screen (the scale follows its width)
+        Assert.Equal(540f, panel.rect.height, 3);
+        Screen.SetSize(1920, 540);
+        Assert.Equal(270f, panel.rect.height, 3);
+        Screen.SetSize(1920, 1080);
+        AssertRect(new Rect(960f - 780f, 440f, 1560f, 200f), fill.GetScreenRect());
+        canvas.GetComponent<CanvasScaler>()!.enabled = false; // a scaler switched off: one canvas unit per pixel
+        Assert.Equal(1920f, panel.rect.width, 3);
+        AssertRect(new Rect(960f - 390f, 490f, 780f, 100f), fill.GetScreenRect());
+    }
+
+    [Fact]
     public void A_canvas_covers_the_screen_whatever_object_holds_it()
     {
         Screen.SetSize(960, 540);
