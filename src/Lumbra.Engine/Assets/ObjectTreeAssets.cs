@@ -287,7 +287,7 @@ public static class ObjectTreeAssets
             {
                 tr._parent = parent;
                 tr.Touch();
-                PhysicsWorld.HierarchyChanged();
+                Structure.Changed();
                 parent._children.Add(tr);
             }
 
@@ -327,6 +327,8 @@ public static class ObjectTreeAssets
         {
             foreach (var (target, fields, path) in _pending)
                 YamlObjectReader.FillFields(target, fields, _context, path);
+            // Fields written behind the setters' backs: nothing found or measured before stays.
+            Structure.Changed();
         }
 
         private object? Resolve(Type type, string text)

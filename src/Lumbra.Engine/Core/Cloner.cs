@@ -56,7 +56,7 @@ internal static class Cloner
             if (c is Behaviour b) ((Behaviour)copy).SetEnabledQuiet(b.enabled);
             copy._gameObject = go;
             go._components.Add(copy);
-            if (copy is Rigidbody) PhysicsWorld.HierarchyChanged();
+            Structure.Changed();
             map[c] = copy;
             pairs.Add((c, copy));
         }
@@ -76,7 +76,7 @@ internal static class Cloner
             var t = clone._transform;
             t._parent = parent;
             t.Touch();
-            PhysicsWorld.HierarchyChanged();
+            Structure.Changed();
             parent._children.Add(t);
             clone.SetSceneRecursive(parent._gameObject!._scene);
             clone.RefreshLive();

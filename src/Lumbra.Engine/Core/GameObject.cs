@@ -112,7 +112,7 @@ public sealed class GameObject : EngineObject
     {
         c._gameObject = this;
         _components.Add(c);
-        if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
+        Structure.Changed();
         if (_live) Lifecycle.Activate(c);
     }
 

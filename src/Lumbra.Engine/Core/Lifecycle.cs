@@ -133,7 +133,7 @@ internal static class Lifecycle
             case Component c:
                 if (c._destroyed) return false;
                 c._destroyed = true;
-                if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
+                Structure.Changed();
                 return true;
             default:
                 obj._destroyed = true;
@@ -143,6 +143,7 @@ internal static class Lifecycle
 
     private static void MarkTree(GameObject go)
     {
+        Structure.Changed();
         go._destroyed = true;
         foreach (var c in go._components) c._destroyed = true;
         foreach (var ch in go._transform._children) MarkTree(ch._gameObject!);
@@ -195,7 +196,7 @@ internal static class Lifecycle
                 }
                 c.EndLifetime();
                 c._gameObject?._components.Remove(c);
-                if (c is Rigidbody) PhysicsWorld.HierarchyChanged();
+                Structure.Changed();
                 break;
             default:
                 obj._tornDown = true;

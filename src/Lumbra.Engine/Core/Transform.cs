@@ -88,7 +88,7 @@ public class Transform : Component, IEnumerable<Transform>
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        PhysicsWorld.HierarchyChanged();
+        Structure.Changed();
         go.RefreshLive();
     }
 
@@ -102,7 +102,7 @@ public class Transform : Component, IEnumerable<Transform>
             _parent._children.Remove(this);
             _parent = null;
             Touch();
-            PhysicsWorld.HierarchyChanged();
+            Structure.Changed();
         }
         else
         {
@@ -124,7 +124,7 @@ public class Transform : Component, IEnumerable<Transform>
         _localEuler = old._localEuler;
         _eulerValid = old._eulerValid;
         Touch();
-        PhysicsWorld.HierarchyChanged();
+        Structure.Changed();
     }
 
     /// <summary>Children by name or '/' path relative to this transform; inactive ones included.</summary>

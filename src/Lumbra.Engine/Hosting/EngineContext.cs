@@ -45,6 +45,7 @@ public sealed class EngineContext
     internal IAudioOutput audioOutput = SilentAudioOutput.Instance;
     internal readonly Physics.State physicsQueries = new();
     internal readonly PhysicsWorld.State physics = new();
+    internal int structureVersion = 1;
     internal readonly UI.UISystem.State ui = new();
     internal Func<string, Color?>? colorResolver;
     internal EngineHost? host;

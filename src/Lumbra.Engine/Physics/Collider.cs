@@ -19,8 +19,8 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            // Looked up again only after a parent change or a rigidbody added or removed.
-            int epoch = PhysicsWorld.S.hierarchyEpoch;
+            // Looked up again only after the structure changed.
+            int epoch = Structure.Version;
             if (_bodyEpoch != epoch)
             {
                 _body = GetComponentInParent<Rigidbody>(true);

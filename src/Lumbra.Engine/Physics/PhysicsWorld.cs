@@ -41,9 +41,6 @@ internal static class PhysicsWorld
         internal bool[] trigger = new bool[64];
         internal int stamp;
         internal int nextId = 1;
-        /// <summary>Bumped when a parent changes or a rigidbody comes or goes: colliders then look
-        /// for their body again.</summary>
-        internal int hierarchyEpoch = 1;
     }
 
     internal static State S => EngineContext.Current.physics;
@@ -52,8 +49,6 @@ internal static class PhysicsWorld
     {
         EngineLoop.Add(LoopPhase.FixedStep, Physics.FixedStep);
     }
-
-    internal static void HierarchyChanged() => S.hierarchyEpoch++;
 
     /// <summary>Makes sure the fixed step evaluates triggers.</summary>
     internal static void EnsureSystem() { }

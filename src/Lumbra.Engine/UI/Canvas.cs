@@ -61,10 +61,26 @@ namespace Lumbra.Engine.UI
         {
             get
             {
-                var root = rootCanvas;
-                var scaler = root.GetComponent<CanvasScaler>();
+                var scaler = RootScaler();
                 return scaler != null && scaler.enabled ? scaler.ComputeScaleFactor(Screen.width, Screen.height) : 1f;
             }
+        }
+
+        // Layout asks for the scale at every rectangle it measures: the parent canvas and the root's
+        // scaler are found again only after the structure changed.
+        [NonSerialized] Canvas? _parentCanvas;
+        [NonSerialized] CanvasScaler? _rootScaler;
+        [NonSerialized] int _parentVersion, _scalerVersion;
+
+        CanvasScaler? RootScaler()
+        {
+            int version = Structure.Version;
+            if (_scalerVersion != version)
+            {
+                _rootScaler = rootCanvas.GetComponent<CanvasScaler>();
+                _scalerVersion = version;
+            }
+            return _rootScaler;
         }
 
         /// <summary>The canvas's rectangle on the screen.</summary>
@@ -82,6 +98,17 @@ namespace Lumbra.Engine.UI
         }
 
         internal Canvas? ParentCanvas()
+        {
+            int version = Structure.Version;
+            if (_parentVersion != version)
+            {
+                _parentCanvas = FindParentCanvas();
+                _parentVersion = version;
+            }
+            return _parentCanvas;
+        }
+
+        Canvas? FindParentCanvas()
         {
             for (var t = transform.parent; t != null; t = t.parent)
             {
@@ -125,22 +152,26 @@ namespace Lumbra.Engine.UI
     /// <summary>Scales a root canvas from a reference resolution to the screen.</summary>
     public class CanvasScaler : Behaviour
     {
+        // The sizes of every rectangle under its canvas follow the scale.
+        protected override void OnEnable() => Structure.Changed();
+        protected override void OnDisable() => Structure.Changed();
+
         public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
         public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
         [SerializeField] ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
 
-        public ScaleMode uiScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
+        public ScaleMode uiScaleMode { get => _uiScaleMode; set { _uiScaleMode = value; Structure.Changed(); } }
         [SerializeField] Vector2 _referenceResolution = new(1920f, 1080f);
-        public Vector2 referenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
+        public Vector2 referenceResolution { get => _referenceResolution; set { _referenceResolution = value; Structure.Changed(); } }
         [SerializeField] ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
-        public ScreenMatchMode screenMatchMode { get => _screenMatchMode; set => _screenMatchMode = value; }
+        public ScreenMatchMode screenMatchMode { get => _screenMatchMode; set { _screenMatchMode = value; Structure.Changed(); } }
         /// <summary>0 follows the width, 1 the height, in between blends them (logarithmically).</summary>
         [SerializeField] float _matchWidthOrHeight;
-        public float matchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
+        public float matchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = value; Structure.Changed(); } }
         /// <summary>Scale under <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
         [SerializeField] float _scaleFactor = 1f;
-        public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
+        public float scaleFactor { get => _scaleFactor; set { _scaleFactor = value; Structure.Changed(); } }
         public float ComputeScaleFactor(float screenWidth, float screenHeight)
         {
             if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0 ? scaleFactor : 1f;

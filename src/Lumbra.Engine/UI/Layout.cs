@@ -90,11 +90,15 @@ namespace Lumbra.Engine.UI
         /// <summary>Places a child with its top-left corner at (x, y) from the group's top left, y down.</summary>
         protected void Place(RectTransform child, float x, float y, Vector2 size)
         {
-            child.anchorMin = new Vector2(0f, 1f);
-            child.anchorMax = new Vector2(0f, 1f);
-            child.sizeDelta = size;
             var p = child.pivot;
-            child.anchoredPosition = new Vector2(x + size.X * p.X, -y - size.Y * (1f - p.Y));
+            var corner = new Vector2(0f, 1f);
+            var anchored = new Vector2(x + size.X * p.X, -y - size.Y * (1f - p.Y));
+            // Groups lay out every frame; a child already where it belongs is left as it is.
+            if (child.IsPlaced(corner, corner, size, anchored)) return;
+            child.anchorMin = corner;
+            child.anchorMax = corner;
+            child.sizeDelta = size;
+            child.anchoredPosition = anchored;
         }
 
         protected float AlignX(float inner, float used) => childAlignment switch

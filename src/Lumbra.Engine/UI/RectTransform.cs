@@ -162,9 +162,20 @@ namespace Lumbra.Engine.UI
         internal Vector2 Size()
         {
             CanvasDrive();
+            // Kept until this rectangle or one above it changes (every setter moves the local
+            // position, which bumps the version of this transform and those under it), or the
+            // screen, a scaler or the structure does: layout asks for sizes up the chain all the time.
+            int structure = Structure.Version;
+            if (_sizeVersion == _version && _sizeStructure == structure) return _size;
             var parentSize = ParentSize();
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            _sizeVersion = _version;
+            _sizeStructure = structure;
+            return _size;
         }
+
+        [NonSerialized] Vector2 _size;
+        [NonSerialized] int _sizeVersion = -1, _sizeStructure;
 
         Vector2 ParentSize()
         {
@@ -217,6 +228,17 @@ namespace Lumbra.Engine.UI
             _lastLocal = wanted;
         }
 
+        /// <summary>Whether setting these anchors, size and anchored position would leave the
+        /// rectangle exactly as it is (its local position already derived from them).</summary>
+        internal bool IsPlaced(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)
+        {
+            if (!_synced || _canvasDriven != null || _anchorMin != anchorMin || _anchorMax != anchorMax
+                || _sizeDelta != sizeDelta || _anchoredPosition != anchoredPosition) return false;
+            var local = localPosition;
+            var xy = new Vector2(local.X, local.Y);
+            return xy == _lastLocal && xy == AnchorReference() + anchoredPosition;
+        }
+
         // A root canvas sizes its own rectangle to the screen.
         void CanvasDrive()
         {
@@ -228,6 +250,7 @@ namespace Lumbra.Engine.UI
 
         internal void SetDriven(Vector2 size, Vector3 position, Vector3 scale)
         {
+            if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _sizeDelta != size) Touch();
             _anchorMin = Vector2.Zero;
             _anchorMax = Vector2.Zero;
             _pivot = new Vector2(0.5f, 0.5f);

@@ -48,8 +48,12 @@ namespace Lumbra.Engine
         /// <summary>Sets the surface size (the backend calls this when the window changes).</summary>
         public static void SetSize(int w, int h)
         {
-            width = Math.Max(1, w);
-            height = Math.Max(1, h);
+            w = Math.Max(1, w);
+            h = Math.Max(1, h);
+            if (w == width && h == height) return;
+            width = w;
+            height = h;
+            Structure.Changed(); // every canvas's size follows
         }
 
         /// <summary>Back to the headless default size and a full-screen safe area.</summary>
@@ -57,6 +61,7 @@ namespace Lumbra.Engine
         {
             width = DefaultWidth;
             height = DefaultHeight;
+            Structure.Changed();
             S.safeAreaSet = null;
             fullScreen = false;
             orientation = ScreenOrientation.Portrait;

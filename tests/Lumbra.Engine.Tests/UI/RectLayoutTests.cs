@@ -51,6 +51,64 @@ public class RectLayoutTests : UIFixture
     }
 
     [Fact]
+    public void Parent_canvas_and_scaler_follow_parents_and_components_that_change_later()
+    {
+        Screen.SetSize(960, 540);
+        var root = MakeCanvas("Root", scaler: false);
+        var inner = MakeCanvas("Inner", scaler: false);
+        inner.transform.SetParent(root.transform, false);
+        Assert.False(inner.isRootCanvas);
+        Assert.Equal(1f, inner.scaleFactor);
+
+        var scaler = root.gameObject.AddComponent<CanvasScaler>(); // the root's scaler counts for the inner canvas
+        Assert.Equal(0.5f, inner.scaleFactor, 4);
+        AssertRect(new Rect(0, 0, 960, 540), root.pixelRect);
+
+        EngineObject.Destroy(scaler);
+        Assert.Equal(1f, inner.scaleFactor);
+
+        inner.transform.SetParent(null, false);
+        Assert.True(inner.isRootCanvas);
+        inner.transform.SetParent(root.transform, false);
+        Assert.False(inner.isRootCanvas);
+        EngineObject.Destroy(root); // the component: the object and the inner canvas stay
+        Assert.True(inner.isRootCanvas);
+    }
+
+    [Fact]
+    public void A_measured_size_follows_its_parents_the_scaler_the_screen_and_a_new_parent()
+    {
+        Screen.SetSize(960, 540);
+        var canvas = MakeCanvas("Canvas");
+        var narrow = MakeBox("Narrow", canvas.transform, 0, 0, 200, 100);
+        var wide = MakeBox("Wide", canvas.transform, 0, 0, 800, 100);
+        var fill = MakeRect("Fill", narrow, Vector2.Zero, Vector2.One, new Vector2(-20, 0), Vector2.Zero);
+        Assert.Equal(180f, fill.rect.width, 3);
+
+        narrow.sizeDelta = new Vector2(300, 100); // a parent's setter
+        Assert.Equal(280f, fill.rect.width, 3);
+        fill.SetParent(wide, false); // a new parent
+        Assert.Equal(780f, fill.rect.width, 3);
+        AssertRect(new Rect(480f - 195f, 245f, 390f, 50f), fill.GetScreenRect());
+
+        // A rectangle stretched over the canvas, read straight (no walk up the chain first).
+        var panel = MakeRect("Panel", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Assert.Equal(1920f, panel.rect.width, 3);
+        canvas.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(960, 540); // a scaler setting
+        Assert.Equal(960f, panel.rect.width, 3);
+        AssertRect(new Rect(480f - 390f, 220f, 780f, 100f), fill.GetScreenRect());
+        Screen.SetSize(1920, 1080); // the screen (the scale follows its width)
+        Assert.Equal(540f, panel.rect.height, 3);
+        Screen.SetSize(1920, 540);
+        Assert.Equal(270f, panel.rect.height, 3);
+        Screen.SetSize(1920, 1080);
+        AssertRect(new Rect(960f - 780f, 440f, 1560f, 200f), fill.GetScreenRect());
+        canvas.GetComponent<CanvasScaler>()!.enabled = false; // a scaler switched off: one canvas unit per pixel
+        Assert.Equal(1920f, panel.rect.width, 3);
+        AssertRect(new Rect(960f - 390f, 490f, 780f, 100f), fill.GetScreenRect());
+    }
+
+    [Fact]
     public void A_canvas_covers_the_screen_whatever_object_holds_it()
     {
         Screen.SetSize(960, 540);
@@ -126,5 +184,32 @@ public class RectLayoutTests : UIFixture
         Assert.Equal(20 + 100 + 110 + 120 + 2 * 10 + 20, content.rect.height, 3);
         var row1 = (RectTransform)content.GetChild(1);
         AssertRect(new Rect(5, 1080 - 20 - 100 - 10 - 110, 1910, 110), row1.GetScreenRect());
+    }
+
+    [Fact]
+    public void A_grid_laid_out_again_puts_back_a_moved_cell_and_follows_its_resized_parent()
+    {
+        Screen.SetSize(1920, 1080);
+        var canvas = MakeCanvas("Canvas");
+        var content = MakeRect("Content", canvas.transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(400, 300), Vector2.Zero, pivot: new Vector2(0, 1));
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 50);
+        grid.spacing = new Vector2(10, 10);
+        for (int i = 0; i < 5; i++) MakeBox("Cell" + i, content, 0, 0, 10, 10);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var cell4 = (RectTransform)content.GetChild(4);
+        var placed = new Rect(110, 1080 - 60 - 50, 100, 50); // second row, second column (three fit in 400)
+        AssertRect(placed, cell4.GetScreenRect());
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content); // nothing changed: nothing moves
+        AssertRect(placed, cell4.GetScreenRect());
+
+        cell4.localPosition += new Vector3(37, -12, 0);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        AssertRect(placed, cell4.GetScreenRect());
+
+        content.sizeDelta = new Vector2(500, 300); // four fit now: the fifth cell starts the second row
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        AssertRect(new Rect(0, 1080 - 60 - 50, 100, 50), cell4.GetScreenRect());
     }
 }
