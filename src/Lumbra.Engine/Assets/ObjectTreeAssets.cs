@@ -287,7 +287,6 @@ public static class ObjectTreeAssets
             {
                 tr._parent = parent;
                 tr.Touch();
-                Structure.Changed();
                 parent._children.Add(tr);
             }
 

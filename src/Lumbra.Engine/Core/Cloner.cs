@@ -56,7 +56,6 @@ internal static class Cloner
             if (c is Behaviour b) ((Behaviour)copy).SetEnabledQuiet(b.enabled);
             copy._gameObject = go;
             go._components.Add(copy);
-            Structure.Changed();
             map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -61,6 +61,22 @@ public class SaveManagerTests : IDisposable
         m.IsGameClear, m.IsSaveInited,
     });
 
+    /// <summary>The picture a load of what was just saved gives: a load sets these whatever was stored.</summary>
+    private static string PictureAfterLoad(SaveManager m)
+    {
+        m.MainData._hasPlayerTransform = true;
+        m.MainData._hasCameraFixed = true;
+        m.MainData._isInitLocaleProcess = false;
+        return Picture(m);
+    }
+
+    private static SqlitePreferenceStore Reopen(TempFolder folder)
+    {
+        var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
+        PlayerPrefs.Use(store);
+        return store;
+    }
+
     [Fact]
     public void A_slot_saved_then_reopened_from_disk_loads_equal()
     {
@@ -72,15 +88,10 @@ public class SaveManagerTests : IDisposable
         Assert.Contains("通知用のチャンネル", DesktopDevice.Channels);
         Play(first);
         Assert.True(first.Save(4));
-        // What a load sets whatever was stored.
-        first.MainData._hasPlayerTransform = true;
-        first.MainData._hasCameraFixed = true;
-        first.MainData._isInitLocaleProcess = false;
-        string expected = Picture(first);
+        string expected = PictureAfterLoad(first);
         store.Dispose();
 
-        using var reopened = SqlitePreferenceStore.Open(folder.Path, _ => { });
-        PlayerPrefs.Use(reopened);
+        using var reopened = Reopen(folder);
         var second = SaveFixture.Manager();
         var liveMain = second.MainData;
         Assert.True(second.Load(4));
@@ -116,14 +127,10 @@ public class SaveManagerTests : IDisposable
         Assert.Equal(before[0], after[0]);
         Assert.True(after[1] > before[1]);
         Assert.True(after[2] < before[2]);
-        first.MainData._hasPlayerTransform = true;
-        first.MainData._hasCameraFixed = true;
-        first.MainData._isInitLocaleProcess = false;
-        string expected = Picture(first);
+        string expected = PictureAfterLoad(first);
         store.Dispose();
 
-        using var reopened = SqlitePreferenceStore.Open(folder.Path, _ => { });
-        PlayerPrefs.Use(reopened);
+        using var reopened = Reopen(folder);
         var second = SaveFixture.Manager();
         Assert.True(second.Load(4));
         Assert.Equal(expected, Picture(second));
