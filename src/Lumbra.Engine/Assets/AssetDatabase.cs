@@ -259,10 +259,15 @@ public static class AssetDatabase
         // The file is read every time and compared byte for byte with the parsed one, so an edit is
         // always seen; only a changed file is decoded and parsed again. Strict UTF-8: a byte sequence
         // that is not text is reported at its line, never replaced.
+        (byte[] Bytes, YamlDotNet.RepresentationModel.YamlNode Root) p;
+        bool known;
+        lock (ParsedLock) known = Parsed.TryGetValue(full, out p);
+        // An unchanged file is compared where it lies, through a small buffer: no copy of it is made.
+        if (known && ContentText.Matches(full, p.Bytes)) return p.Root;
         byte[] bytes = ContentText.ReadBytes(full, key);
         lock (ParsedLock)
         {
-            if (Parsed.TryGetValue(full, out var p) && bytes.AsSpan().SequenceEqual(p.Bytes)) return p.Root;
+            if (Parsed.TryGetValue(full, out p) && bytes.AsSpan().SequenceEqual(p.Bytes)) return p.Root;
         }
         // A fresh process finds the tree of an unchanged file in the disk cache.
         string text = ContentText.Decode(bytes, key);

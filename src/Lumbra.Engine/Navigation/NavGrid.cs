@@ -22,18 +22,20 @@ internal sealed class NavGrid
     private readonly float[] _h;         // ground height at the cell centre
     private readonly ushort[] _carve;    // obstacles currently covering the cell
 
-    // Search scratch, reused by every query so steady walking allocates nothing.
-    private readonly int[] _component;
+    // Search scratch, made at the first query that needs it (a map that never searches a path
+    // pays nothing; each array of a large map is a large-object allocation) and reused by every
+    // query after, so steady walking allocates nothing.
+    private int[] _component = null!;
     private int _componentVersion = -1;
-    private readonly float[] _g;
-    private readonly int[] _from;
-    private readonly int[] _stamp;
-    private readonly int[] _closed;
+    private float[] _g = null!;
+    private int[] _from = null!;
+    private int[] _stamp = null!;
+    private int[] _closed = null!;
     private int _generation;
-    private readonly int[] _heap;
-    private readonly int[] _heapPos;
+    private int[] _heap = null!;
+    private int[] _heapPos = null!;
     private int _heapCount;
-    private readonly int[] _queue;
+    private int[] _queue = null!;
     private readonly List<int> _cells = new();
 
     /// <summary>Changes whenever carving changes which cells are free.</summary>
@@ -46,8 +48,6 @@ internal sealed class NavGrid
         int n = width * depth;
         _nx = new float[n]; _ny = new float[n]; _nz = new float[n]; _d = new float[n];
         _static = new bool[n]; _carve = new ushort[n]; _open = new bool[n]; _h = new float[n];
-        _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
-        _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
     }
 
     /// <summary>A grid on the same ground as <paramref name="built"/>: the ground, fixed once built,
@@ -59,8 +59,13 @@ internal sealed class NavGrid
         MaxStep = built.MaxStep; AgentHeight = built.AgentHeight;
         _nx = built._nx; _ny = built._ny; _nz = built._nz; _d = built._d;
         _static = built._static; _open = built._open; _h = built._h;
-        int n = usable ? Width * Depth : 0;
-        _carve = new ushort[n];
+        _carve = new ushort[usable ? Width * Depth : 0];
+    }
+
+    private void EnsureScratch()
+    {
+        if (_component is not null) return;
+        int n = CellCount;
         _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
         _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
     }
@@ -326,6 +331,7 @@ internal sealed class NavGrid
 
     private void EnsureComponents()
     {
+        EnsureScratch();
         if (_componentVersion == Version) return;
         _componentVersion = Version;
         Array.Fill(_component, -1);
@@ -493,6 +499,7 @@ internal sealed class NavGrid
 
     private bool AStar(int s, int g)
     {
+        EnsureScratch();
         _cells.Clear();
         _generation++;
         if (_generation == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _generation = 1; }

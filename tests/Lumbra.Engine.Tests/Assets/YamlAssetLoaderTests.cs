@@ -235,5 +235,48 @@ public sealed class YamlAssetLoaderTests : IDisposable
         Assert.Null(AssetTypes.Resolve("RowBase"));          // abstract
         Assert.Null(AssetTypes.Resolve("TempContent"));      // neither asset nor [Serializable]
         Assert.Null(AssetTypes.Resolve(nameof(YamlAssetLoaderTests)));
+
+        // Registered again after a clear (a fresh game does both), the scan's classes are back.
+        AssetTypes.Clear();
+        Assert.Null(AssetTypes.Resolve("TalkRow"));
+        AssetTypes.RegisterAssembly(typeof(TalkRow).Assembly);
+        Assert.Equal(typeof(TalkRow), AssetTypes.Resolve("TalkRow"));
+    }
+
+    [Fact]
+    public void A_large_file_changed_only_far_from_its_start_is_read_anew()
+    {
+        // Far longer than one read of the comparison: the change sits in a later read.
+        string padding = "# " + new string('x', 150_000) + "\n";
+        _content.Write("tables/holder.yaml", padding + "!Holder\n_rows:\n  - !TalkRow { _id: 8 }\n");
+        Assert.Equal(new[] { 8 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+
+        _content.Write("tables/holder.yaml", padding + "!Holder\n_rows:\n  - !TalkRow { _id: 9 }\n");
+        AssetDatabase.Reset();
+        Assert.Equal(new[] { 9 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+    }
+
+    [Theory]
+    [InlineData("same", true)]
+    [InlineData("last byte", false)]
+    [InlineData("shorter", false)]
+    [InlineData("longer", false)]
+    [InlineData("missing", false)]
+    public void A_file_matches_only_the_exact_bytes_it_holds(string change, bool matches)
+    {
+        var bytes = new byte[200_000];
+        new Random(7).NextBytes(bytes);
+        var full = Path.Combine(_content.Root, "blob.bin");
+        var written = change switch
+        {
+            "last byte" => bytes.ToArray(),
+            "shorter" => bytes[..^1],
+            "longer" => [.. bytes, 0],
+            _ => bytes,
+        };
+        if (change == "last byte") written[^1] ^= 1;
+        if (change != "missing") File.WriteAllBytes(full, written);
+
+        Assert.Equal(matches, ContentText.Matches(full, bytes));
     }
 }
