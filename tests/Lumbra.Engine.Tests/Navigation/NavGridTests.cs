@@ -139,6 +139,27 @@ public class NavGridTests
     }
 
     [Fact]
+    public void Kept_grounds_stay_within_their_count_and_cells_and_the_oldest_goes_first()
+    {
+        NavBuildCache.Clear();
+        var settings = new NavBuildSettings();
+        var built = new List<(List<NavBuildSource> Sources, NavGrid Grid)>();
+        for (int i = 0; i < 6; i++)
+        {
+            // About 316,000 cells each: the fifth passes the budget.
+            var sources = Floor(35);
+            sources.Add(NavBuildSource.Box(new Vector3(2f + i, 1f, 2f), Vector3.One));
+            built.Add((sources, NavGrid.Build(sources, settings)!));
+            var (builds, cells) = NavBuildCache.Held;
+            Assert.InRange(cells, 1, NavBuildCache.CellBudget);
+            Assert.InRange(builds, 1, NavBuildCache.Capacity);
+        }
+        Assert.True(NavGrid.Build(new List<NavBuildSource>(built[^1].Sources), settings)!.SharesGroundWith(built[^1].Grid));
+        Assert.False(NavGrid.Build(new List<NavBuildSource>(built[0].Sources), settings)!.SharesGroundWith(built[0].Grid));
+        NavBuildCache.Clear();
+    }
+
+    [Fact]
     public void A_build_from_equal_sources_reuses_the_ground_but_carves_alone_and_a_changed_source_builds_anew()
     {
         var sources = Floor();
