@@ -30,7 +30,7 @@ if (args.Length == 2)
     for (int i = 0, n = int.Parse(args[1]); i < n; i++)
     {
         var (game, wall, failed) = RunFixture(fixture);
-        Console.WriteLine($"{fixture.FullName} run {i + 1}: {game:F1} s of game time in {wall:F2} s = {game / wall:F0}x{(failed > 0 ? $", {failed} failed" : "")}");
+        Console.WriteLine($"{fixture.FullName} run {i + 1}: {game:F1} s of game time in {wall:F4} s = {game / wall:F0}x{(failed > 0 ? $", {failed} failed" : "")}");
     }
     return 0;
 }
@@ -53,7 +53,7 @@ if (!suiteOnly)
         p.WaitForExit();
         if (parts.Length < 3) { Console.WriteLine($"{f.FullName,-58} (did not report)"); continue; }
         double game = double.Parse(parts[0]), wall = double.Parse(parts[1]);
-        Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F2} {game / wall,7:F0}x  alone{(parts[2] != "0" ? $", {parts[2]} failed" : "")}");
+        Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F3} {game / wall,7:F0}x  alone{(parts[2] != "0" ? $", {parts[2]} failed" : "")}");
     }
 }
 
@@ -64,7 +64,7 @@ foreach (var f in fixtures)
     totalGame += game;
     totalWall += wall;
     if (game > 0) worst = Math.Min(worst, game / wall);
-    Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F2} {game / wall,7:F0}x  in the suite");
+    Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F3} {game / wall,7:F0}x  in the suite");
 }
 Console.WriteLine($"whole suite: {totalGame:F1} s of game time in {totalWall:F2} s = {totalGame / totalWall:F0}x (goal {Goal:F0}x per fixture; slowest in the suite {worst:F0}x)");
 return 0;
