@@ -234,7 +234,9 @@ public static class AssetDatabase
     // Parsed documents (data assets and templates alike) outlive resets: a fresh game or test fixture
     // gets fresh objects, read again from the same tree, while a file is parsed once per run (again
     // only when its text changed), and not at all while the disk cache holds its tree.
-    private static readonly Dictionary<string, (byte[] Bytes, YamlDotNet.RepresentationModel.YamlNode Root)> Parsed = new(StringComparer.Ordinal);
+    // Settled: the file's stamp when its bytes were last seen, if it had stood unchanged for a while then.
+    private readonly record struct ParsedFile(byte[] Bytes, YamlDotNet.RepresentationModel.YamlNode Root, FileStamp? Settled);
+    private static readonly Dictionary<string, ParsedFile> Parsed = new(StringComparer.Ordinal);
     private static readonly object ParsedLock = new();
 
     /// <summary>
@@ -256,13 +258,36 @@ public static class AssetDatabase
 
     internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
     {
-        // The file is read every time and compared byte for byte with the parsed one, so an edit is
-        // always seen; only a changed file is decoded and parsed again. Strict UTF-8: a byte sequence
-        // that is not text is reported at its line, never replaced.
+        // The file is compared byte for byte with the parsed one, so an edit is always seen, unless it
+        // had stood unchanged for a while when last compared and its stamp (size, identity, change
+        // times) is still the same; only a changed file is decoded and parsed again. Strict UTF-8: a
+        // byte sequence that is not text is reported at its line, never replaced.
+        ParsedFile p;
+        bool known;
+        lock (ParsedLock) known = Parsed.TryGetValue(full, out p);
+        // The stamp is taken before the content is looked at: a write after it makes the next stamp differ.
+        var stamp = FileStamp.Probe(full);
+        // A settled file whose stamp is the one it had when its bytes were last seen holds those bytes.
+        if (known && p.Settled is { } settled && stamp == settled) return p.Root;
+        var seen = stamp is { } st && st.SettledAt(DateTime.UtcNow) ? stamp : null;
+        // An unchanged file is compared where it lies, through a small buffer: no copy of it is made.
+        if (known && ContentText.Matches(full, p.Bytes))
+        {
+            lock (ParsedLock)
+            {
+                // Unless another thread has read the file anew meanwhile.
+                if (Parsed.TryGetValue(full, out var now) && ReferenceEquals(now.Bytes, p.Bytes)) Parsed[full] = now with { Settled = seen };
+            }
+            return p.Root;
+        }
         byte[] bytes = ContentText.ReadBytes(full, key);
         lock (ParsedLock)
         {
-            if (Parsed.TryGetValue(full, out var p) && bytes.AsSpan().SequenceEqual(p.Bytes)) return p.Root;
+            if (Parsed.TryGetValue(full, out p) && bytes.AsSpan().SequenceEqual(p.Bytes))
+            {
+                Parsed[full] = p with { Settled = seen };
+                return p.Root;
+            }
         }
         // A fresh process finds the tree of an unchanged file in the disk cache.
         string text = ContentText.Decode(bytes, key);
@@ -272,7 +297,7 @@ public static class AssetDatabase
             root = YamlObjectReader.ParseDocument(new StringReader(text), key);
             ParsedYamlCache.Write(full, text, root);
         }
-        lock (ParsedLock) Parsed[full] = (bytes, root);
+        lock (ParsedLock) Parsed[full] = new ParsedFile(bytes, root, seen);
         return root;
     }
 

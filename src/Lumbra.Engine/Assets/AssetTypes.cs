@@ -69,11 +69,24 @@ public static class AssetTypes
     {
         ArgumentNullException.ThrowIfNull(assembly);
         // The scan is the same every time (a fresh game registers its assembly again): made once.
-        foreach (var type in EligibleByAssembly.GetOrAdd(assembly, static a => a.GetTypes().Where(IsEligible).ToArray()))
+        // Registering a class twice changes nothing, so an assembly registered since the last
+        // clear is not registered again.
+        var eligible = EligibleByAssembly.GetOrAdd(assembly, static a => a.GetTypes().Where(IsEligible).ToArray());
+        lock (Gate)
+        {
+            if (!RegisteredAssemblies.Add(assembly))
+            {
+                return;
+            }
+        }
+
+        foreach (var type in eligible)
         {
             Register(type);
         }
     }
+
+    private static readonly HashSet<Assembly> RegisteredAssemblies = new();
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> EligibleByAssembly = new();
 
@@ -116,6 +129,7 @@ public static class AssetTypes
         {
             ByName.Clear();
             Ambiguous.Clear();
+            RegisteredAssemblies.Clear();
             builtIns = BuiltIns.ToArray();
         }
 

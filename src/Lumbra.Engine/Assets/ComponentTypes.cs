@@ -32,8 +32,15 @@ public static class ComponentTypes
     public static void RegisterAssembly(Assembly assembly)
     {
         // The scan is the same every time (a fresh game registers its assembly again): made once.
-        foreach (var t in s_eligibleByAssembly.GetOrAdd(assembly, static a => Scan(a))) Add(t);
+        // Adding a class twice changes nothing and the list is never emptied, so an assembly added
+        // before is not added again.
+        var eligible = s_eligibleByAssembly.GetOrAdd(assembly, static a => Scan(a));
+        lock (s_lock)
+            if (!s_registered.Add(assembly)) return;
+        foreach (var t in eligible) Add(t);
     }
+
+    private static readonly HashSet<Assembly> s_registered = new();
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> s_eligibleByAssembly = new();
 

@@ -45,8 +45,16 @@ public static class ContentPaths
             problem = $"'{relative}' lies outside the content folder";
             return null;
         }
+        // One look at the path itself settles the common cases: a regular file with content (not a
+        // link, so nothing can lead out of the folder), or nothing there.
+        var stamp = FileStamp.Probe(full);
+        if (stamp is { Kind: FileStampKind.Regular, Size: > 0 })
+        {
+            problem = "";
+            return full;
+        }
         var info = new FileInfo(full);
-        if (!info.Exists)
+        if (stamp is { Kind: FileStampKind.Missing } || !info.Exists)
         {
             problem = $"'{relative}' not found under {Root}";
             return null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Lumbra.Engine;
@@ -23,6 +24,39 @@ public static class ContentText
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AssetLoadException(file, 0, string.Empty, "cannot read the file: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Whether the file holds exactly these bytes, read through a pooled buffer; false when it
+    /// differs or cannot be read (the caller then reads it whole and reports what is wrong).
+    /// </summary>
+    public static bool Matches(string fullPath, ReadOnlySpan<byte> expected)
+    {
+        byte[]? buffer = null;
+        try
+        {
+            using var handle = File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+            if (RandomAccess.GetLength(handle) != expected.Length) return false;
+            buffer = ArrayPool<byte>.Shared.Rent(Math.Clamp(expected.Length, 1, 64 * 1024));
+            long offset = 0;
+            while (offset < expected.Length)
+            {
+                int n = RandomAccess.Read(handle, buffer, offset);
+                if (n <= 0) return false;
+                if (!buffer.AsSpan(0, n).SequenceEqual(expected.Slice((int)offset, Math.Min(n, expected.Length - (int)offset)))) return false;
+                offset += n;
+            }
+            // Grown since the length was asked: not the same file any more.
+            return RandomAccess.Read(handle, buffer.AsSpan(0, 1), offset) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

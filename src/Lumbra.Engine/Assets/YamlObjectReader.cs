@@ -192,13 +192,10 @@ public static class YamlObjectReader
 
     // What reflection answers about a class never changes within a run: asked once per class.
     private static readonly ConcurrentDictionary<Type, (bool Constructible, bool Eligible)> ReadableTypes = new();
-    private static readonly ConcurrentDictionary<Type, Type> ListTypes = new();
     private static readonly ConcurrentDictionary<Type, Type?> ListElements = new();
 
     private static (bool Constructible, bool Eligible) Readability(Type type) => ReadableTypes.GetOrAdd(type, static t =>
         (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null, AssetTypes.IsEligible(t)));
-
-    internal static Type ListTypeOf(Type element) => ListTypes.GetOrAdd(element, static e => typeof(List<>).MakeGenericType(e));
 
     internal static Type? ListElementType(Type type) => type.IsGenericType ? ListElements.GetOrAdd(type, static t => FindListElementType(t)) : null;
 

@@ -115,39 +115,50 @@ internal static class YamlReadPlan
 
     private sealed class ArrayOf : Step
     {
-        private readonly Type _element;
         private readonly Step[] _items;
-        public ArrayOf(Type element, Step[] items) { _element = element; _items = items; }
-
-        public override object? Run(YamlReadContext context)
-        {
-            var values = RunAll(_items, context);
-            var array = Array.CreateInstance(_element, values.Length);
-            for (int i = 0; i < values.Length; i++) array.SetValue(values[i], i);
-            return array;
-        }
+        private readonly Func<Step[], YamlReadContext, object> _make;
+        public ArrayOf(Type element, Step[] items) { _items = items; _make = Makers<object>.For(typeof(ArrayMaker<>), element); }
+        public override object? Run(YamlReadContext context) => _make(_items, context);
     }
 
     private sealed class ListOf : Step
     {
-        private readonly Type _listType;
         private readonly Step[] _items;
-        public ListOf(Type listType, Step[] items) { _listType = listType; _items = items; }
+        private readonly Func<Step[], YamlReadContext, object> _make;
+        public ListOf(Type element, Step[] items) { _items = items; _make = Makers<object>.For(typeof(ListMaker<>), element); }
+        public override object? Run(YamlReadContext context) => _make(_items, context);
+    }
 
-        public override object? Run(YamlReadContext context)
+    // Typed makers, one per element class: the items go straight into a list or array of the right
+    // size, with no boxed array of values in between and no reflection per item.
+    private static class Makers<TResult>
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, Type), Func<Step[], YamlReadContext, TResult>> s_made = new();
+
+        public static Func<Step[], YamlReadContext, TResult> For(Type maker, Type element)
+            => s_made.GetOrAdd((maker, element), static k => k.Item1.MakeGenericType(k.Item2)
+                .GetMethod("Make", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public)!
+                .CreateDelegate<Func<Step[], YamlReadContext, TResult>>());
+    }
+
+    private static class ListMaker<T>
+    {
+        public static object Make(Step[] items, YamlReadContext context)
         {
-            var values = RunAll(_items, context);
-            var list = (IList)Activator.CreateInstance(_listType)!;
-            foreach (var v in values) list.Add(v);
+            var list = new List<T>(items.Length);
+            for (int i = 0; i < items.Length; i++) list.Add((T)items[i].Run(context)!);
             return list;
         }
     }
 
-    private static object?[] RunAll(Step[] items, YamlReadContext context)
+    private static class ArrayMaker<T>
     {
-        var values = new object?[items.Length];
-        for (int i = 0; i < items.Length; i++) values[i] = items[i].Run(context);
-        return values;
+        public static object Make(Step[] items, YamlReadContext context)
+        {
+            var array = new T[items.Length];
+            for (int i = 0; i < items.Length; i++) array[i] = (T)items[i].Run(context)!;
+            return array;
+        }
     }
 
     private sealed class Struct : Step
@@ -306,7 +317,7 @@ internal static class YamlReadPlan
             }
             var listElement = YamlObjectReader.ListElementType(declared);
             if (listElement != null)
-                return Sequence(node, listElement, path, depth, out var items) ?? new ListOf(YamlObjectReader.ListTypeOf(listElement), items);
+                return Sequence(node, listElement, path, depth, out var items) ?? new ListOf(listElement, items);
             if (declared.IsValueType) return Struct(node, declared, path, depth);
             return Object(node, declared, path, depth);
         }

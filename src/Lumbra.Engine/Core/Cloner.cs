@@ -94,8 +94,78 @@ internal static class Cloner
 
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in PlanFor(src.GetType()))
+        var type = src.GetType();
+        var copier = CopierFor(s_copiers, type, static t => PlanFor(t));
+        if (copier is not null)
+        {
+            copier(src, dst, map, 0);
+            return;
+        }
+        foreach (var f in PlanFor(type))
             f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
+    }
+
+    // ---- compiled copies -------------------------------------------------------------------
+
+    /// <summary>Copies a plan's fields from src to dst; a field's value goes through <see cref="CopyValue"/> at the given depth.</summary>
+    private delegate void FieldCopier(object src, object dst, Dictionary<EngineObject, EngineObject> map, int depth);
+
+    // A class copied this many times gets its plan compiled into one method: what a map clones by the
+    // hundred then copies without reflection, while a class cloned now and then costs no compile.
+    private const int CompileAfter = 16;
+
+    private sealed class CopierSlot
+    {
+        internal int uses;
+        internal FieldCopier? copier;
+    }
+
+    private static readonly Dictionary<Type, CopierSlot> s_copiers = new();
+    private static readonly Dictionary<Type, CopierSlot> s_recordCopiers = new();
+    private static readonly MethodInfo s_copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static FieldCopier? CopierFor(Dictionary<Type, CopierSlot> slots, Type type, Func<Type, FieldInfo[]> plan)
+    {
+        if (!slots.TryGetValue(type, out var slot)) slots[type] = slot = new CopierSlot();
+        if (slot.copier is not null || ++slot.uses < CompileAfter) return slot.copier;
+        slot.copier = Compile(type, plan(type));
+        return slot.copier;
+    }
+
+    /// <summary>
+    /// The plan as one method: value-type fields are copied as they are (a boxed copy of them is the
+    /// same value), any other field through <see cref="CopyValue"/>, exactly as the reflection path does.
+    /// </summary>
+    private static FieldCopier Compile(Type type, FieldInfo[] fields)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("Copy_" + type.Name, null,
+            new[] { typeof(object), typeof(object), typeof(Dictionary<EngineObject, EngineObject>), typeof(int) },
+            typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, src);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, dst);
+        foreach (var f in fields)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, dst);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, src);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+            {
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+                il.Emit(System.Reflection.Emit.OpCodes.Ldarg_3);
+                il.Emit(System.Reflection.Emit.OpCodes.Call, s_copyValue);
+                il.Emit(System.Reflection.Emit.OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
     }
 
     private static FieldInfo[] PlanFor(Type type)
@@ -182,16 +252,25 @@ internal static class Cloner
     {
         // The constructor runs so [NonSerialized] state starts as the class makes it, as for a new record.
         var copy = ctor is not null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(t);
-        if (!s_recordPlans.TryGetValue(t, out var fields))
+        var copier = CopierFor(s_recordCopiers, t, static k => RecordPlanFor(k));
+        if (copier is not null)
         {
-            var list = new List<FieldInfo>();
-            for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
-                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
-            fields = list.ToArray();
-            s_recordPlans[t] = fields;
+            copier(v, copy, map, depth + 1);
+            return copy;
         }
-        foreach (var f in fields) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
+        foreach (var f in RecordPlanFor(t)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
         return copy;
+    }
+
+    private static FieldInfo[] RecordPlanFor(Type t)
+    {
+        if (s_recordPlans.TryGetValue(t, out var fields)) return fields;
+        var list = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
+        fields = list.ToArray();
+        s_recordPlans[t] = fields;
+        return fields;
     }
 }

@@ -53,8 +53,14 @@ internal readonly struct NavBuildKey
 /// </summary>
 internal static class NavBuildCache
 {
-    /// <summary>Builds kept; a map scene has one surface, so this covers the maps of a test run's recent fixtures.</summary>
-    public const int Capacity = 16;
+    /// <summary>Builds kept at most; a map scene has one surface, so this covers every map of a test run.</summary>
+    public const int Capacity = 64;
+
+    /// <summary>Cells kept at most over all builds (about 22 bytes each): every map of the game fits
+    /// (0.9 million cells), while stray huge builds push the oldest out rather than pile up.</summary>
+    public const long CellBudget = 1_500_000;
+
+    private static long s_cells;
 
     private static readonly List<(NavBuildKey Key, NavGrid Ground, bool Coarsened)> s_entries = new();
     private static readonly object s_lock = new();
@@ -83,14 +89,30 @@ internal static class NavBuildCache
     {
         lock (s_lock)
         {
-            if (s_entries.Count >= Capacity) s_entries.RemoveAt(0);
+            while (s_entries.Count > 0 && (s_entries.Count >= Capacity || s_cells + ground.CellCount > CellBudget))
+            {
+                s_cells -= s_entries[0].Ground.CellCount;
+                s_entries.RemoveAt(0);
+            }
+            if (ground.CellCount > CellBudget) return;
             s_entries.Add((key, ground, coarsened));
+            s_cells += ground.CellCount;
         }
+    }
+
+    /// <summary>Builds and cells kept now (tests).</summary>
+    internal static (int Builds, long Cells) Held
+    {
+        get { lock (s_lock) return (s_entries.Count, s_cells); }
     }
 
     /// <summary>Forgets every kept build (tests).</summary>
     public static void Clear()
     {
-        lock (s_lock) s_entries.Clear();
+        lock (s_lock)
+        {
+            s_entries.Clear();
+            s_cells = 0;
+        }
     }
 }

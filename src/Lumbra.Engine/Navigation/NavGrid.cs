@@ -22,18 +22,20 @@ internal sealed class NavGrid
     private readonly float[] _h;         // ground height at the cell centre
     private readonly ushort[] _carve;    // obstacles currently covering the cell
 
-    // Search scratch, reused by every query so steady walking allocates nothing.
-    private readonly int[] _component;
+    // Search scratch, taken at the first query that needs it (a map that never searches a path pays
+    // nothing) from arrays shared by the thread's grids, so steady walking allocates nothing and a
+    // map loaded again allocates no new large arrays.
+    private int[] _component = null!;
     private int _componentVersion = -1;
-    private readonly float[] _g;
-    private readonly int[] _from;
-    private readonly int[] _stamp;
-    private readonly int[] _closed;
+    private float[] _g = null!;
+    private int[] _from = null!;
+    private int[] _stamp = null!;
+    private int[] _closed = null!;
     private int _generation;
-    private readonly int[] _heap;
-    private readonly int[] _heapPos;
+    private int[] _heap = null!;
+    private int[] _heapPos = null!;
     private int _heapCount;
-    private readonly int[] _queue;
+    private int[] _queue = null!;
     private readonly List<int> _cells = new();
 
     /// <summary>Changes whenever carving changes which cells are free.</summary>
@@ -46,8 +48,6 @@ internal sealed class NavGrid
         int n = width * depth;
         _nx = new float[n]; _ny = new float[n]; _nz = new float[n]; _d = new float[n];
         _static = new bool[n]; _carve = new ushort[n]; _open = new bool[n]; _h = new float[n];
-        _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
-        _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
     }
 
     /// <summary>A grid on the same ground as <paramref name="built"/>: the ground, fixed once built,
@@ -59,10 +59,56 @@ internal sealed class NavGrid
         MaxStep = built.MaxStep; AgentHeight = built.AgentHeight;
         _nx = built._nx; _ny = built._ny; _nz = built._nz; _d = built._d;
         _static = built._static; _open = built._open; _h = built._h;
-        int n = usable ? Width * Depth : 0;
-        _carve = new ushort[n];
-        _component = new int[n]; _g = new float[n]; _from = new int[n]; _stamp = new int[n]; _closed = new int[n];
-        _heap = new int[n]; _heapPos = new int[n]; _queue = new int[n];
+        _carve = new ushort[usable ? Width * Depth : 0];
+    }
+
+    /// <summary>
+    /// Search arrays shared by the grids of a thread, one at a time (searches never interleave), sized
+    /// for the largest grid yet: a map loaded again and again (every play-test fixture loads its map
+    /// afresh) then allocates none. A grid taking them over from another starts its stamps afresh.
+    /// </summary>
+    private sealed class Scratch
+    {
+        internal int[] component = Array.Empty<int>(), from = Array.Empty<int>(), stamp = Array.Empty<int>(), closed = Array.Empty<int>();
+        internal int[] heap = Array.Empty<int>(), heapPos = Array.Empty<int>(), queue = Array.Empty<int>();
+        internal float[] g = Array.Empty<float>(), f = Array.Empty<float>();
+        internal NavGrid? owner;
+
+        [ThreadStatic] private static Scratch? t_shared;
+
+        internal static Scratch TakeFor(NavGrid grid)
+        {
+            var s = t_shared ??= new Scratch();
+            int n = grid.CellCount;
+            if (s.stamp.Length < n)
+            {
+                s.component = new int[n]; s.from = new int[n]; s.stamp = new int[n]; s.closed = new int[n];
+                s.heap = new int[n]; s.heapPos = new int[n]; s.queue = new int[n];
+                s.g = new float[n]; s.f = new float[n];
+            }
+            else if (s.owner is not null)
+            {
+                // Another grid's stamps would read as this one's: only stamps and closed marks are read
+                // before a search writes them.
+                Array.Clear(s.stamp, 0, n);
+                Array.Clear(s.closed, 0, n);
+            }
+            s.owner = grid;
+            return s;
+        }
+    }
+
+    private Scratch? _scratch;
+
+    private void EnsureScratch()
+    {
+        if (_scratch is not null && ReferenceEquals(_scratch.owner, this)) return;
+        var s = _scratch = Scratch.TakeFor(this);
+        _component = s.component; _g = s.g; _from = s.from; _stamp = s.stamp; _closed = s.closed;
+        _heap = s.heap; _heapPos = s.heapPos; _queue = s.queue; _f = s.f;
+        // What the arrays held belongs to another grid (or to this one before another took them).
+        _componentVersion = -1;
+        _generation = 0;
     }
 
     public int CellCount => Width * Depth;
@@ -326,9 +372,10 @@ internal sealed class NavGrid
 
     private void EnsureComponents()
     {
+        EnsureScratch();
         if (_componentVersion == Version) return;
         _componentVersion = Version;
-        Array.Fill(_component, -1);
+        Array.Fill(_component, -1, 0, CellCount);
         int label = 0;
         int w = Width, n = CellCount;
         // Four-way flooding gives the same regions as the eight-way moves: a diagonal move needs
@@ -493,9 +540,10 @@ internal sealed class NavGrid
 
     private bool AStar(int s, int g)
     {
+        EnsureScratch();
         _cells.Clear();
         _generation++;
-        if (_generation == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _generation = 1; }
+        if (_generation == int.MaxValue) { Array.Clear(_stamp, 0, CellCount); Array.Clear(_closed, 0, CellCount); _generation = 1; }
         _heapCount = 0;
         int gxCell = g % Width, gzCell = g / Width;
         _stamp[s] = _generation; _g[s] = 0f; _from[s] = -1;
@@ -538,10 +586,10 @@ internal sealed class NavGrid
     // Indexed binary heap on f = _f[i]. Ties go to the node farther along (larger g), which keeps
     // the search from widening over open floor, then to the lower cell index, so results never
     // depend on insertion history.
-    private float[]? _f;
+    private float[] _f = null!;
     private bool Less(int a, int b)
     {
-        float fa = _f![a], fb = _f[b];
+        float fa = _f[a], fb = _f[b];
         if (fa != fb) return fa < fb;
         float ga = _g[a], gb = _g[b];
         if (ga != gb) return ga > gb;
@@ -550,7 +598,6 @@ internal sealed class NavGrid
 
     private void Push(int i, float f)
     {
-        _f ??= new float[CellCount];
         _f[i] = f;
         int k = _heapCount++;
         _heap[k] = i; _heapPos[i] = k;
@@ -559,7 +606,7 @@ internal sealed class NavGrid
 
     private void DecreaseKey(int i, float f)
     {
-        _f![i] = f;
+        _f[i] = f;
         SiftUp(_heapPos[i]);
     }
 

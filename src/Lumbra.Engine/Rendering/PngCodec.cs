@@ -155,6 +155,22 @@ internal static class PngCodec
     /// <summary>The size in a PNG header, or (0, 0) when the file is missing or not a PNG.</summary>
     public static (int width, int height) TryReadSize(string path)
     {
+        // A file that has stood unchanged for a while keeps its size while its stamp stays the same.
+        var stamp = FileStamp.Probe(path);
+        lock (s_sizes)
+        {
+            if (stamp is { } s && s_sizes.TryGetValue(path, out var known) && known.Stamp == s) return known.Size;
+        }
+        var size = ReadSize(path);
+        if (stamp is { } st && st.SettledAt(DateTime.UtcNow))
+            lock (s_sizes) s_sizes[path] = (st, size);
+        return size;
+    }
+
+    private static readonly Dictionary<string, (FileStamp Stamp, (int, int) Size)> s_sizes = new(StringComparer.Ordinal);
+
+    private static (int width, int height) ReadSize(string path)
+    {
         try
         {
             using var f = File.OpenRead(path);

@@ -64,7 +64,7 @@ namespace Lumbra.Engine
         static Settings? ReadSettings(string file, string name)
         {
             // A pipe or device in place of the settings reports no size and is never opened.
-            if (!File.Exists(file) || new FileInfo(file).Length == 0) return null;
+            if (FileStamp.Probe(Path.GetFullPath(file)) is { Kind: FileStampKind.Missing } || !File.Exists(file) || new FileInfo(file).Length == 0) return null;
             string shown = name + ".sprite.yaml";
             try
             {

@@ -235,5 +235,102 @@ public sealed class YamlAssetLoaderTests : IDisposable
         Assert.Null(AssetTypes.Resolve("RowBase"));          // abstract
         Assert.Null(AssetTypes.Resolve("TempContent"));      // neither asset nor [Serializable]
         Assert.Null(AssetTypes.Resolve(nameof(YamlAssetLoaderTests)));
+
+        // Registered again after a clear (a fresh game does both), the scan's classes are back.
+        AssetTypes.Clear();
+        Assert.Null(AssetTypes.Resolve("TalkRow"));
+        AssetTypes.RegisterAssembly(typeof(TalkRow).Assembly);
+        Assert.Equal(typeof(TalkRow), AssetTypes.Resolve("TalkRow"));
+    }
+
+    [Fact]
+    public void A_large_file_changed_only_far_from_its_start_is_read_anew()
+    {
+        // Far longer than one read of the comparison: the change sits in a later read.
+        string padding = "# " + new string('x', 150_000) + "\n";
+        _content.Write("tables/holder.yaml", padding + "!Holder\n_rows:\n  - !TalkRow { _id: 8 }\n");
+        Assert.Equal(new[] { 8 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+
+        _content.Write("tables/holder.yaml", padding + "!Holder\n_rows:\n  - !TalkRow { _id: 9 }\n");
+        AssetDatabase.Reset();
+        Assert.Equal(new[] { 9 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+    }
+
+    [Theory]
+    [InlineData("rewritten in place, its write time put back", false)]
+    [InlineData("replaced by another file, its write time put back", true)]
+    [InlineData("grown", true)]
+    public void An_edit_is_seen_whatever_the_file_stamp_says(string edit, bool trustAtOnce)
+    {
+        // A file trusted by its stamp (trustAtOnce: as if it had stood unchanged for long) is still
+        // read anew once another file takes its place or its size changes; one changed just now is
+        // always compared by content, since file times are too coarse to tell two quick writes apart.
+        var settle = FileStamp.SettleTime;
+        if (trustAtOnce) FileStamp.SettleTime = TimeSpan.FromDays(-1);
+        try
+        {
+            var full = Path.Combine(_content.Root, "tables/holder.yaml");
+            _content.Write("tables/holder.yaml", "!Holder\n_rows:\n  - !TalkRow { _id: 1 }\n");
+            var written = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(full, written);
+            Assert.Equal(new[] { 1 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+            AssetDatabase.Reset();
+            Assert.Equal(new[] { 1 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+
+            string next = edit == "grown" ? "!Holder\n_rows:\n  - !TalkRow { _id: 22 }\n" : "!Holder\n_rows:\n  - !TalkRow { _id: 2 }\n";
+            if (edit.StartsWith("replaced", StringComparison.Ordinal))
+            {
+                _content.Write("tables/next.yaml", next);
+                File.Move(Path.Combine(_content.Root, "tables/next.yaml"), full, overwrite: true);
+            }
+            else _content.Write("tables/holder.yaml", next);
+            if (edit != "grown") File.SetLastWriteTimeUtc(full, written);
+
+            AssetDatabase.Reset();
+            Assert.Equal(new[] { edit == "grown" ? 22 : 2 }, AssetDatabase.LoadChecked<Holder>("tables/holder").Rows.Select(r => r.Id));
+        }
+        finally
+        {
+            FileStamp.SettleTime = settle;
+        }
+    }
+
+    [Theory]
+    [InlineData("Regular", 10, 10, true)]
+    [InlineData("Regular", 1, 10, false)]   // written a second ago
+    [InlineData("Regular", 10, 1, false)]   // its times or place changed a second ago
+    [InlineData("Regular", -60, -60, false)] // stamped in the future (a clock ahead)
+    [InlineData("Missing", 10, 10, false)]
+    [InlineData("Other", 10, 10, false)]
+    public void Only_a_regular_file_unchanged_for_a_while_is_known_by_its_stamp(string kind, int writtenAgo, int changedAgo, bool settled)
+    {
+        var now = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        long Ago(int seconds) => (now - DateTime.UnixEpoch).Ticks * 100 - seconds * 1_000_000_000L;
+        var stamp = new FileStamp(Enum.Parse<FileStampKind>(kind), 10, 1, 1, Ago(writtenAgo), Ago(changedAgo));
+        Assert.Equal(settled, stamp.SettledAt(now));
+    }
+
+    [Theory]
+    [InlineData("same", true)]
+    [InlineData("last byte", false)]
+    [InlineData("shorter", false)]
+    [InlineData("longer", false)]
+    [InlineData("missing", false)]
+    public void A_file_matches_only_the_exact_bytes_it_holds(string change, bool matches)
+    {
+        var bytes = new byte[200_000];
+        new Random(7).NextBytes(bytes);
+        var full = Path.Combine(_content.Root, "blob.bin");
+        var written = change switch
+        {
+            "last byte" => bytes.ToArray(),
+            "shorter" => bytes[..^1],
+            "longer" => [.. bytes, 0],
+            _ => bytes,
+        };
+        if (change == "last byte") written[^1] ^= 1;
+        if (change != "missing") File.WriteAllBytes(full, written);
+
+        Assert.Equal(matches, ContentText.Matches(full, bytes));
     }
 }

@@ -139,6 +139,60 @@ public class NavGridTests
     }
 
     [Fact]
+    public void Grids_searching_in_turn_find_what_each_finds_alone()
+    {
+        // The grids of a thread share their search arrays: each search must see only its own grid.
+        var settings = new NavBuildSettings();
+        var open = NavGrid.Build(Floor(), settings)!;
+        var walled = Floor();
+        walled.Add(NavBuildSource.Box(new Vector3(8f, 1f, 8f), new Vector3(1f, 2f, 20f)));
+        var split = NavGrid.Build(walled, settings)!;
+        var small = NavGrid.Build(Floor(4), settings)!;
+        var from = new Vector3(1f, 0f, 1f);
+        var to = new Vector3(14f, 0f, 14f);
+
+        var expected = new List<(NavGrid Grid, List<Vector3> Path, bool Complete)>();
+        foreach (var grid in new[] { open, split, small })
+        {
+            var path = new List<Vector3>();
+            Assert.True(grid.FindPath(from, to, 1f, path, out bool complete));
+            expected.Add((grid, path, complete));
+        }
+        Assert.True(expected[0].Complete);
+        Assert.False(expected[1].Complete); // the wall cuts the floor in two
+
+        for (int round = 0; round < 2; round++)
+            foreach (var (grid, path, complete) in new[] { expected[1], expected[0], expected[2], expected[0], expected[1] })
+            {
+                var again = new List<Vector3>();
+                Assert.True(grid.FindPath(from, to, 1f, again, out bool completeAgain));
+                Assert.Equal(complete, completeAgain);
+                Assert.Equal(path, again);
+            }
+    }
+
+    [Fact]
+    public void Kept_grounds_stay_within_their_count_and_cells_and_the_oldest_goes_first()
+    {
+        NavBuildCache.Clear();
+        var settings = new NavBuildSettings();
+        var built = new List<(List<NavBuildSource> Sources, NavGrid Grid)>();
+        for (int i = 0; i < 6; i++)
+        {
+            // About 316,000 cells each: the fifth passes the budget.
+            var sources = Floor(35);
+            sources.Add(NavBuildSource.Box(new Vector3(2f + i, 1f, 2f), Vector3.One));
+            built.Add((sources, NavGrid.Build(sources, settings)!));
+            var (builds, cells) = NavBuildCache.Held;
+            Assert.InRange(cells, 1, NavBuildCache.CellBudget);
+            Assert.InRange(builds, 1, NavBuildCache.Capacity);
+        }
+        Assert.True(NavGrid.Build(new List<NavBuildSource>(built[^1].Sources), settings)!.SharesGroundWith(built[^1].Grid));
+        Assert.False(NavGrid.Build(new List<NavBuildSource>(built[0].Sources), settings)!.SharesGroundWith(built[0].Grid));
+        NavBuildCache.Clear();
+    }
+
+    [Fact]
     public void A_build_from_equal_sources_reuses_the_ground_but_carves_alone_and_a_changed_source_builds_anew()
     {
         var sources = Floor();
