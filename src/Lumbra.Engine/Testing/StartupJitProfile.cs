@@ -1,6 +1,5 @@
 using System.Runtime;
-using System.Security.Cryptography;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Lumbra.Engine.Testing;
 
@@ -30,9 +29,9 @@ public static class StartupJitProfile
         return content is null ? null : Path.Combine(Path.GetDirectoryName(content)!, "jit");
     }
 
-    /// <summary>The profile file of a fixture in a folder.</summary>
+    /// <summary>The profile file of a fixture in a folder (a cryptographic hash would load the system's crypto library: milliseconds at start).</summary>
     public static string FileFor(string folder, string fixtureFullName)
-        => Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(fixtureFullName)), 0, 12) + Extension);
+        => Path.Combine(folder, ParsedYamlCache.Checksum(MemoryMarshal.AsBytes(fixtureFullName.AsSpan())).ToString("x16") + Extension);
 
     /// <summary>Starts the process's profile for its first fixture; later calls do nothing.</summary>
     internal static void BeginFirst(string fixtureFullName)
