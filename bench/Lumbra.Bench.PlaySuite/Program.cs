@@ -6,6 +6,19 @@ using Lumbra.Engine;
 using Lumbra.Engine.Testing;
 
 const double Goal = 100;
+// The young generation's budget a play-test process runs with (tests/play.runsettings sets the same).
+const string Gen0Variable = "DOTNET_GCgen0size", Gen0Budget = "0x4000000";
+if (Environment.GetEnvironmentVariable(Gen0Variable) is null)
+{
+    // Every process of the bench, this one too, runs as a test run starts its process.
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+    foreach (var a in args) psi.ArgumentList.Add(a);
+    psi.Environment[Gen0Variable] = Gen0Budget;
+    using var self = Process.Start(psi)!;
+    self.WaitForExit();
+    return self.ExitCode;
+}
 Lumbra.Engine.Debug.echoToConsole = false;
 var fixtures = PlayTestDiscovery.FindFixtures(typeof(Quorvel.Lumbra.Main.CommonModuleInstaller).Assembly, "PlayMode");
 
@@ -31,17 +44,17 @@ if (args.Length == 1 && !suiteOnly)
 }
 
 Console.WriteLine($"{"fixture",-58} {"game s",8} {"wall s",8} {"ratio",8}");
-foreach (var f in suiteOnly ? new List<PlayFixtureInfo>() : fixtures)
+if (!suiteOnly)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-    psi.ArgumentList.Add(f.FullName);
-    using var p = Process.Start(psi)!;
-    string[] parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
-    p.WaitForExit();
-    if (parts.Length < 3) { Console.WriteLine($"{f.FullName,-58} (did not report)"); continue; }
-    double game = double.Parse(parts[0]), wall = double.Parse(parts[1]);
-    Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F3} {game / wall,7:F0}x  alone{(parts[2] != "0" ? $", {parts[2]} failed" : "")}");
+    foreach (var f in fixtures)
+    {
+        using var p = Process.Start(PlayProcess(f.FullName))!;
+        string[] parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
+        p.WaitForExit();
+        if (parts.Length < 3) { Console.WriteLine($"{f.FullName,-58} (did not report)"); continue; }
+        double game = double.Parse(parts[0]), wall = double.Parse(parts[1]);
+        Console.WriteLine($"{f.FullName,-58} {game,8:F1} {wall,8:F3} {game / wall,7:F0}x  alone{(parts[2] != "0" ? $", {parts[2]} failed" : "")}");
+    }
 }
 
 double totalGame = 0, totalWall = 0, worst = double.MaxValue;
@@ -69,6 +82,14 @@ static (double Game, double Wall, int Failed) RunFixture(PlayFixtureInfo fixture
         if (r.Outcome == PlayTestOutcome.Failed) failed++;
     }
     return (game, sw.Elapsed.TotalSeconds, failed);
+}
+
+static ProcessStartInfo PlayProcess(string fixture)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+    psi.ArgumentList.Add(fixture);
+    return psi;
 }
 
 partial class Program { }

@@ -127,6 +127,7 @@ public sealed class PlayFixtureRun : IDisposable
     private void OneTimeSetUp()
     {
         _setUpDone = true;
+        StartupJitProfile.BeginFirst(_fixture.FullName);
         EngineHost.Reset();
         _host = _createHost();
         try
@@ -164,6 +165,7 @@ public sealed class PlayFixtureRun : IDisposable
         }
         if (_host is not null) EngineHost.Reset();
         _host = null;
+        if (_setUpDone) StartupJitProfile.EndFirst();
     }
 
     /// <summary>Calls a hook or test; a routine runs frame by frame until it ends or its time
