@@ -27,7 +27,7 @@ font=content/fonts/NotoSansCJKjp-Regular-subset.otf
 # Median ratio engine/bare of p50 and p99 over the rounds' "bare"/"engine" lines.
 ratios() {
   awk '/^bare/ {b50[++nb]=$3; b99[nb]=$9; k="b"} /^engine/ {e50[++ne]=$3; e99[ne]=$9; k="e"}
-       /main-thread CPU/ { if (k == "b") bc[++nbc]=$6; else ec[++nec]=$6 }
+       /main-thread CPU/ { if (k == "b") { bc[++nbc]=$6; br[nbc]=$13 } else { ec[++nec]=$6; er[nec]=$13 } }
        function med(a, n,   i, j, t) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { t = a[i]; a[i] = a[j]; a[j] = t }
                                       return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
        END { n = nb < ne ? nb : ne; if (n == 0) exit
@@ -35,7 +35,9 @@ ratios() {
              printf "median of %d paired rounds: engine/bare %.2fx at p50, %.2fx at p99 (goal: at most 1.0x)\n", n, med(r50, n), med(r99, n)
              m = nbc < nec ? nbc : nec
              for (i = 1; i <= m; i++) rc[i] = ec[i] / bc[i]
-             if (m > 0) printf "main-thread CPU per frame, median of p50s: engine %.3f ms, bare %.3f ms, engine/bare %.2fx\n", med(ec, m), med(bc, m), med(rc, m) }'
+             if (m > 0) printf "main-thread CPU per frame, median of p50s: engine %.3f ms, bare %.3f ms, engine/bare %.2fx\n", med(ec, m), med(bc, m), med(rc, m)
+             for (i = 1; i <= m; i++) rr[i] = br[i] > 0 ? er[i] / br[i] : 0
+             if (m > 0 && br[1] > 0) printf "rasteriser threads CPU per frame, medians: engine %.3f ms, bare %.3f ms, engine/bare %.2fx\n", med(er, m), med(br, m), med(rr, m) }'
 }
 
 case $mode in

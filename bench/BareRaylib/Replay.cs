@@ -63,8 +63,10 @@ static class Replay
         var cpu = new double[frames];
         long audioTicks = 0;
         var sw = new Stopwatch();
+        double raster0 = 0;
         for (int i = 0; i < warmup + frames; i++)
         {
+            if (i == warmup) raster0 = ThreadCpu.RasterMs();
             double c0 = ThreadCpu.Ms();
             sw.Restart();
             if (!string.IsNullOrEmpty(musicPath))
@@ -91,11 +93,12 @@ static class Replay
                 cpu[i - warmup] = ThreadCpu.Ms() - c0;
             }
         }
+        double raster = (ThreadCpu.RasterMs() - raster0) / frames;
         Array.Sort(times);
         Array.Sort(cpu);
         double P(double[] a, double q) => a[Math.Min(a.Length - 1, (int)(q * a.Length))];
         Console.WriteLine($"bare    p50 {P(times, 0.50):F3} ms  p95 {P(times, 0.95):F3} ms  p99 {P(times, 0.99):F3} ms  ({frames} frames, {rec.Width}x{rec.Height}, replay of {rec.DrawCount} mesh draws in {rec.Passes.Count} pass(es), {rec.Ui.Count} UI quads)");
-        Console.WriteLine($"        main-thread CPU per frame: p50 {P(cpu, 0.50):F3} ms  p99 {P(cpu, 0.99):F3} ms; music update {audioTicks * 1000.0 / Stopwatch.Frequency / frames:F3} ms (mean)");
+        Console.WriteLine($"        main-thread CPU per frame: p50 {P(cpu, 0.50):F3} ms  p99 {P(cpu, 0.99):F3} ms; rasteriser threads {raster:F3} ms (mean); music update {audioTicks * 1000.0 / Stopwatch.Frequency / frames:F3} ms (mean)");
         if (!string.IsNullOrEmpty(musicPath))
         {
             RL.UnloadMusicStream(music);

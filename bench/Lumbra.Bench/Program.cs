@@ -11,14 +11,16 @@ using UnityObject = Lumbra.Engine.EngineObject;
 
 // Frame time through the whole engine, unpaced, at 960x540.
 // Usage: Lumbra.Bench [frames] [warmup]                       the demo scene
-//        Lumbra.Bench [frames] [warmup] --map NAME [--record FILE]
-//                                                            a map scene; FILE gets the frame for BareRaylib
+//        Lumbra.Bench [frames] [warmup] --map NAME [--record FILE] [--screenshot PNG]
+//                                                            a map scene; FILE gets the frame for BareRaylib,
+//                                                            PNG the last frame's picture
 //        Lumbra.Bench [frames] [warmup] --all-maps           bytes per steady frame of every authored map zone
 // Prints p50/p95/p99 (ms) and bytes allocated per frame.
 int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1200;
 int warmup = args.Length > 1 && int.TryParse(args[1], out int w) ? w : 240;
 string? map = Option("--map");
 string? record = Option("--record");
+string? screenshot = Option("--screenshot");
 bool allMaps = Array.IndexOf(args, "--all-maps") >= 0;
 // The replay draws no post effects: --no-post switches the map's volume off for a like-for-like frame.
 bool noPost = Array.IndexOf(args, "--no-post") >= 0;
@@ -65,6 +67,7 @@ SceneManager.LoadScene(scene);
 var times = new double[frames];
 var cpu = new double[frames];
 long allocStart = 0;
+double raster0 = 0;
 var sw = new Stopwatch();
 for (int i = 0; i < warmup + frames; i++)
 {
@@ -82,8 +85,11 @@ for (int i = 0; i < warmup + frames; i++)
             Console.WriteLine($"        recorded {rec.Passes.Count} camera pass(es), {rec.DrawCount} mesh draws and {rec.Ui.Count} UI quads into {record}");
         }
         allocStart = GC.GetAllocatedBytesForCurrentThread();
+        raster0 = ThreadCpu.RasterMs();
         timed.Clear();
     }
+    // The last frame is saved when asked (after the timing: a saved frame goes through the off-screen view).
+    if (screenshot != null && i == warmup + frames - 1) backend.RequestWindowScreenshot(screenshot);
     double c0 = ThreadCpu.Ms();
     sw.Restart();
     host.RunFrame(HeadlessHost.DefaultStep);
@@ -95,6 +101,7 @@ for (int i = 0; i < warmup + frames; i++)
     }
 }
 long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+double raster = (ThreadCpu.RasterMs() - raster0) / frames;
 int playing = AudioSource.playingSources.Count;
 Array.Sort(times);
 Array.Sort(cpu);
@@ -103,7 +110,7 @@ double C(double q) => cpu[Math.Min(cpu.Length - 1, (int)(q * cpu.Length))];
 Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.99):F3} ms  alloc {alloc / (double)frames:F1} B/frame  ({frames} frames, {backend.Window.Letterbox.Width}x{backend.Window.Letterbox.Height}, {scene})");
 Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing, {backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls");
 Console.WriteLine($"        allocated in the backend per frame: {timed.Bytes(frames)}");
-Console.WriteLine($"        main-thread CPU per frame: p50 {C(0.50):F3} ms  p99 {C(0.99):F3} ms");
+Console.WriteLine($"        main-thread CPU per frame: p50 {C(0.50):F3} ms  p99 {C(0.99):F3} ms; rasteriser threads {raster:F3} ms (mean)");
 return 0;
 
 string? Option(string name)

@@ -19,7 +19,7 @@ using RColor = Raylib_cs.Color;
 public sealed class GpuResources : IDisposable
 {
     private sealed class MeshSlot { public RMesh Mesh; public int Version = -1; public bool Failed; }
-    private sealed class TextureSlot { public RTexture Texture; public int Version = -1; public bool Failed; }
+    private sealed class TextureSlot { public RTexture Texture; public int Version = -1; public bool Failed, Opaque; }
     private sealed class TargetSlot { public RenderTexture2D Target; public int Width, Height, Version = -1; }
 
     private readonly List<MeshSlot> _meshes = new();
@@ -122,14 +122,67 @@ public sealed class GpuResources : IDisposable
             if (slot.Texture.Id != 0) RL.UnloadTexture(slot.Texture);
             slot.Texture = default;
             slot.Version = t2.version;
-            slot.Failed = !Load(t2, out slot.Texture);
+            slot.Failed = !Load(t2, out slot.Texture, out slot.Opaque);
         }
         return slot.Failed ? _white : slot.Texture;
     }
 
-    private unsafe bool Load(ETexture2D t, out RTexture gpu)
+    /// <summary>
+    /// Whether every texel of the texture <see cref="GetTexture"/> gives for it has alpha 1 (plain
+    /// white for none). Render textures count as not opaque: what is drawn into them may change.
+    /// </summary>
+    public bool IsOpaque(ETexture? texture)
+    {
+        if (texture is null) return true;
+        if (texture is ERenderTexture) return false;
+        if (texture is not ETexture2D) return true; // drawn as plain white
+        GetTexture(texture);
+        return texture.backendHandle is TextureSlot slot && (slot.Failed || slot.Opaque);
+    }
+
+    private static unsafe bool IsOpaque(Image img)
+    {
+        if (img.Data == null) return false;
+        int bytes = img.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        return IsOpaque(img.Format, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * bytes));
+    }
+
+    /// <summary>
+    /// Whether every pixel of raylib image data (one mip level) has full alpha: formats without
+    /// alpha always, packed and compressed alpha never (not worth decoding to find out).
+    /// </summary>
+    public static bool IsOpaque(PixelFormat format, ReadOnlySpan<byte> pixels)
+    {
+        int stride;
+        switch (format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedGrayAlpha:
+                stride = 2;
+                break;
+            case PixelFormat.UncompressedR8G8B8A8:
+                stride = 4;
+                break;
+            default:
+                return false;
+        }
+        for (int i = stride - 1; i < pixels.Length; i += stride)
+            if (pixels[i] != 255) return false;
+        return true;
+    }
+
+    private unsafe bool Load(ETexture2D t, out RTexture gpu, out bool opaque)
     {
         gpu = default;
+        opaque = false;
         if (t.filePath != null)
         {
             if (!File.Exists(t.filePath))
@@ -137,7 +190,11 @@ public sealed class GpuResources : IDisposable
                 _log("Texture not found: " + t.filePath);
                 return false;
             }
-            gpu = RL.LoadTexture(t.filePath);
+            // As LoadTexture does, with a look at the pixels on the way.
+            Image file = RL.LoadImage(t.filePath);
+            opaque = IsOpaque(file);
+            gpu = file.Data != null ? RL.LoadTextureFromImage(file) : default;
+            RL.UnloadImage(file);
             if (gpu.Id == 0)
             {
                 _log("Texture could not be loaded: " + t.filePath);
@@ -160,6 +217,7 @@ public sealed class GpuResources : IDisposable
                     dst[y * t.width + x] = new RColor(c.r, c.g, c.b, c.a);
                 }
             }
+            opaque = IsOpaque(img);
             gpu = RL.LoadTextureFromImage(img);
             RL.UnloadImage(img);
         }

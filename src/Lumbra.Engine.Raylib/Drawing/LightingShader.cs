@@ -63,8 +63,10 @@ public sealed class LightingShader : IDisposable
         }
         """;
 
+    // The parts a surface or a pass may not need are compiled out: a software rasteriser runs the
+    // fragment program for every pixel, and a loop over no lights or a lookup of a plain white
+    // picture still costs it per pixel. Every variant gives the same colour where it is used.
     private const string FragmentSource = """
-        #version 330
         #define MAX_POINT_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -88,11 +90,18 @@ public sealed class LightingShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+        #ifdef CUTOUT
             if (base.a < alphaCutoff) discard;
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = ambientColor + dirColor * max(dot(n, -dirDirection), 0.0);
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < MAX_POINT_LIGHTS; i++)
             {
                 if (i >= pointCount) break;
@@ -101,6 +110,7 @@ public sealed class LightingShader : IDisposable
                 float fall = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
             }
+        #endif
             vec3 rgb = mix(base.rgb * light, base.rgb, unlit) + emission;
             if (fogColor.a > 0.0)
             {
@@ -111,6 +121,44 @@ public sealed class LightingShader : IDisposable
             finalColor = vec4(rgb, base.a);
         }
         """;
+
+    /// <summary>What a variant of the fragment program computes; <see cref="All"/> is the whole program.</summary>
+    [Flags]
+    public enum Parts
+    {
+        None = 0,
+        /// <summary>The point lights of the pass (without it they are not read).</summary>
+        PointLights = 1,
+        /// <summary>The material's picture (without it the surface is its colour alone, as over white).</summary>
+        Texture = 2,
+        /// <summary>Fragments below the alpha cutoff are dropped (without it none are).</summary>
+        Cutout = 4,
+        All = PointLights | Texture | Cutout,
+    }
+
+    /// <summary>
+    /// The smallest variant that draws a surface exactly as the whole program does: no point-light
+    /// loop in a pass without point lights, no picture lookup for a surface without a picture, and
+    /// no cutout test for a surface whose alpha is 1 everywhere (nothing would be dropped).
+    /// </summary>
+    public static Parts PartsFor(bool pointLights, bool textured, bool opaque, float alphaCutoff)
+    {
+        Parts p = Parts.None;
+        if (pointLights) p |= Parts.PointLights;
+        if (textured) p |= Parts.Texture;
+        if (!opaque || alphaCutoff > 1f) p |= Parts.Cutout;
+        // Without the cutout test the point-light loop compiled slower on the software rasteriser
+        // than with it, so a lit pass keeps the test.
+        if (pointLights) p |= Parts.Cutout;
+        return p;
+    }
+
+    private static string FragmentFor(Parts parts) =>
+        "#version 330\n"
+        + ((parts & Parts.PointLights) != 0 ? "#define POINT_LIGHTS\n" : "")
+        + ((parts & Parts.Texture) != 0 ? "#define TEXTURED\n" : "")
+        + ((parts & Parts.Cutout) != 0 ? "#define CUTOUT\n" : "")
+        + FragmentSource;
 
     private readonly int _ambient, _dirDirection, _dirColor, _pointCount, _pointPosition, _pointColor, _pointRange;
     private readonly int _emission, _unlit, _uvTransform, _viewPos, _fogColor, _fogRange, _alphaCutoff;
@@ -125,10 +173,14 @@ public sealed class LightingShader : IDisposable
     /// <summary>Whether this is the variant drawn with <c>DrawMeshInstanced</c>.</summary>
     public bool Instanced { get; }
 
-    public unsafe LightingShader(bool instanced = false)
+    /// <summary>What this variant's fragment program computes.</summary>
+    public Parts Computes { get; }
+
+    public unsafe LightingShader(bool instanced = false, Parts parts = Parts.All)
     {
         Instanced = instanced;
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        Computes = parts;
+        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentFor(parts));
         Shader s = Shader;
         if (instanced)
         {

@@ -49,12 +49,14 @@ public sealed partial class SceneDrawer
             : local * t.localToWorldMatrix;
 
         EColor c = sr.color * (m?.color ?? EColor.white);
+        LightingShader shader = Variant(instanced: false, LightingShader.Parts.All);
+        _material.Shader = shader.Shader;
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c, c.a);
         }
-        _shader.SetSurface(Emission(m), m?.unlit ?? true, uv, 0.004f);
+        shader.SetSurface(Emission(m), m?.unlit ?? true, uv, 0.004f);
         Rlgl.DisableBackfaceCulling();
         Matrix4x4 model = Handedness.ToRaylibModel(world);
         RL.DrawMesh(_quad, _material, model);

@@ -42,7 +42,12 @@ public sealed partial class SceneDrawer : IDisposable
 
     private readonly LightingShader _shader;
     private readonly LightingShader _instancedShader;
-    private readonly LightingShader[] _shaders;
+    // Variants of the lit program by what a draw needs (instanced adds VariantInstanced), made when
+    // first used; each gets the pass's lights when it is first used in that pass.
+    private const int VariantInstanced = 8;
+    private readonly LightingShader?[] _variants = new LightingShader?[16];
+    private readonly int[] _variantLightsOf = new int[16];
+    private int _passLights;
     private readonly GpuResources _gpu;
     private RMaterial _material;
     private RMaterial _instancedMaterial;
@@ -62,7 +67,8 @@ public sealed partial class SceneDrawer : IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader.Shader;
         _instancedShader = new LightingShader(instanced: true);
-        _shaders = _instancedShader.IsValid ? new[] { shader, _instancedShader } : new[] { shader };
+        _variants[(int)LightingShader.Parts.All] = shader;
+        _variants[VariantInstanced | (int)LightingShader.Parts.All] = _instancedShader;
         _instancedMaterial = RL.LoadMaterialDefault();
         _instancedMaterial.Shader = _instancedShader.Shader;
         _quadOk = gpu.TryGetMesh(PrimitiveMeshes.Get(PrimitiveType.Quad), out _quad);
@@ -423,18 +429,73 @@ public sealed partial class SceneDrawer : IDisposable
                 rec.Points.Add(new FrameRecording.PointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range));
             }
         }
-        foreach (LightingShader sh in _shaders)
+        _lightAmbient = RGB(amb) * RenderSettings.ambientIntensity;
+        _lightDirection = Handedness.ToRaylib(dirDirection);
+        _lightColor = dirColor;
+        _lightViewPos = Handedness.ToRaylib(camPos);
+        _lightPoints = found;
+        for (int k = 0; k < found; k++)
         {
-            sh.BeginLights(RGB(amb) * RenderSettings.ambientIntensity, Handedness.ToRaylib(dirDirection), dirColor, Handedness.ToRaylib(camPos));
-            for (int k = 0; k < found; k++)
-            {
-                Light l = _nearest[k]!;
-                sh.AddPointLight(Handedness.ToRaylib(l.transform.position), RGB(l.color) * l.intensity, l.range);
-            }
-            sh.EndLights();
-            sh.SetFog(fogColor, fogStart, fogEnd);
+            Light l = _nearest[k]!;
+            _pointPositions[k] = Handedness.ToRaylib(l.transform.position);
+            _pointColors[k] = RGB(l.color) * l.intensity;
+            _pointRanges[k] = l.range;
+            _nearest[k] = null;
         }
-        for (int k = 0; k < found; k++) _nearest[k] = null;
+        _fogColor = fogColor;
+        _fogStart = fogStart;
+        _fogEnd = fogEnd;
+        _passLights++;
+    }
+
+    private Vector3 _lightAmbient, _lightDirection, _lightColor, _lightViewPos;
+    private int _lightPoints;
+    private readonly Vector3[] _pointPositions = new Vector3[LightingShader.MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[LightingShader.MaxPointLights];
+    private readonly float[] _pointRanges = new float[LightingShader.MaxPointLights];
+    private Vector4 _fogColor;
+    private float _fogStart, _fogEnd = 1;
+
+    /// <summary>The variant of the lit program for these parts, with this pass's lights and fog set.</summary>
+    private LightingShader Variant(bool instanced, LightingShader.Parts parts)
+    {
+        int i = (instanced ? VariantInstanced : 0) | (int)parts;
+        LightingShader? sh = _variants[i];
+        if (sh == null)
+        {
+            sh = new LightingShader(instanced, parts);
+            if (!sh.IsValid)
+            {
+                // A driver that refuses a variant draws everything with the whole program.
+                sh.Dispose();
+                sh = instanced ? _instancedShader : _shader;
+            }
+            _variants[i] = sh;
+            _variantLightsOf[i] = 0;
+        }
+        if (_variantLightsOf[i] != _passLights)
+        {
+            _variantLightsOf[i] = _passLights;
+            sh.BeginLights(_lightAmbient, _lightDirection, _lightColor, _lightViewPos);
+            for (int k = 0; k < _lightPoints; k++) sh.AddPointLight(_pointPositions[k], _pointColors[k], _pointRanges[k]);
+            sh.EndLights();
+            sh.SetFog(_fogColor, _fogStart, _fogEnd);
+        }
+        return sh;
+    }
+
+    // Opaque surfaces whose alpha is 1 everywhere are drawn without blending: the picture is the
+    // same (blending with alpha 1 keeps the new colour), and the rasteriser skips reading back
+    // every pixel it covers. Blending is on again before anything else is drawn.
+    private bool _blendOff;
+
+    private void SetBlending(bool on)
+    {
+        if (on != _blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     private void DrawRenderers(ECamera cam, int mask, Vector3 camPos, Vector3 camFwd)
@@ -464,16 +525,17 @@ public sealed partial class SceneDrawer : IDisposable
                 continue;
             }
             if (r is MeshRenderer mr && m != null && _instancedShader.IsValid) AddToBatch(mr, m);
-            else DrawOne(r, cam);
+            else DrawOne(r, cam, opaquePhase: true);
         }
         DrawBatches(cam);
+        SetBlending(true);
         if (blended == 0) return;
         SortBlended(blended);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < blended; i++)
         {
-            DrawOne(_blended[i].Renderer, cam);
+            DrawOne(_blended[i].Renderer, cam, opaquePhase: false);
             _blended[i].Renderer = null!;
         }
         Rlgl.EnableDepthMask();
@@ -530,10 +592,10 @@ public sealed partial class SceneDrawer : IDisposable
         for (int i = 0; i < _batchCount; i++)
         {
             Batch b = _batches[i];
-            if (b.Count == 1) DrawOne(b.First!, cam);
+            if (b.Count == 1) DrawOne(b.First!, cam, opaquePhase: true);
             else
             {
-                bool twoSided = ApplySurface(_instancedShader, ref _instancedMaterial, b.Material);
+                bool twoSided = ApplySurface(instanced: true, ref _instancedMaterial, b.Material, opaquePhase: true);
                 if (twoSided) Rlgl.DisableBackfaceCulling();
                 RL.DrawMeshInstanced(b.Gpu, _instancedMaterial, b.Matrices, b.Count);
                 if (_pass != null)
@@ -550,16 +612,22 @@ public sealed partial class SceneDrawer : IDisposable
         _batchCount = 0;
     }
 
-    private unsafe bool ApplySurface(LightingShader shader, ref RMaterial material, EMaterial? m)
+    private unsafe bool ApplySurface(bool instanced, ref RMaterial material, EMaterial? m, bool opaquePhase)
     {
         EColor color = m?.color ?? EColor.white;
         RTexture tex = _gpu.GetTexture(m?.mainTexture);
+        RColor tint = ToRaylib(color, color.a);
+        float cutoff = m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f;
+        // Meshes carry no vertex colours (white), so the alpha is the tint's times the picture's.
+        bool opaque = tint.A == 255 && _gpu.IsOpaque(m?.mainTexture);
+        LightingShader shader = Variant(instanced, LightingShader.PartsFor(_lightPoints > 0, tex.Id != _gpu.White.Id, opaque, cutoff));
+        if (opaquePhase) SetBlending(!opaque);
+        material.Shader = shader.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color, color.a);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         Vector2 uvScale = m?.mainTextureScale ?? Vector2.One, uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
         shader.SetSurface(Emission(m), m?.unlit ?? false,
-            m?.mainTexture is ERenderTexture ? UvTransformBottomUp(uvScale, uvOffset) : UvTransform(uvScale, uvOffset),
-            m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f);
+            m?.mainTexture is ERenderTexture ? UvTransformBottomUp(uvScale, uvOffset) : UvTransform(uvScale, uvOffset), cutoff);
         return m?.doubleSided ?? false;
     }
 
@@ -608,7 +676,7 @@ public sealed partial class SceneDrawer : IDisposable
             (m?.mainTexture as Lumbra.Engine.Texture2D)?.filePath));
     }
 
-    private void DrawOne(Renderer r, ECamera cam)
+    private void DrawOne(Renderer r, ECamera cam, bool opaquePhase)
     {
         EMaterial? m = r.sharedMaterial;
         bool handled = false;
@@ -621,7 +689,7 @@ public sealed partial class SceneDrawer : IDisposable
         if (r is not MeshRenderer mr) return;
         Lumbra.Engine.Mesh? mesh = mr.currentMesh;
         if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
-        bool twoSided = ApplySurface(_shader, ref _material, m);
+        bool twoSided = ApplySurface(instanced: false, ref _material, m, opaquePhase);
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Matrix4x4 model = Handedness.ToRaylibModel(r.transform.localToWorldMatrix);
         RL.DrawMesh(gpu, _material, model);
@@ -661,6 +729,10 @@ public sealed partial class SceneDrawer : IDisposable
         // The material's shader belongs to LightingShader; only the maps array is ours.
         _material.Shader = default;
         _instancedMaterial.Shader = default;
-        _instancedShader.Dispose();
+        // The whole plain program is the caller's; a variant that fell back to a whole program is not one of its own.
+        var owned = new HashSet<LightingShader>(ReferenceEqualityComparer.Instance);
+        foreach (LightingShader? sh in _variants) if (sh != null && sh != _shader) owned.Add(sh);
+        Array.Clear(_variants);
+        foreach (LightingShader sh in owned) sh.Dispose();
     }
 }
