@@ -19,11 +19,23 @@ internal static class Cloner
     /// <summary>Copies src into a detached tree (no scene, nothing awake); the root is named "Name(Clone)".</summary>
     internal static GameObject Clone(GameObject src, out Dictionary<EngineObject, EngineObject> map)
     {
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
+        // Sized for the whole tree at once: a map's hundreds of chips would otherwise grow both many times.
+        int components = 0, objects = Count(src, ref components);
+        map = new Dictionary<EngineObject, EngineObject>(objects + components, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>(components);
         var root = CloneNode(src, null, map, pairs, true);
         foreach (var (s, d) in pairs) CopyFields(s, d, map);
         return root;
+    }
+
+    /// <summary>Objects in the tree (the root's included); components, transforms included, added to <paramref name="components"/>.</summary>
+    private static int Count(GameObject go, ref int components)
+    {
+        components += go._components.Count;
+        int objects = 1;
+        foreach (var ch in go._transform._children)
+            if (!ch._destroyed) objects += Count(ch._gameObject!, ref components);
+        return objects;
     }
 
     private static GameObject CloneNode(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map,
@@ -49,6 +61,7 @@ internal static class Cloner
             dt.Touch();
             parent._children.Add(dt);
         }
+        if (go._components.Capacity < src._components.Count) go._components.Capacity = src._components.Count;
         foreach (var c in src._components)
         {
             if (c is Transform || c._destroyed) continue;
