@@ -84,8 +84,9 @@ for (int i = 0; i < warmup + frames; i++)
             rec.Write(record);
             Console.WriteLine($"        recorded {rec.Passes.Count} camera pass(es), {rec.DrawCount} mesh draws and {rec.Ui.Count} UI quads into {record}");
         }
-        allocStart = GC.GetAllocatedBytesForCurrentThread();
+        // Read before the allocation count starts: listing the threads allocates.
         raster0 = ThreadCpu.RasterMs();
+        allocStart = GC.GetAllocatedBytesForCurrentThread();
         timed.Clear();
     }
     // The last frame is saved when asked (after the timing: a saved frame goes through the off-screen view).
