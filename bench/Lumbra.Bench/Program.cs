@@ -66,6 +66,7 @@ string scene = map is null ? DemoScene.Name : DirectMapLoad.Prepare(map) ?? map;
 SceneManager.LoadScene(scene);
 var times = new double[frames];
 var cpu = new double[frames];
+string? recordedScene = null;
 long allocStart = 0;
 double raster0 = 0;
 var sw = new Stopwatch();
@@ -82,6 +83,7 @@ for (int i = 0; i < warmup + frames; i++)
             backend.RecordNextFrame = rec;
             host.RunFrame(HeadlessHost.DefaultStep);
             rec.Write(record);
+            recordedScene = SceneManager.GetActiveScene().name;
             Console.WriteLine($"        recorded {rec.Passes.Count} camera pass(es), {rec.DrawCount} mesh draws and {rec.Ui.Count} UI quads into {record}");
         }
         // Read before the allocation count starts: listing the threads allocates.
@@ -112,6 +114,10 @@ Console.WriteLine($"engine  p50 {P(0.50):F3} ms  p95 {P(0.95):F3} ms  p99 {P(0.9
 Console.WriteLine($"        per frame: input {timed.Ms(0, frames):F3}  audio {timed.Ms(1, frames):F3}  draw {timed.Ms(2, frames):F3}  present {timed.Ms(3, frames):F3} ms (means), {playing} audio source(s) playing, {backend.DrawnRenderers} renderers in {backend.DrawCalls} draw calls");
 Console.WriteLine($"        allocated in the backend per frame: {timed.Bytes(frames)}");
 Console.WriteLine($"        main-thread CPU per frame: p50 {C(0.50):F3} ms  p99 {C(0.99):F3} ms; rasteriser threads {raster:F3} ms (mean)");
+// A map whose opening event leaves for another map draws that one in the timed frames, not the recorded one.
+string endScene = SceneManager.GetActiveScene().name;
+if (recordedScene != null && endScene != recordedScene)
+    Console.WriteLine($"        not comparable: the recorded frame is {recordedScene}'s, but the timed frames ended on {endScene}");
 return 0;
 
 string? Option(string name)
