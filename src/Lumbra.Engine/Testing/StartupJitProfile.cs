@@ -1,6 +1,5 @@
 using System.Runtime;
-using System.Security.Cryptography;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Lumbra.Engine.Testing;
 
@@ -30,9 +29,9 @@ public static class StartupJitProfile
         return content is null ? null : Path.Combine(Path.GetDirectoryName(content)!, "jit");
     }
 
-    /// <summary>The profile file of a fixture in a folder.</summary>
+    /// <summary>The profile file of a fixture in a folder (a cryptographic hash would load the system's crypto library: milliseconds at start).</summary>
     public static string FileFor(string folder, string fixtureFullName)
-        => Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(fixtureFullName)), 0, 12) + Extension);
+        => Path.Combine(folder, ParsedYamlCache.Checksum(MemoryMarshal.AsBytes(fixtureFullName.AsSpan())).ToString("x16") + Extension);
 
     /// <summary>Starts the process's profile for its first fixture; later calls do nothing.</summary>
     internal static void BeginFirst(string fixtureFullName)
@@ -42,11 +41,17 @@ public static class StartupJitProfile
         if (folder is not null) s_current = Session.Start(folder, fixtureFullName);
     }
 
-    /// <summary>Ends the profile the first fixture started (the fixture is done), keeping what it recorded.</summary>
+    /// <summary>
+    /// Ends the profile the first fixture started (the fixture is done), keeping what it recorded. The
+    /// runtime takes 10 to 20 ms to write a recording, so it writes beside whatever the process does
+    /// next; the process waits for it before it exits.
+    /// </summary>
     internal static void EndFirst()
     {
         var session = Interlocked.Exchange(ref s_current, null);
-        session?.End();
+        if (session is null) return;
+        var writing = Task.Run(session.End);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => writing.Wait(TimeSpan.FromSeconds(10));
     }
 
     /// <summary>
@@ -104,12 +109,17 @@ public static class StartupJitProfile
 
         public string ProfileFile => _file;
 
-        // A process that ended before its fixture did leaves its copy behind.
+        /// <summary>This process's copy, which the runtime plays and records into.</summary>
+        public string WorkFile => _work;
+
+        // A process that ended before its fixture did leaves its copy behind, and a renamed fixture its
+        // profile: copies older than half an hour and profiles no run has replaced for a month go.
         private static void RemoveLeftovers(string folder)
         {
-            var before = DateTime.UtcNow.AddMinutes(-30);
-            foreach (var f in Directory.EnumerateFiles(folder, "*" + WorkExtension))
+            var now = DateTime.UtcNow;
+            foreach (var f in Directory.EnumerateFiles(folder, "*" + Extension + "*"))
             {
+                var before = f.EndsWith(WorkExtension, StringComparison.Ordinal) ? now.AddMinutes(-30) : now.AddDays(-30);
                 try { if (File.GetLastWriteTimeUtc(f) < before) File.Delete(f); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }

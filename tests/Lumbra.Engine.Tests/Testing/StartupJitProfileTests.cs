@@ -12,9 +12,9 @@ public class StartupJitProfileTests : IDisposable
     }
 
     [Fact]
-    public void A_run_replaces_the_profile_it_started_from_with_its_own_recording()
+    public void A_run_plays_the_profile_it_finds_and_replaces_it_with_its_own_recording()
     {
-        // What an older build or a damaged write left: the run must not keep it.
+        // What an older build or a damaged write left: the run may play it but must not keep it.
         Directory.CreateDirectory(_folder);
         string file = StartupJitProfile.FileFor(_folder, "Demo.Fixture");
         byte[] stale = new byte[512];
@@ -24,12 +24,13 @@ public class StartupJitProfileTests : IDisposable
         var session = StartupJitProfile.Session.Start(_folder, "Demo.Fixture");
         Assert.NotNull(session);
         Assert.Equal(file, session!.ProfileFile);
-        Assert.Equal(3, Compiled<Probe>.Count(3));
+        Assert.Equal(stale, File.ReadAllBytes(session.WorkFile));
+        // The runtime writes its recording over the copy it played when the profile stops (the
+        // runtime records once per process, so in a test process it may have nothing to write).
+        File.WriteAllBytes(session.WorkFile, new byte[] { 1, 2, 3 });
         session.End();
 
-        byte[] now = File.ReadAllBytes(file);
-        Assert.NotEqual(stale, now);
-        Assert.NotEmpty(now);
+        Assert.NotEqual(stale, File.ReadAllBytes(file));
         Assert.Equal(new[] { file }, Directory.GetFiles(_folder));
     }
 
@@ -45,16 +46,28 @@ public class StartupJitProfileTests : IDisposable
         Assert.Null(StartupJitProfile.Session.Start(Path.Combine(notAFolder, "jit"), "A.Fixture"));
     }
 
-    private struct Probe { }
-
-    // A generic method over a struct of this test: compiled when first called, so the recording has an entry.
-    private static class Compiled<T> where T : struct
+    [Fact]
+    public void Starting_removes_what_dead_runs_and_renamed_fixtures_left_behind()
     {
-        public static int Count(int n)
+        Directory.CreateDirectory(_folder);
+        var now = DateTime.UtcNow;
+        var files = new (string Name, TimeSpan Age, bool Kept)[]
         {
-            var list = new List<T>();
-            for (int i = 0; i < n; i++) list.Add(default);
-            return list.Count;
+            ("0000000000000001.jitprofile", TimeSpan.FromDays(2), true),          // another fixture's, in use
+            ("0000000000000002.jitprofile", TimeSpan.FromDays(40), false),        // no run has replaced it for a month
+            ("0000000000000001.77.jitprofile.part", TimeSpan.FromMinutes(5), true),  // a run still going
+            ("0000000000000001.78.jitprofile.part", TimeSpan.FromHours(2), false),   // a run that died
+            ("notes.txt", TimeSpan.FromDays(400), true),                          // not ours
+        };
+        foreach (var f in files)
+        {
+            string path = Path.Combine(_folder, f.Name);
+            File.WriteAllText(path, "x");
+            File.SetLastWriteTimeUtc(path, now - f.Age);
         }
+
+        StartupJitProfile.Session.Start(_folder, "Demo.Fixture")!.End();
+
+        foreach (var f in files) Assert.True(File.Exists(Path.Combine(_folder, f.Name)) == f.Kept, f.Name);
     }
 }
