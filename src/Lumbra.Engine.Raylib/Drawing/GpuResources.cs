@@ -18,7 +18,7 @@ using RColor = Raylib_cs.Color;
 /// </summary>
 public sealed class GpuResources : IDisposable
 {
-    private sealed class MeshSlot { public RMesh Mesh; public int Version = -1; public bool Failed; }
+    private sealed class MeshSlot { public RMesh Mesh; public int Version = -1; public bool Failed; public Vector3 Min, Max; }
     private sealed class TextureSlot { public RTexture Texture; public int Version = -1; public bool Failed, Opaque; }
     private sealed class TargetSlot { public RenderTexture2D Target; public int Width, Height, Version = -1; }
 
@@ -55,9 +55,42 @@ public sealed class GpuResources : IDisposable
             slot.Mesh = default;
             slot.Version = mesh.version;
             slot.Failed = !Upload(mesh, out slot.Mesh);
+            if (!slot.Failed) BoundsOf(mesh.vertices, out slot.Min, out slot.Max);
         }
         gpu = slot.Mesh;
         return !slot.Failed;
+    }
+
+    /// <summary>
+    /// The box (engine space, the mesh's own) around the vertices as last uploaded, or false when the
+    /// mesh is not drawn. Made with each upload, so it always fits what the GPU holds.
+    /// </summary>
+    public bool TryGetBounds(EMesh mesh, out Vector3 min, out Vector3 max)
+    {
+        if (mesh.backendHandle is MeshSlot { Failed: false } slot && slot.Version == mesh.version)
+        {
+            min = slot.Min;
+            max = slot.Max;
+            return true;
+        }
+        min = max = default;
+        return false;
+    }
+
+    /// <summary>The box around some points (zero for none).</summary>
+    public static void BoundsOf(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max)
+    {
+        if (points.Length == 0)
+        {
+            min = max = Vector3.Zero;
+            return;
+        }
+        min = max = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            min = Vector3.Min(min, points[i]);
+            max = Vector3.Max(max, points[i]);
+        }
     }
 
     private unsafe bool Upload(EMesh mesh, out RMesh gpu)

@@ -49,7 +49,7 @@ public sealed partial class SceneDrawer
             : local * t.localToWorldMatrix;
 
         EColor c = sr.color * (m?.color ?? EColor.white);
-        LightingShader shader = Variant(instanced: false, LightingShader.Parts.All);
+        LightingShader shader = Variant(instanced: false, LightingShader.Parts.All, AllLights);
         _material.Shader = shader.Shader;
         unsafe
         {

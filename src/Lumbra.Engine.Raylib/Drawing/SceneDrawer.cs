@@ -38,6 +38,8 @@ public sealed partial class SceneDrawer : IDisposable
         public Renderer? First;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
+        /// <summary>The pass's point lights that reach any of the copies (bit k: light k).</summary>
+        public int Lights;
     }
 
     private readonly LightingShader _shader;
@@ -47,6 +49,7 @@ public sealed partial class SceneDrawer : IDisposable
     private const int VariantInstanced = 8;
     private readonly LightingShader?[] _variants = new LightingShader?[16];
     private readonly int[] _variantLightsOf = new int[16];
+    private readonly int[] _variantLightSet = new int[16];
     private int _passLights;
     private readonly GpuResources _gpu;
     private RMaterial _material;
@@ -437,6 +440,7 @@ public sealed partial class SceneDrawer : IDisposable
         for (int k = 0; k < found; k++)
         {
             Light l = _nearest[k]!;
+            _pointWorld[k] = l.transform.position;
             _pointPositions[k] = Handedness.ToRaylib(l.transform.position);
             _pointColors[k] = RGB(l.color) * l.intensity;
             _pointRanges[k] = l.range;
@@ -453,11 +457,49 @@ public sealed partial class SceneDrawer : IDisposable
     private readonly Vector3[] _pointPositions = new Vector3[LightingShader.MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[LightingShader.MaxPointLights];
     private readonly float[] _pointRanges = new float[LightingShader.MaxPointLights];
+    private readonly Vector3[] _pointWorld = new Vector3[LightingShader.MaxPointLights];
+
+    private int AllLights => (1 << _lightPoints) - 1;
+
+    /// <summary>The pass's point lights whose range reaches a mesh's box under <paramref name="world"/> (bit k: light k).</summary>
+    private int LightsReaching(in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        if (_lightPoints == 0) return 0;
+        WorldBox(world, min, max, out Vector3 center, out Vector3 extent);
+        int mask = 0;
+        for (int k = 0; k < _lightPoints; k++)
+            if (Reaches(center, extent, _pointWorld[k], _pointRanges[k])) mask |= 1 << k;
+        return mask;
+    }
+
+    /// <summary>The world box (centre and half size) around a local box under <paramref name="world"/>.</summary>
+    public static void WorldBox(in Matrix4x4 world, Vector3 min, Vector3 max, out Vector3 center, out Vector3 extent)
+    {
+        Vector3 c = (min + max) * 0.5f, e = (max - min) * 0.5f;
+        center = Vector3.Transform(c, world);
+        extent = new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+    }
+
+    /// <summary>
+    /// Whether a point light of <paramref name="range"/> may light any point of a world box. A light
+    /// out of reach adds exactly nothing to any pixel of it (its falloff is 0 there), so leaving it
+    /// out of the draw's list changes no colour; the reach keeps a margin so that rounding on the
+    /// GPU cannot turn a tiny contribution into none, and a box of non-finite size is lit.
+    /// </summary>
+    public static bool Reaches(Vector3 center, Vector3 extent, Vector3 light, float range)
+    {
+        Vector3 d = Vector3.Max(Vector3.Abs(light - center) - extent, Vector3.Zero);
+        float reach = Math.Max(range, 0.0001f) * 1.001f + 0.001f;
+        return !(d.LengthSquared() >= reach * reach);
+    }
     private Vector4 _fogColor;
     private float _fogStart, _fogEnd = 1;
 
-    /// <summary>The variant of the lit program for these parts, with this pass's lights and fog set.</summary>
-    private LightingShader Variant(bool instanced, LightingShader.Parts parts)
+    /// <summary>The variant of the lit program for these parts, with this pass's fog and the chosen point lights set.</summary>
+    private LightingShader Variant(bool instanced, LightingShader.Parts parts, int lights)
     {
         int i = (instanced ? VariantInstanced : 0) | (int)parts;
         LightingShader? sh = _variants[i];
@@ -473,13 +515,19 @@ public sealed partial class SceneDrawer : IDisposable
             _variants[i] = sh;
             _variantLightsOf[i] = 0;
         }
-        if (_variantLightsOf[i] != _passLights)
+        // A variant without the point-light loop reads none of them.
+        if ((parts & LightingShader.Parts.PointLights) == 0) lights = 0;
+        bool newPass = _variantLightsOf[i] != _passLights;
+        if (newPass || _variantLightSet[i] != lights)
         {
             _variantLightsOf[i] = _passLights;
+            _variantLightSet[i] = lights;
+            // The lights keep the pass's order, so each pixel sums the same terms in the same order.
             sh.BeginLights(_lightAmbient, _lightDirection, _lightColor, _lightViewPos);
-            for (int k = 0; k < _lightPoints; k++) sh.AddPointLight(_pointPositions[k], _pointColors[k], _pointRanges[k]);
+            for (int k = 0; k < _lightPoints; k++)
+                if ((lights & (1 << k)) != 0) sh.AddPointLight(_pointPositions[k], _pointColors[k], _pointRanges[k]);
             sh.EndLights();
-            sh.SetFog(_fogColor, _fogStart, _fogEnd);
+            if (newPass) sh.SetFog(_fogColor, _fogStart, _fogEnd);
         }
         return sh;
     }
@@ -582,9 +630,12 @@ public sealed partial class SceneDrawer : IDisposable
             b.Gpu = gpu;
             b.First = r;
             b.Count = 0;
+            b.Lights = 0;
         }
         if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Matrices.Length * 2);
-        b.Matrices[b.Count++] = Handedness.ToRaylibModel(r.transform.localToWorldMatrix);
+        Matrix4x4 world = r.transform.localToWorldMatrix;
+        b.Matrices[b.Count++] = Handedness.ToRaylibModel(world);
+        if (_lightPoints > 0) b.Lights |= _gpu.TryGetBounds(mesh, out Vector3 min, out Vector3 max) ? LightsReaching(world, min, max) : AllLights;
     }
 
     private unsafe void DrawBatches(ECamera cam)
@@ -595,7 +646,7 @@ public sealed partial class SceneDrawer : IDisposable
             if (b.Count == 1) DrawOne(b.First!, cam, opaquePhase: true);
             else
             {
-                bool twoSided = ApplySurface(instanced: true, ref _instancedMaterial, b.Material, opaquePhase: true);
+                bool twoSided = ApplySurface(instanced: true, ref _instancedMaterial, b.Material, opaquePhase: true, b.Lights);
                 if (twoSided) Rlgl.DisableBackfaceCulling();
                 RL.DrawMeshInstanced(b.Gpu, _instancedMaterial, b.Matrices, b.Count);
                 if (_pass != null)
@@ -612,7 +663,7 @@ public sealed partial class SceneDrawer : IDisposable
         _batchCount = 0;
     }
 
-    private unsafe bool ApplySurface(bool instanced, ref RMaterial material, EMaterial? m, bool opaquePhase)
+    private unsafe bool ApplySurface(bool instanced, ref RMaterial material, EMaterial? m, bool opaquePhase, int lights)
     {
         EColor color = m?.color ?? EColor.white;
         RTexture tex = _gpu.GetTexture(m?.mainTexture);
@@ -620,7 +671,7 @@ public sealed partial class SceneDrawer : IDisposable
         float cutoff = m != null && m.renderMode == RenderMode.Cutout ? m.alphaCutoff : 0.004f;
         // Meshes carry no vertex colours (white), so the alpha is the tint's times the picture's.
         bool opaque = tint.A == 255 && _gpu.IsOpaque(m?.mainTexture);
-        LightingShader shader = Variant(instanced, LightingShader.PartsFor(_lightPoints > 0, tex.Id != _gpu.White.Id, opaque, cutoff));
+        LightingShader shader = Variant(instanced, LightingShader.PartsFor(lights != 0, tex.Id != _gpu.White.Id, opaque, cutoff), lights);
         if (opaquePhase) SetBlending(!opaque);
         material.Shader = shader.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
@@ -689,9 +740,11 @@ public sealed partial class SceneDrawer : IDisposable
         if (r is not MeshRenderer mr) return;
         Lumbra.Engine.Mesh? mesh = mr.currentMesh;
         if (mesh == null || !_gpu.TryGetMesh(mesh, out RMesh gpu)) return;
-        bool twoSided = ApplySurface(instanced: false, ref _material, m, opaquePhase);
+        Matrix4x4 world = r.transform.localToWorldMatrix;
+        int lights = _lightPoints > 0 && _gpu.TryGetBounds(mesh, out Vector3 min, out Vector3 max) ? LightsReaching(world, min, max) : AllLights;
+        bool twoSided = ApplySurface(instanced: false, ref _material, m, opaquePhase, lights);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        Matrix4x4 model = Handedness.ToRaylibModel(r.transform.localToWorldMatrix);
+        Matrix4x4 model = Handedness.ToRaylibModel(world);
         RL.DrawMesh(gpu, _material, model);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         if (_pass != null) Record(mesh, model, m, blended: m != null && m.isTransparent);

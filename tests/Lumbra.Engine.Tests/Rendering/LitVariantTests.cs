@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumbra.Engine.Raylib.Drawing;
 using Raylib_cs;
 using Parts = Lumbra.Engine.Raylib.Drawing.LightingShader.Parts;
@@ -51,5 +52,46 @@ public class LitVariantTests
         Assert.True(GpuResources.IsOpaque(PixelFormat.UncompressedGrayscale, zeros));
         Assert.False(GpuResources.IsOpaque(PixelFormat.UncompressedR5G5B5A1, rgba));
         Assert.False(GpuResources.IsOpaque(PixelFormat.CompressedDxt1Rgb, rgba));
+    }
+}
+
+public class PointLightReachTests
+{
+    private static bool Reaches(Matrix4x4 world, Vector3 light, float range)
+    {
+        // A unit cube around the origin, as a mesh's own box.
+        SceneDrawer.WorldBox(world, new Vector3(-0.5f), new Vector3(0.5f), out Vector3 c, out Vector3 e);
+        return SceneDrawer.Reaches(c, e, light, range);
+    }
+
+    public static TheoryData<string, Vector3, float, bool> Lights => new()
+    {
+        { "plain", new Vector3(2.5f, 0, 0), 2.1f, true },   // face at x = 0.5, 2 away
+        { "plain", new Vector3(2.5f, 0, 0), 1.9f, false },
+        { "plain", new Vector3(0.3f, 0.2f, 0), 0.01f, true }, // inside the box
+        { "plain", new Vector3(2.5f, 2.5f, 0), 2.826f, true }, // the edge at (0.5, 0.5) is 2.828 away: within the margin
+        { "plain", new Vector3(2.5f, 2.5f, 0), 2.7f, false },
+        // Turned 45 degrees about Y: the corner reaches x = 0.707, so a light at 2.7 is 1.99 away.
+        { "turned", new Vector3(2.7f, 0, 0), 2.0f, true },
+        // Scaled 4 along X: the face moves to x = 2, moved 10 along Z.
+        { "scaled and moved", new Vector3(3f, 0, 10), 1.05f, true },
+        { "scaled and moved", new Vector3(3f, 0, 10), 0.95f, false },
+        { "scaled and moved", new Vector3(3f, 0, 0), 5f, false },
+        // A broken transform cannot be ruled out: every light counts.
+        { "broken", new Vector3(100f, 0, 0), 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lights))]
+    public void A_light_is_left_out_of_a_draw_only_when_its_range_misses_the_whole_mesh(string transform, Vector3 light, float range, bool reaches)
+    {
+        Matrix4x4 world = transform switch
+        {
+            "turned" => Matrix4x4.CreateRotationY(MathF.PI / 4),
+            "scaled and moved" => Matrix4x4.CreateScale(4, 1, 1) * Matrix4x4.CreateTranslation(0, 0, 10),
+            "broken" => new Matrix4x4(float.NaN, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1),
+            _ => Matrix4x4.Identity,
+        };
+        Assert.Equal(reaches, Reaches(world, light, range));
     }
 }
