@@ -7,7 +7,7 @@ using Lumbra.Engine.Testing;
 
 const double Goal = 100;
 // The young generation's budget a play-test process runs with (tests/play.runsettings sets the same).
-const string Gen0Variable = "DOTNET_GCgen0size", Gen0Budget = "0x4000000";
+const string Gen0Variable = "DOTNET_GCgen0size", Gen0Budget = "0x2000000";
 if (Environment.GetEnvironmentVariable(Gen0Variable) is null)
 {
     // Every process of the bench, this one too, runs as a test run starts its process.

@@ -194,7 +194,7 @@ public static class AssetDatabase
     private static object ReadFile(string key, Type declared, string? requester)
     {
         FullPath(key, requester);
-        var full = ContentPaths.ResolveFile(key, out var problem);
+        var full = ContentPaths.ResolveFile(key, out var problem, out var stamp);
         if (full == null)
         {
             // A missing file is the referring entry's fault; a file that is there but unusable is its own.
@@ -214,7 +214,7 @@ public static class AssetDatabase
         try
         {
             YamlReadContext context = new(key, (type, text) => ResolveReference(type, text, key));
-            var root = ParsedDocument(full, key);
+            var root = ParsedDocument(full, key, stamp);
             object value = YamlObjectReader.ReadRoot(root, declared == typeof(object) ? typeof(ScriptableObject) : declared, context, Path.GetFileNameWithoutExtension(key));
 
             Loaded[key] = value;
@@ -256,7 +256,10 @@ public static class AssetDatabase
         }
     }
 
-    internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key)
+    internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key) => ParsedDocument(full, key, null);
+
+    /// <param name="looked">the file's stamp from a look just before, if the caller took one</param>
+    internal static YamlDotNet.RepresentationModel.YamlNode ParsedDocument(string full, string key, FileStamp? looked)
     {
         // The file is compared byte for byte with the parsed one, so an edit is always seen, unless it
         // had stood unchanged for a while when last compared and its stamp (size, identity, change
@@ -266,7 +269,7 @@ public static class AssetDatabase
         bool known;
         lock (ParsedLock) known = Parsed.TryGetValue(full, out p);
         // The stamp is taken before the content is looked at: a write after it makes the next stamp differ.
-        var stamp = FileStamp.Probe(full);
+        var stamp = looked ?? FileStamp.Probe(full);
         // A settled file whose stamp is the one it had when its bytes were last seen holds those bytes.
         if (known && p.Settled is { } settled && stamp == settled) return p.Root;
         var seen = stamp is { } st && st.SettledAt(DateTime.UtcNow) ? stamp : null;

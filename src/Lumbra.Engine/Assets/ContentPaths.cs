@@ -22,8 +22,13 @@ public static class ContentPaths
     /// the content folder (links included) and name a regular file. Absolute paths and ".." never
     /// leave the folder, and a named pipe or device (which could block a read for ever) is refused.
     /// </summary>
-    public static string? ResolveFile(string relative, out string problem)
+    public static string? ResolveFile(string relative, out string problem) => ResolveFile(relative, out problem, out _);
+
+    /// <summary>As <see cref="ResolveFile(string, out string)"/>, with the file's stamp when one look at
+    /// it settled the matter (null otherwise): a reader of the file just after may take it as its own.</summary>
+    internal static string? ResolveFile(string relative, out string problem, out FileStamp? stamp)
     {
+        stamp = null;
         string text = (relative ?? "").Replace('\\', '/').Trim();
         if (text.Length == 0 || Path.IsPathRooted(text) || text.StartsWith('/') || text.Contains(':', StringComparison.Ordinal))
         {
@@ -47,14 +52,15 @@ public static class ContentPaths
         }
         // One look at the path itself settles the common cases: a regular file with content (not a
         // link, so nothing can lead out of the folder), or nothing there.
-        var stamp = FileStamp.Probe(full);
-        if (stamp is { Kind: FileStampKind.Regular, Size: > 0 })
+        var look = FileStamp.Probe(full);
+        if (look is { Kind: FileStampKind.Regular, Size: > 0 })
         {
             problem = "";
+            stamp = look;
             return full;
         }
         var info = new FileInfo(full);
-        if (stamp is { Kind: FileStampKind.Missing } || !info.Exists)
+        if (look is { Kind: FileStampKind.Missing } || !info.Exists)
         {
             problem = $"'{relative}' not found under {Root}";
             return null;

@@ -64,12 +64,12 @@ public static class ObjectTreeAssets
         if (!(requested == typeof(object) || requested == typeof(Template) || requested == typeof(GameObject)
               || typeof(Component).IsAssignableFrom(requested) || requested.IsInterface))
             return null;
-        var full = FullPath(path);
-        if (full is null || !File.Exists(full)) return null;
+        var full = FullPath(path, out var stamp);
+        if (full is null || (stamp is null && !File.Exists(full))) return null;
         try
         {
             string file = path + AssetDatabase.Extension;
-            return ReadTemplate(AssetDatabase.ParsedDocument(full, file), file);
+            return ReadTemplate(AssetDatabase.ParsedDocument(full, file, stamp), file);
         }
         catch (AssetLoadException e)
         {
@@ -407,11 +407,13 @@ public static class ObjectTreeAssets
         => new(file, (int)node.Start.Line, field, problem);
 
     /// <summary>The file for a content-relative path, or null when the path would leave the content folder.</summary>
-    private static string? FullPath(string path)
+    private static string? FullPath(string path) => FullPath(path, out _);
+
+    private static string? FullPath(string path, out FileStamp? stamp)
     {
         var p = path.Replace('\\', '/').Trim();
         if (!p.EndsWith(AssetDatabase.Extension, StringComparison.OrdinalIgnoreCase)) p += AssetDatabase.Extension;
-        var full = ContentPaths.ResolveFile(p, out var problem);
+        var full = ContentPaths.ResolveFile(p, out var problem, out stamp);
         // A file that is there but cannot be used (a pipe, a link out of the folder) is said; a missing one is simply not there.
         if (full == null && problem.Length > 0 && !problem.Contains("not found", StringComparison.Ordinal)
             && !problem.Contains("not a content-relative", StringComparison.Ordinal))

@@ -13,9 +13,9 @@ internal static class ImageResources
     {
         bool wantsSprite = type == typeof(Sprite);
         if (!wantsSprite && type != typeof(Texture2D) && type != typeof(Texture) && type != typeof(object)) return null;
-        string? file = Find(path);
+        string? file = Find(path, out var stamp);
         if (file == null) return null;
-        Texture2D texture = Texture2D.FromFile(file);
+        Texture2D texture = Texture2D.FromFile(file, stamp);
         if (!wantsSprite) return texture;
         if (texture.width <= 0 || texture.height <= 0)
         {
@@ -25,8 +25,9 @@ internal static class ImageResources
         return Sprite.FromImageFile(texture, file, path);
     }
 
-    private static string? Find(string path)
+    private static string? Find(string path, out FileStamp? stamp)
     {
+        stamp = null;
         string rel = path.Replace('\\', '/').Trim('/');
         int slash = rel.IndexOf('/');
         string? underTextures = slash > 0 && rel[..slash].Equals("textures", StringComparison.OrdinalIgnoreCase)
@@ -35,8 +36,8 @@ internal static class ImageResources
         // Only files inside the content folder: a sprite name or atlas folder from content can never reach out.
         foreach (string ext in Extensions)
         {
-            if (underTextures != null && ContentPaths.ResolveFile(underTextures + ext, out _) is { } t) return t;
-            if (ContentPaths.ResolveFile(rel + ext, out _) is { } direct) return direct;
+            if (underTextures != null && ContentPaths.ResolveFile(underTextures + ext, out _, out stamp) is { } t) return t;
+            if (ContentPaths.ResolveFile(rel + ext, out _, out stamp) is { } direct) return direct;
         }
         return null;
     }

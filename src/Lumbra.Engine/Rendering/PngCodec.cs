@@ -153,10 +153,13 @@ internal static class PngCodec
     }
 
     /// <summary>The size in a PNG header, or (0, 0) when the file is missing or not a PNG.</summary>
-    public static (int width, int height) TryReadSize(string path)
+    public static (int width, int height) TryReadSize(string path) => TryReadSize(path, null);
+
+    /// <param name="looked">the file's stamp from a look just before, if the caller took one</param>
+    internal static (int width, int height) TryReadSize(string path, FileStamp? looked)
     {
         // A file that has stood unchanged for a while keeps its size while its stamp stays the same.
-        var stamp = FileStamp.Probe(path);
+        var stamp = looked ?? FileStamp.Probe(path);
         lock (s_sizes)
         {
             if (stamp is { } s && s_sizes.TryGetValue(path, out var known) && known.Stamp == s) return known.Size;

@@ -48,9 +48,12 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>A texture of an image file; its size is read from the file header when it is a PNG.</summary>
-    public static Texture2D FromFile(string fullPath)
+    public static Texture2D FromFile(string fullPath) => FromFile(fullPath, null);
+
+    /// <param name="looked">the file's stamp from a look just before, if the caller took one</param>
+    internal static Texture2D FromFile(string fullPath, FileStamp? looked)
     {
-        (int w, int h) = PngCodec.TryReadSize(fullPath);
+        (int w, int h) = PngCodec.TryReadSize(fullPath, looked);
         return new Texture2D(fullPath, w, h);
     }
 

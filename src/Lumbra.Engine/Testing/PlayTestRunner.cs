@@ -54,6 +54,7 @@ public sealed class PlayFixtureRun : IDisposable
     private bool _setUpDone;
     private string? _setUpFailure;
     private bool _disposed;
+    private long _allocatedAtStart;
 
     public PlayFixtureRun(PlayFixtureInfo fixture, Func<HeadlessHost>? createHost = null)
     {
@@ -127,6 +128,7 @@ public sealed class PlayFixtureRun : IDisposable
     private void OneTimeSetUp()
     {
         _setUpDone = true;
+        _allocatedAtStart = GC.GetTotalAllocatedBytes();
         StartupJitProfile.BeginFirst(_fixture.FullName);
         EngineHost.Reset();
         _host = _createHost();
@@ -163,9 +165,28 @@ public sealed class PlayFixtureRun : IDisposable
                 if (f is not null) Debug.LogWarning($"{_fixture.FullName} OneTimeTearDown: {f}");
             }
         }
-        if (_host is not null) EngineHost.Reset();
+        if (_host is not null)
+        {
+            EngineHost.Reset();
+            CollectBetweenFixtures();
+        }
         _host = null;
         if (_setUpDone) StartupJitProfile.EndFirst();
+    }
+
+    /// <summary>What a fixture allocates at least for the runner to collect after it.</summary>
+    internal const long CollectAfterBytes = 8L << 20;
+
+    /// <summary>
+    /// After a fixture that allocated much, a young collection: the engine has just dropped the
+    /// fixture's whole world, so little is alive and it takes about a millisecond, which such a
+    /// fixture hardly notices. Left to the runtime, the same collection soon falls inside a later
+    /// fixture, with that fixture's world alive, and takes several (a short fixture's whole run).
+    /// </summary>
+    private void CollectBetweenFixtures()
+    {
+        if (GC.GetTotalAllocatedBytes() - _allocatedAtStart < CollectAfterBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Calls a hook or test; a routine runs frame by frame until it ends or its time

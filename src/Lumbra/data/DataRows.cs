@@ -36,23 +36,39 @@ public abstract class DataManager : ScriptableObject, IContentChecked
     /// </summary>
     public virtual void CheckContent(ContentCheck check)
     {
+        Dictionary<int, int>? ids = null;
+        Dictionary<string, int>? keys = null;
         foreach (var field in SerializedFields.Of(GetType()))
         {
             if (field.GetValue(this) is not System.Collections.IList list || list.Count < 2) continue;
-            var ids = new Dictionary<int, int>();
-            var keys = new Dictionary<string, int>(StringComparer.Ordinal);
-            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            ids?.Clear();
+            keys?.Clear();
             for (int i = 0; i < list.Count; i++)
             {
                 object? row = list[i];
-                if (row is null || !seen.Add(row)) continue;
+                if (row is null) continue;
                 int first;
-                if (row is IDBasedData byId && !ids.TryAdd(byId._id, i) && ids.TryGetValue(byId._id, out first))
-                    check.Report($"{field.Name}[{i}]._id", $"id {byId._id} is used twice (first at {field.Name}[{first}])");
-                else if (row is KeyBasedData byKey && !keys.TryAdd(byKey._key, i) && keys.TryGetValue(byKey._key, out first))
-                    check.Report($"{field.Name}[{i}]._key", $"key '{byKey._key}' is used twice (first at {field.Name}[{first}])");
+                // A row met again is one row listed twice (an alias), not a repeat: only a clash is looked into.
+                if (row is IDBasedData byId)
+                {
+                    if (!(ids ??= new Dictionary<int, int>(list.Count)).TryAdd(byId._id, i) && !ListedBefore(list, i, row) && ids.TryGetValue(byId._id, out first))
+                        check.Report($"{field.Name}[{i}]._id", $"id {byId._id} is used twice (first at {field.Name}[{first}])");
+                }
+                else if (row is KeyBasedData byKey)
+                {
+                    if (!(keys ??= new Dictionary<string, int>(list.Count, StringComparer.Ordinal)).TryAdd(byKey._key, i) && !ListedBefore(list, i, row)
+                        && keys.TryGetValue(byKey._key, out first))
+                        check.Report($"{field.Name}[{i}]._key", $"key '{byKey._key}' is used twice (first at {field.Name}[{first}])");
+                }
             }
         }
+    }
+
+    private static bool ListedBefore(System.Collections.IList list, int index, object row)
+    {
+        for (int i = 0; i < index; i++)
+            if (ReferenceEquals(list[i], row)) return true;
+        return false;
     }
 
     public static T? GetById<T>(IReadOnlyList<T>? list, int id) where T : IDBasedData

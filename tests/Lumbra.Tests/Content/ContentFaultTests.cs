@@ -86,6 +86,20 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains("tables/event.yaml:5: field '_eventList[2]._id': id 7 is used twice (first at _eventList[0])", error.message);
     }
 
+    [Theory]
+    [InlineData("  - &a { _id: 7, _eventName: \"a\" }\n  - { _id: 8, _eventName: \"b\" }\n  - *a\n", "")]
+    [InlineData("  - &a { _id: 7, _eventName: \"a\" }\n  - &b { _id: 7, _eventName: \"b\" }\n  - *b\n  - *a\n  - *b\n",
+        "tables/event.yaml:4: field '_eventList[1]._id': id 7 is used twice (first at _eventList[0])")]
+    public void A_row_listed_again_through_an_alias_is_no_repeat(string rows, string reported)
+    {
+        using var log = new LogCapture().Expect("tables/event.yaml");
+        AssetDatabase.LoadFromText<EventManager>("!EventManager\n_eventList:\n" + rows, "tables/event.yaml");
+
+        var errors = log.Entries.Where(e => e.IsError).Select(e => e.message).ToList();
+        if (reported.Length == 0) Assert.Empty(errors);
+        else Assert.Contains(reported, Assert.Single(errors));
+    }
+
     [Fact]
     public void Invalid_utf8_is_a_content_error_at_its_line()
     {
