@@ -76,6 +76,9 @@ internal sealed class NavGrid
 
         [ThreadStatic] private static Scratch? t_shared;
 
+        /// <summary>Whether <paramref name="grid"/> holds this thread's arrays now.</summary>
+        internal static bool HeldBy(Scratch? s, NavGrid grid) => s is not null && ReferenceEquals(s, t_shared) && ReferenceEquals(s.owner, grid);
+
         internal static Scratch TakeFor(NavGrid grid)
         {
             var s = t_shared ??= new Scratch();
@@ -102,7 +105,8 @@ internal sealed class NavGrid
 
     private void EnsureScratch()
     {
-        if (_scratch is not null && ReferenceEquals(_scratch.owner, this)) return;
+        // Another thread's arrays are never searched in, even when this grid last took them there.
+        if (Scratch.HeldBy(_scratch, this)) return;
         var s = _scratch = Scratch.TakeFor(this);
         _component = s.component; _g = s.g; _from = s.from; _stamp = s.stamp; _closed = s.closed;
         _heap = s.heap; _heapPos = s.heapPos; _queue = s.queue; _f = s.f;
