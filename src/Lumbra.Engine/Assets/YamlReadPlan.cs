@@ -17,27 +17,40 @@ internal static class YamlReadPlan
 {
     // Plans by node, then by what was asked of it (type, field path, nesting depth). The table lets a
     // plan go with its parsed tree.
-    private static readonly ConditionalWeakTable<YamlNode, Dictionary<(Type, string, int, bool), object>> s_plans = new();
+    private static readonly ConditionalWeakTable<YamlNode, Dictionary<(Type, string, int, bool), Entry>> s_plans = new();
 
     // The planning helpers raise faults naming a file; a plan raises them again under the reading file.
     private static readonly YamlReadContext s_planning = new(string.Empty);
 
     public static Step ForValue(YamlNode node, Type declared, string path, int depth)
-        => (Step)Cached(node, (declared, path, depth, false), () => new Planner().Value(node, declared, path, depth));
+        => (Step)Cached(node, (declared, path, depth, false), planner => planner.Value(node, declared, path, depth));
 
     public static FieldsPlan ForFields(YamlMappingNode mapping, Type type, string path, int depth)
-        => (FieldsPlan)Cached(mapping, (type, path, depth, true), () => new Planner().Fields(mapping, type, path, depth));
+        => (FieldsPlan)Cached(mapping, (type, path, depth, true), planner => planner.Fields(mapping, type, path, depth));
 
-    private static object Cached(YamlNode node, (Type, string, int, bool) key, Func<object> plan)
+    private static object Cached(YamlNode node, (Type, string, int, bool) key, Func<Planner, object> plan)
     {
         var table = s_plans.GetOrCreateValue(node);
-        lock (table)
-        {
-            if (table.TryGetValue(key, out var found)) return found;
-        }
-        var made = plan();
-        lock (table) table[key] = made;
+        Entry? found;
+        lock (table) table.TryGetValue(key, out found);
+        if (found is not null && found.Current()) return found.Plan;
+        var planner = new Planner();
+        var made = plan(planner);
+        lock (table) table[key] = new Entry(made, planner.Tags.ToArray());
         return made;
+    }
+
+    /// <summary>A plan with what each tag in it named when it was made.</summary>
+    private sealed record Entry(object Plan, (string Name, Type? Class, bool Ambiguous)[] Tags)
+    {
+        // The tag registry can change between reads (cleared, a class added, a name made ambiguous):
+        // a plan whose tags would now name other classes, or fail otherwise, is made again.
+        public bool Current()
+        {
+            foreach (var (name, type, ambiguous) in Tags)
+                if (AssetTypes.Resolve(name) != type || (type is null && AssetTypes.IsAmbiguous(name) != ambiguous)) return false;
+            return true;
+        }
     }
 
     // ---- steps ---------------------------------------------------------------------------
@@ -278,6 +291,9 @@ internal static class YamlReadPlan
         // Anchored mappings being made in this plan: an alias inside one (a cycle) finds its value shared.
         private readonly Dictionary<YamlNode, Make> _making = new(ReferenceEqualityComparer.Instance);
 
+        // Every tag name looked up while planning, with what the registry answered.
+        public readonly List<(string Name, Type? Class, bool Ambiguous)> Tags = new();
+
         private static Step Faulty(AssetLoadException e) => new Fail(e);
 
         private static Step Faulty(YamlNode node, string path, string problem)
@@ -365,6 +381,11 @@ internal static class YamlReadPlan
                 return new Reference(scalar, declared, path);
             }
             if (node is not YamlMappingNode mapping) return Faulty(node, path, $"expected a mapping for a {declared.Name}");
+            if (YamlObjectReader.TagOf(node) is { } tagged)
+            {
+                var name = tagged.Substring(1);
+                Tags.Add((name, AssetTypes.Resolve(name), AssetTypes.IsAmbiguous(name)));
+            }
             Type concrete;
             try { concrete = YamlObjectReader.ConcreteType(node, declared, s_planning, path); }
             catch (AssetLoadException e) { return Faulty(e); }
