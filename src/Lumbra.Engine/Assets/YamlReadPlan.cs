@@ -60,18 +60,14 @@ internal static class YamlReadPlan
         public abstract object? Run(YamlReadContext context);
     }
 
-    private sealed class Const : Step
+    private sealed class Const(object? value) : Step
     {
-        private readonly object? _value;
-        public Const(object? value) => _value = value;
-        public override object? Run(YamlReadContext context) => _value;
+        public override object? Run(YamlReadContext context) => value;
     }
 
-    private sealed class Fail : Step
+    private sealed class Fail(AssetLoadException fault) : Step
     {
-        private readonly AssetLoadException _fault;
-        public Fail(AssetLoadException fault) => _fault = fault;
-        public override object? Run(YamlReadContext context) => throw Again(_fault, context);
+        public override object? Run(YamlReadContext context) => throw Again(fault, context);
     }
 
     private static AssetLoadException Again(AssetLoadException e, YamlReadContext context)
@@ -102,28 +98,20 @@ internal static class YamlReadPlan
         }
     }
 
-    private sealed class Component : Step
+    private sealed class Component(YamlNode node, string path, int depth) : Step
     {
-        private readonly YamlNode _node;
-        private readonly string _path;
-        private readonly int _depth;
-        public Component(YamlNode node, string path, int depth) { _node = node; _path = path; _depth = depth; }
-
         public override object? Run(YamlReadContext context)
         {
             int outer = context.Depth;
-            context.Depth = _depth;
-            try { return ComponentEntry.Read(_node, context, _path); }
+            context.Depth = depth;
+            try { return ComponentEntry.Read(node, context, path); }
             finally { context.Depth = outer; }
         }
     }
 
-    private sealed class Tree : Step
+    private sealed class Tree(YamlMappingNode node, string path) : Step
     {
-        private readonly YamlMappingNode _node;
-        private readonly string _path;
-        public Tree(YamlMappingNode node, string path) { _node = node; _path = path; }
-        public override object? Run(YamlReadContext context) => new ObjectTree(context.File, _path, _node);
+        public override object? Run(YamlReadContext context) => new ObjectTree(context.File, path, node);
     }
 
     private sealed class ArrayOf : Step
@@ -223,35 +211,30 @@ internal static class YamlReadPlan
         }
     }
 
-    private sealed class Reference : Step
+    private sealed class Reference(YamlScalarNode scalar, Type declared, string path) : Step
     {
-        private readonly YamlScalarNode _scalar;
-        private readonly Type _declared;
-        private readonly string _path;
-        public Reference(YamlScalarNode scalar, Type declared, string path) { _scalar = scalar; _declared = declared; _path = path; }
-
         public override object? Run(YamlReadContext context)
         {
-            var text = _scalar.Value ?? string.Empty;
+            var text = scalar.Value ?? string.Empty;
             object? resolved;
             try
             {
-                resolved = context.ReferenceResolver?.Invoke(_declared, text);
+                resolved = context.ReferenceResolver?.Invoke(declared, text);
             }
             catch (AssetLoadException e) when (e.File == context.File && e.Line == 0)
             {
                 // A path-level problem of this very reference: point at the node that holds it.
-                throw YamlObjectReader.Error(context, _scalar, _path, e.Problem, e);
+                throw YamlObjectReader.Error(context, scalar, path, e.Problem, e);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
-                throw YamlObjectReader.Error(context, _scalar, _path, $"reference '{text}' cannot be read: {e.Message}", e);
+                throw YamlObjectReader.Error(context, scalar, path, $"reference '{text}' cannot be read: {e.Message}", e);
             }
 
-            if (resolved == null) throw YamlObjectReader.Error(context, _scalar, _path, $"missing reference '{text}' (a {_declared.Name})");
-            if (!_declared.IsInstanceOfType(resolved))
-                throw YamlObjectReader.Error(context, _scalar, _path, $"reference '{text}' is a {resolved.GetType().Name}, not a {_declared.Name}");
-            if (!_scalar.Anchor.IsEmpty) context.Share(_scalar, resolved);
+            if (resolved == null) throw YamlObjectReader.Error(context, scalar, path, $"missing reference '{text}' (a {declared.Name})");
+            if (!declared.IsInstanceOfType(resolved))
+                throw YamlObjectReader.Error(context, scalar, path, $"reference '{text}' is a {resolved.GetType().Name}, not a {declared.Name}");
+            if (!scalar.Anchor.IsEmpty) context.Share(scalar, resolved);
             return resolved;
         }
     }
