@@ -11,9 +11,7 @@ const string Gen0Variable = "DOTNET_GCgen0size", Gen0Budget = "0x2000000";
 if (Environment.GetEnvironmentVariable(Gen0Variable) is null)
 {
     // Every process of the bench, this one too, runs as a test run starts its process.
-    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
-    psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-    foreach (var a in args) psi.ArgumentList.Add(a);
+    var psi = ThisBench(args);
     psi.Environment[Gen0Variable] = Gen0Budget;
     using var self = Process.Start(psi)!;
     self.WaitForExit();
@@ -48,7 +46,9 @@ if (!suiteOnly)
 {
     foreach (var f in fixtures)
     {
-        using var p = Process.Start(PlayProcess(f.FullName))!;
+        var psi = ThisBench([f.FullName]);
+        psi.RedirectStandardOutput = true;
+        using var p = Process.Start(psi)!;
         string[] parts = p.StandardOutput.ReadToEnd().Trim().Split(' ');
         p.WaitForExit();
         if (parts.Length < 3) { Console.WriteLine($"{f.FullName,-58} (did not report)"); continue; }
@@ -84,11 +84,12 @@ static (double Game, double Wall, int Failed) RunFixture(PlayFixtureInfo fixture
     return (game, sw.Elapsed.TotalSeconds, failed);
 }
 
-static ProcessStartInfo PlayProcess(string fixture)
+// Another process of this bench, with these arguments.
+static ProcessStartInfo ThisBench(IEnumerable<string> arguments)
 {
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
     psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-    psi.ArgumentList.Add(fixture);
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
     return psi;
 }
 

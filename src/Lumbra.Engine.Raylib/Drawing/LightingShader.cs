@@ -176,6 +176,10 @@ public sealed class LightingShader : IDisposable
     /// <summary>What this variant's fragment program computes.</summary>
     public Parts Computes { get; }
 
+    /// <summary>The drawer's pass whose lights were last set here, and which of its point lights
+    /// (bit k: light k); kept by the drawer so a program is set up again only when they differ.</summary>
+    internal int LightsPass = -1, LightsSet;
+
     public unsafe LightingShader(bool instanced = false, Parts parts = Parts.All)
     {
         Instanced = instanced;

@@ -45,11 +45,10 @@ public sealed partial class SceneDrawer : IDisposable
     private readonly LightingShader _shader;
     private readonly LightingShader _instancedShader;
     // Variants of the lit program by what a draw needs (instanced adds VariantInstanced), made when
-    // first used; each gets the pass's lights when it is first used in that pass.
+    // first used; each program gets the pass's lights when it is first used in that pass. A variant
+    // the driver refused shares the whole program, so what was set is kept on the program itself.
     private const int VariantInstanced = 8;
     private readonly LightingShader?[] _variants = new LightingShader?[16];
-    private readonly int[] _variantLightsOf = new int[16];
-    private readonly int[] _variantLightSet = new int[16];
     private int _passLights;
     private readonly GpuResources _gpu;
     private RMaterial _material;
@@ -513,15 +512,14 @@ public sealed partial class SceneDrawer : IDisposable
                 sh = instanced ? _instancedShader : _shader;
             }
             _variants[i] = sh;
-            _variantLightsOf[i] = 0;
         }
         // A variant without the point-light loop reads none of them.
         if ((parts & LightingShader.Parts.PointLights) == 0) lights = 0;
-        bool newPass = _variantLightsOf[i] != _passLights;
-        if (newPass || _variantLightSet[i] != lights)
+        bool newPass = sh.LightsPass != _passLights;
+        if (newPass || sh.LightsSet != lights)
         {
-            _variantLightsOf[i] = _passLights;
-            _variantLightSet[i] = lights;
+            sh.LightsPass = _passLights;
+            sh.LightsSet = lights;
             // The lights keep the pass's order, so each pixel sums the same terms in the same order.
             sh.BeginLights(_lightAmbient, _lightDirection, _lightColor, _lightViewPos);
             for (int k = 0; k < _lightPoints; k++)

@@ -16,9 +16,10 @@ internal sealed class StoredText
     /// <summary>The key's other buffer: it takes a new text while an open batch may still restore this one.</summary>
     internal StoredText? Spare;
 
+    // The string it was made from is kept: reading it back costs no second decoding.
     internal static StoredText From(string value)
     {
-        var text = new StoredText { _bytes = Encoding.UTF8.GetBytes(value) };
+        var text = new StoredText { _bytes = Encoding.UTF8.GetBytes(value), _string = value };
         text._length = text._bytes.Length;
         return text;
     }

@@ -70,7 +70,8 @@ public class SaveManagerTests : IDisposable
         return Picture(m);
     }
 
-    private static SqlitePreferenceStore Reopen(TempFolder folder)
+    /// <summary>Opens the store kept in the folder and makes it the one the game saves to.</summary>
+    private static SqlitePreferenceStore UseStoreIn(TempFolder folder)
     {
         var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
         PlayerPrefs.Use(store);
@@ -81,8 +82,7 @@ public class SaveManagerTests : IDisposable
     public void A_slot_saved_then_reopened_from_disk_loads_equal()
     {
         using var folder = new TempFolder();
-        var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
-        PlayerPrefs.Use(store);
+        var store = UseStoreIn(folder);
         var first = SaveFixture.Manager();
         SaveFixture.Notifications();
         Assert.Contains("通知用のチャンネル", DesktopDevice.Channels);
@@ -91,7 +91,7 @@ public class SaveManagerTests : IDisposable
         string expected = PictureAfterLoad(first);
         store.Dispose();
 
-        using var reopened = Reopen(folder);
+        using var reopened = UseStoreIn(folder);
         var second = SaveFixture.Manager();
         var liveMain = second.MainData;
         Assert.True(second.Load(4));
@@ -106,8 +106,7 @@ public class SaveManagerTests : IDisposable
     public void Records_changed_to_texts_of_the_same_a_longer_and_a_shorter_length_reopen_as_last_saved()
     {
         using var folder = new TempFolder();
-        var store = SqlitePreferenceStore.Open(folder.Path, _ => { });
-        PlayerPrefs.Use(store);
+        var store = UseStoreIn(folder);
         var first = SaveFixture.Manager();
         Play(first);
         for (int i = 0; i < 200; i++) first.ItemData._items.Add(new CollectionSavedata(100 + i));
@@ -130,7 +129,7 @@ public class SaveManagerTests : IDisposable
         string expected = PictureAfterLoad(first);
         store.Dispose();
 
-        using var reopened = Reopen(folder);
+        using var reopened = UseStoreIn(folder);
         var second = SaveFixture.Manager();
         Assert.True(second.Load(4));
         Assert.Equal(expected, Picture(second));
