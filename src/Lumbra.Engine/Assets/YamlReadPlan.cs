@@ -17,27 +17,40 @@ internal static class YamlReadPlan
 {
     // Plans by node, then by what was asked of it (type, field path, nesting depth). The table lets a
     // plan go with its parsed tree.
-    private static readonly ConditionalWeakTable<YamlNode, Dictionary<(Type, string, int, bool), object>> s_plans = new();
+    private static readonly ConditionalWeakTable<YamlNode, Dictionary<(Type, string, int, bool), Entry>> s_plans = new();
 
     // The planning helpers raise faults naming a file; a plan raises them again under the reading file.
     private static readonly YamlReadContext s_planning = new(string.Empty);
 
     public static Step ForValue(YamlNode node, Type declared, string path, int depth)
-        => (Step)Cached(node, (declared, path, depth, false), () => new Planner().Value(node, declared, path, depth));
+        => (Step)Cached(node, (declared, path, depth, false), planner => planner.Value(node, declared, path, depth));
 
     public static FieldsPlan ForFields(YamlMappingNode mapping, Type type, string path, int depth)
-        => (FieldsPlan)Cached(mapping, (type, path, depth, true), () => new Planner().Fields(mapping, type, path, depth));
+        => (FieldsPlan)Cached(mapping, (type, path, depth, true), planner => planner.Fields(mapping, type, path, depth));
 
-    private static object Cached(YamlNode node, (Type, string, int, bool) key, Func<object> plan)
+    private static object Cached(YamlNode node, (Type, string, int, bool) key, Func<Planner, object> plan)
     {
         var table = s_plans.GetOrCreateValue(node);
-        lock (table)
-        {
-            if (table.TryGetValue(key, out var found)) return found;
-        }
-        var made = plan();
-        lock (table) table[key] = made;
+        Entry? found;
+        lock (table) table.TryGetValue(key, out found);
+        if (found is not null && found.Current()) return found.Plan;
+        var planner = new Planner();
+        var made = plan(planner);
+        lock (table) table[key] = new Entry(made, planner.Tags.ToArray());
         return made;
+    }
+
+    /// <summary>A plan with what each tag in it named when it was made.</summary>
+    private sealed record Entry(object Plan, (string Name, Type? Class, bool Ambiguous)[] Tags)
+    {
+        // The tag registry can change between reads (cleared, a class added, a name made ambiguous):
+        // a plan whose tags would now name other classes, or fail otherwise, is made again.
+        public bool Current()
+        {
+            foreach (var (name, type, ambiguous) in Tags)
+                if (AssetTypes.Resolve(name) != type || (type is null && AssetTypes.IsAmbiguous(name) != ambiguous)) return false;
+            return true;
+        }
     }
 
     // ---- steps ---------------------------------------------------------------------------
@@ -47,18 +60,14 @@ internal static class YamlReadPlan
         public abstract object? Run(YamlReadContext context);
     }
 
-    private sealed class Const : Step
+    private sealed class Const(object? value) : Step
     {
-        private readonly object? _value;
-        public Const(object? value) => _value = value;
-        public override object? Run(YamlReadContext context) => _value;
+        public override object? Run(YamlReadContext context) => value;
     }
 
-    private sealed class Fail : Step
+    private sealed class Fail(AssetLoadException fault) : Step
     {
-        private readonly AssetLoadException _fault;
-        public Fail(AssetLoadException fault) => _fault = fault;
-        public override object? Run(YamlReadContext context) => throw Again(_fault, context);
+        public override object? Run(YamlReadContext context) => throw Again(fault, context);
     }
 
     private static AssetLoadException Again(AssetLoadException e, YamlReadContext context)
@@ -89,28 +98,20 @@ internal static class YamlReadPlan
         }
     }
 
-    private sealed class Component : Step
+    private sealed class Component(YamlNode node, string path, int depth) : Step
     {
-        private readonly YamlNode _node;
-        private readonly string _path;
-        private readonly int _depth;
-        public Component(YamlNode node, string path, int depth) { _node = node; _path = path; _depth = depth; }
-
         public override object? Run(YamlReadContext context)
         {
             int outer = context.Depth;
-            context.Depth = _depth;
-            try { return ComponentEntry.Read(_node, context, _path); }
+            context.Depth = depth;
+            try { return ComponentEntry.Read(node, context, path); }
             finally { context.Depth = outer; }
         }
     }
 
-    private sealed class Tree : Step
+    private sealed class Tree(YamlMappingNode node, string path) : Step
     {
-        private readonly YamlMappingNode _node;
-        private readonly string _path;
-        public Tree(YamlMappingNode node, string path) { _node = node; _path = path; }
-        public override object? Run(YamlReadContext context) => new ObjectTree(context.File, _path, _node);
+        public override object? Run(YamlReadContext context) => new ObjectTree(context.File, path, node);
     }
 
     private sealed class ArrayOf : Step
@@ -210,35 +211,30 @@ internal static class YamlReadPlan
         }
     }
 
-    private sealed class Reference : Step
+    private sealed class Reference(YamlScalarNode scalar, Type declared, string path) : Step
     {
-        private readonly YamlScalarNode _scalar;
-        private readonly Type _declared;
-        private readonly string _path;
-        public Reference(YamlScalarNode scalar, Type declared, string path) { _scalar = scalar; _declared = declared; _path = path; }
-
         public override object? Run(YamlReadContext context)
         {
-            var text = _scalar.Value ?? string.Empty;
+            var text = scalar.Value ?? string.Empty;
             object? resolved;
             try
             {
-                resolved = context.ReferenceResolver?.Invoke(_declared, text);
+                resolved = context.ReferenceResolver?.Invoke(declared, text);
             }
             catch (AssetLoadException e) when (e.File == context.File && e.Line == 0)
             {
                 // A path-level problem of this very reference: point at the node that holds it.
-                throw YamlObjectReader.Error(context, _scalar, _path, e.Problem, e);
+                throw YamlObjectReader.Error(context, scalar, path, e.Problem, e);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
-                throw YamlObjectReader.Error(context, _scalar, _path, $"reference '{text}' cannot be read: {e.Message}", e);
+                throw YamlObjectReader.Error(context, scalar, path, $"reference '{text}' cannot be read: {e.Message}", e);
             }
 
-            if (resolved == null) throw YamlObjectReader.Error(context, _scalar, _path, $"missing reference '{text}' (a {_declared.Name})");
-            if (!_declared.IsInstanceOfType(resolved))
-                throw YamlObjectReader.Error(context, _scalar, _path, $"reference '{text}' is a {resolved.GetType().Name}, not a {_declared.Name}");
-            if (!_scalar.Anchor.IsEmpty) context.Share(_scalar, resolved);
+            if (resolved == null) throw YamlObjectReader.Error(context, scalar, path, $"missing reference '{text}' (a {declared.Name})");
+            if (!declared.IsInstanceOfType(resolved))
+                throw YamlObjectReader.Error(context, scalar, path, $"reference '{text}' is a {resolved.GetType().Name}, not a {declared.Name}");
+            if (!scalar.Anchor.IsEmpty) context.Share(scalar, resolved);
             return resolved;
         }
     }
@@ -277,6 +273,9 @@ internal static class YamlReadPlan
     {
         // Anchored mappings being made in this plan: an alias inside one (a cycle) finds its value shared.
         private readonly Dictionary<YamlNode, Make> _making = new(ReferenceEqualityComparer.Instance);
+
+        // Every tag name looked up while planning, with what the registry answered.
+        public readonly List<(string Name, Type? Class, bool Ambiguous)> Tags = new();
 
         private static Step Faulty(AssetLoadException e) => new Fail(e);
 
@@ -365,6 +364,11 @@ internal static class YamlReadPlan
                 return new Reference(scalar, declared, path);
             }
             if (node is not YamlMappingNode mapping) return Faulty(node, path, $"expected a mapping for a {declared.Name}");
+            if (YamlObjectReader.TagOf(node) is { } tagged)
+            {
+                var name = tagged.Substring(1);
+                Tags.Add((name, AssetTypes.Resolve(name), AssetTypes.IsAmbiguous(name)));
+            }
             Type concrete;
             try { concrete = YamlObjectReader.ConcreteType(node, declared, s_planning, path); }
             catch (AssetLoadException e) { return Faulty(e); }

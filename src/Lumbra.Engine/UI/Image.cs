@@ -63,12 +63,20 @@ namespace Lumbra.Engine
 
         static Settings? ReadSettings(string file, string name)
         {
-            // A pipe or device in place of the settings reports no size and is never opened.
-            if (FileStamp.Probe(Path.GetFullPath(file)) is { Kind: FileStampKind.Missing } || !File.Exists(file) || new FileInfo(file).Length == 0) return null;
+            // A pipe or device in place of the settings reports no size and is never opened. One look
+            // settles a missing file or a regular one with content; anything else is asked the long way.
+            string full = Path.GetFullPath(file);
+            var look = FileStamp.Probe(full);
+            if (look is { Kind: FileStampKind.Missing }) return null;
+            if (look is not { Kind: FileStampKind.Regular, Size: > 0 })
+            {
+                look = null;
+                if (!File.Exists(file) || new FileInfo(file).Length == 0) return null;
+            }
             string shown = name + ".sprite.yaml";
             try
             {
-                var root = AssetDatabase.ParsedDocument(Path.GetFullPath(file), shown);
+                var root = AssetDatabase.ParsedDocument(full, shown, look);
                 return YamlObjectReader.ReadValue(root, typeof(Settings), new YamlReadContext(shown), "") as Settings;
             }
             catch (Exception e) when (e is AssetLoadException or IOException)

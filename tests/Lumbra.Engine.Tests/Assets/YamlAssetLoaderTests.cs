@@ -244,6 +244,31 @@ public sealed class YamlAssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_tag_is_looked_up_again_once_the_registry_changes()
+    {
+        // The same parsed tree read under another registry (a fresh game clears and registers again).
+        var root = YamlObjectReader.ParseDocument(new StringReader("!TalkRow { _id: 4 }\n"), "row.yaml");
+        AssetTypes.Clear();
+        var unknown = Assert.Throws<AssetLoadException>(() => YamlObjectReader.ReadValue(root, typeof(RowBase), new YamlReadContext("row.yaml"), ""));
+        Assert.Contains("tag '!TalkRow' is unknown", unknown.Message);
+
+        AssetTypes.RegisterAssembly(typeof(TalkRow).Assembly);
+        var row = Assert.IsType<TalkRow>(YamlObjectReader.ReadValue(root, typeof(RowBase), new YamlReadContext("row.yaml"), ""));
+        Assert.Equal(4, row.Id);
+
+        // A second class of the same name makes the tag name neither.
+        AssetTypes.Register(typeof(Shadow.TalkRow));
+        var ambiguous = Assert.Throws<AssetLoadException>(() => YamlObjectReader.ReadValue(root, typeof(RowBase), new YamlReadContext("row.yaml"), ""));
+        Assert.Contains("names more than one class", ambiguous.Message);
+    }
+
+    private static class Shadow
+    {
+        // Not content (no asset, not serializable): only ever registered by hand.
+        public sealed class TalkRow;
+    }
+
+    [Fact]
     public void A_large_file_changed_only_far_from_its_start_is_read_anew()
     {
         // Far longer than one read of the comparison: the change sits in a later read.
