@@ -87,6 +87,8 @@ internal static class NavBuildCache
 
     public static void Add(in NavBuildKey key, NavGrid ground, bool coarsened)
     {
+        // A build larger than the whole budget is not kept, and pushes nothing out.
+        if (ground.CellCount > CellBudget) return;
         lock (s_lock)
         {
             while (s_entries.Count > 0 && (s_entries.Count >= Capacity || s_cells + ground.CellCount > CellBudget))
@@ -94,7 +96,6 @@ internal static class NavBuildCache
                 s_cells -= s_entries[0].Ground.CellCount;
                 s_entries.RemoveAt(0);
             }
-            if (ground.CellCount > CellBudget) return;
             s_entries.Add((key, ground, coarsened));
             s_cells += ground.CellCount;
         }

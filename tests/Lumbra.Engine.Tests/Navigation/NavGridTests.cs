@@ -193,6 +193,20 @@ public class NavGridTests
     }
 
     [Fact]
+    public void A_ground_too_large_to_keep_leaves_the_kept_ones_in_place()
+    {
+        NavBuildCache.Clear();
+        var settings = new NavBuildSettings();
+        var small = Floor();
+        var kept = NavGrid.Build(small, settings)!;
+        var huge = NavGrid.Build(Floor(80), settings)!;
+        Assert.True(huge.CellCount > NavBuildCache.CellBudget);
+        Assert.Equal((1, (long)kept.CellCount), NavBuildCache.Held);
+        Assert.True(NavGrid.Build(new List<NavBuildSource>(small), settings)!.SharesGroundWith(kept));
+        NavBuildCache.Clear();
+    }
+
+    [Fact]
     public void A_build_from_equal_sources_reuses_the_ground_but_carves_alone_and_a_changed_source_builds_anew()
     {
         var sources = Floor();
