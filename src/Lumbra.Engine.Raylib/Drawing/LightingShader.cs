@@ -168,7 +168,8 @@ public sealed class LightingShader : IDisposable
     private int _points;
 
     public Shader Shader { get; }
-    public bool IsValid => Shader.Id != 0;
+    // raylib answers a program the driver refused with its own default one, which has none of our inputs.
+    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>Whether this is the variant drawn with <c>DrawMeshInstanced</c>.</summary>
     public bool Instanced { get; }
@@ -186,15 +187,13 @@ public sealed class LightingShader : IDisposable
         Computes = parts;
         Shader = Raylib_cs.Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentFor(parts));
         Shader s = Shader;
-        if (instanced)
+        // A refused program stands for raylib's default one, whose location table is shared: left alone.
+        if (IsValid)
         {
-            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(s, "instanceTransform");
-            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
-        }
-        else
-        {
-            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
-            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
+                ? Raylib_cs.Raylib.GetShaderLocationAttrib(s, "instanceTransform")
+                : Raylib_cs.Raylib.GetShaderLocation(s, "matModel");
+            s.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : Raylib_cs.Raylib.GetShaderLocation(s, "matNormal");
         }
         _ambient = Raylib_cs.Raylib.GetShaderLocation(s, "ambientColor");
         _dirDirection = Raylib_cs.Raylib.GetShaderLocation(s, "dirDirection");
